@@ -1,0 +1,171 @@
+namespace Sizzle.Art;
+
+/// <summary>Turns a folder of SVG frames into packed atlas pages.</summary>
+public static class AtlasBuilder
+{
+    /// <summary>Gap in px between the rectangles of neighbouring frames (and half of it at page edges).</summary>
+    public const int Padding = 2;
+
+    /// <summary>How far each frame's edge pixels are copied out into its padding.</summary>
+    public const int Extrude = Padding / 2;
+
+    public const int MinPageSize = SvgRasterizer.PlaceholderSize + Padding;
+    public const int MaxPageSizeLimit = 16384;
+
+    private const int SmallestPage = 64;
+
+    /// <summary>
+    /// Renders every *.svg in sheetDirectory at 1:1 (frame name = file name without ".svg") and packs
+    /// them into pages no larger than maxPageSize. Broken files become placeholder frames; nothing
+    /// here throws for bad art, everything lands in <see cref="AtlasSheet.Problems"/>.
+    /// </summary>
+    public static AtlasSheet Build(string sheetName, string sheetDirectory, string fontsDirectory, int maxPageSize = 4096)
+    {
+        ArgumentNullException.ThrowIfNull(sheetName);
+        ArgumentNullException.ThrowIfNull(sheetDirectory);
+        ArgumentNullException.ThrowIfNull(fontsDirectory);
+        CheckPageSize(maxPageSize);
+        return Build(SheetSource.Read(sheetName, sheetDirectory, fontsDirectory), maxPageSize);
+    }
+
+    internal static void CheckPageSize(int maxPageSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxPageSize, MinPageSize);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxPageSize, MaxPageSizeLimit);
+    }
+
+    internal static AtlasSheet Build(SheetSource source, int maxPageSize)
+    {
+        var problems = new List<string>(source.Problems);
+        var rasters = new List<RasterFrame>(source.Frames.Count);
+        using (var rasterizer = new SvgRasterizer(source.Font))
+        {
+            foreach (var (name, bytes) in source.Frames)
+            {
+                rasters.Add(rasterizer.Render(name, bytes, maxPageSize - Padding, problems));
+            }
+        }
+
+        // Largest first packs tightest; ties by name keep the layout the same on every machine.
+        rasters.Sort((a, b) =>
+        {
+            var bySide = Math.Max(b.Width, b.Height).CompareTo(Math.Max(a.Width, a.Height));
+            if (bySide != 0)
+            {
+                return bySide;
+            }
+            var byArea = ((long)b.Width * b.Height).CompareTo((long)a.Width * a.Height);
+            return byArea != 0 ? byArea : string.CompareOrdinal(a.Name, b.Name);
+        });
+
+        var (packers, placements) = Pack(rasters, maxPageSize);
+
+        var pages = new List<AtlasPage>(packers.Count);
+        var pagePixels = new List<byte[]>(packers.Count);
+        foreach (var packer in packers)
+        {
+            var pixels = new byte[packer.UsedWidth * packer.UsedHeight * 4];
+            pagePixels.Add(pixels);
+            pages.Add(new AtlasPage(packer.UsedWidth, packer.UsedHeight, pixels));
+        }
+
+        var frames = new Dictionary<string, AtlasFrame>(StringComparer.Ordinal);
+        for (var i = 0; i < rasters.Count; i++)
+        {
+            var raster = rasters[i];
+            var (page, cellX, cellY) = placements[i];
+            var frame = new AtlasFrame(raster.Name, page, cellX + Extrude, cellY + Extrude, raster.Width, raster.Height);
+            Blit(pages[page], raster, frame.X, frame.Y);
+            frames.Add(raster.Name, frame);
+        }
+        return new AtlasSheet(source.Name, pages, frames, problems);
+    }
+
+    private static (List<SkylinePacker> Packers, List<(int Page, int X, int Y)> Placements) Pack(List<RasterFrame> rasters, int maxPageSize)
+    {
+        var placements = new List<(int Page, int X, int Y)>(rasters.Count);
+        if (rasters.Count == 0)
+        {
+            return ([], placements);
+        }
+
+        // The smallest square page that holds everything, before spilling onto several full-size pages.
+        for (var size = SmallestPage; ; size *= 2)
+        {
+            var side = Math.Min(size, maxPageSize);
+            var packer = new SkylinePacker(side, side);
+            placements.Clear();
+            var all = true;
+            foreach (var raster in rasters)
+            {
+                if (!packer.TryPlace(raster.Width + Padding, raster.Height + Padding, out var x, out var y))
+                {
+                    all = false;
+                    break;
+                }
+                placements.Add((0, x, y));
+            }
+            if (all)
+            {
+                return ([packer], placements);
+            }
+            if (side == maxPageSize)
+            {
+                break;
+            }
+        }
+
+        var packers = new List<SkylinePacker>();
+        placements.Clear();
+        foreach (var raster in rasters)
+        {
+            var placed = false;
+            for (var p = 0; p < packers.Count && !placed; p++)
+            {
+                if (packers[p].TryPlace(raster.Width + Padding, raster.Height + Padding, out var x, out var y))
+                {
+                    placements.Add((p, x, y));
+                    placed = true;
+                }
+            }
+            if (!placed)
+            {
+                var packer = new SkylinePacker(maxPageSize, maxPageSize);
+                packers.Add(packer);
+                // Every frame was scaled to fit an empty page, so this cannot fail.
+                if (!packer.TryPlace(raster.Width + Padding, raster.Height + Padding, out var x, out var y))
+                {
+                    throw new InvalidOperationException($"Frame {raster.Name} does not fit an empty page.");
+                }
+                placements.Add((packers.Count - 1, x, y));
+            }
+        }
+        return (packers, placements);
+    }
+
+    /// <summary>Copies the frame in and repeats its edge pixels into the padding around it.</summary>
+    private static void Blit(AtlasPage page, RasterFrame raster, int x, int y)
+    {
+        var dst = page.Pixels;
+        var stride = page.Width * 4;
+        var rowBytes = raster.Width * 4;
+        for (var row = 0; row < raster.Height; row++)
+        {
+            var rowStart = ((y + row) * stride) + (x * 4);
+            raster.Pixels.AsSpan(row * rowBytes, rowBytes).CopyTo(dst.AsSpan(rowStart));
+            for (var e = 1; e <= Extrude; e++)
+            {
+                dst.AsSpan(rowStart, 4).CopyTo(dst.AsSpan(rowStart - (e * 4)));
+                dst.AsSpan(rowStart + rowBytes - 4, 4).CopyTo(dst.AsSpan(rowStart + rowBytes + ((e - 1) * 4)));
+            }
+        }
+        // Whole rows including the side extrusion, so the corners are filled too.
+        var spanStart = (x - Extrude) * 4;
+        var spanBytes = rowBytes + (2 * Extrude * 4);
+        for (var e = 1; e <= Extrude; e++)
+        {
+            dst.AsSpan((y * stride) + spanStart, spanBytes).CopyTo(dst.AsSpan(((y - e) * stride) + spanStart));
+            dst.AsSpan(((y + raster.Height - 1) * stride) + spanStart, spanBytes).CopyTo(dst.AsSpan(((y + raster.Height - 1 + e) * stride) + spanStart));
+        }
+    }
+}

@@ -1,0 +1,82 @@
+namespace Sizzle.Art;
+
+/// <summary>
+/// Everything a sheet build reads, loaded into memory once, so the cache key and the build
+/// always describe the very same bytes.
+/// </summary>
+internal sealed class SheetSource
+{
+    internal const string FontFileName = "Comfortaa-Bold.ttf";
+
+    private SheetSource(string name, bool folderExists, IReadOnlyList<(string Name, byte[]? Bytes)> frames, byte[]? font, List<string> problems)
+    {
+        Name = name;
+        FolderExists = folderExists;
+        Frames = frames;
+        Font = font;
+        Problems = problems;
+    }
+
+    public string Name { get; }
+    public bool FolderExists { get; }
+
+    /// <summary>Frame files sorted by name (ordinal); Bytes is null when the file could not be read.</summary>
+    public IReadOnlyList<(string Name, byte[]? Bytes)> Frames { get; }
+
+    /// <summary>The shipped font file, or null when it could not be read.</summary>
+    public byte[]? Font { get; }
+
+    /// <summary>Problems met while reading (missing folder, unreadable file, missing font).</summary>
+    public List<string> Problems { get; }
+
+    public static SheetSource Read(string sheetName, string sheetDirectory, string fontsDirectory)
+    {
+        var problems = new List<string>();
+        byte[]? font = null;
+        var fontPath = Path.Combine(fontsDirectory, FontFileName);
+        try
+        {
+            font = File.ReadAllBytes(fontPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"font {fontPath}: {e.Message}");
+        }
+
+        if (!Directory.Exists(sheetDirectory))
+        {
+            problems.Add($"sheet {sheetName}: folder not found: {sheetDirectory}");
+            return new SheetSource(sheetName, false, [], font, problems);
+        }
+
+        var options = new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive, RecurseSubdirectories = false };
+        var files = Directory.GetFiles(sheetDirectory, "*.svg", options)
+            .Select(path => (Path: path, Name: Path.GetFileNameWithoutExtension(path)))
+            .OrderBy(f => f.Name, StringComparer.Ordinal)
+            .ThenBy(f => f.Path, StringComparer.Ordinal)
+            .ToList();
+
+        var frames = new List<(string, byte[]?)>(files.Count);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (path, name) in files)
+        {
+            if (!seen.Add(name))
+            {
+                // "a.svg" and "a.SVG" side by side would give two frames of one name.
+                problems.Add($"frame {name}: more than one file with this name, using the first; skipped {Path.GetFileName(path)}");
+                continue;
+            }
+            try
+            {
+                frames.Add((name, File.ReadAllBytes(path)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable file still gets a placeholder frame, so callers asking for it find something.
+                problems.Add($"frame {name}: cannot read file: {e.Message}");
+                frames.Add((name, null));
+            }
+        }
+        return new SheetSource(sheetName, true, frames, font, problems);
+    }
+}
