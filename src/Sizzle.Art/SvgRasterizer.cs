@@ -66,6 +66,24 @@ internal sealed class SvgRasterizer : IDisposable
                 return Placeholder(name);
             }
 
+            var document = svg.SourceDocument;
+            if (document is not null)
+            {
+                var widthGiven = document.Width.Type != SvgUnitType.Percentage;
+                var heightGiven = document.Height.Type != SvgUnitType.Percentage;
+                if ((widthGiven && document.Width.Value <= 0) || (heightGiven && document.Height.Value <= 0))
+                {
+                    problems.Add($"frame {name}: zero width or height");
+                    return Placeholder(name);
+                }
+                // Without a root size the drawing is sized by its viewBox; without either it has no size at all.
+                if ((!widthGiven || !heightGiven) && (document.ViewBox.Width <= 0 || document.ViewBox.Height <= 0))
+                {
+                    problems.Add($"frame {name}: root has no width/height");
+                    return Placeholder(name);
+                }
+            }
+
             var bounds = picture.CullRect;
             double fullWidth = Math.Ceiling(bounds.Width - 0.001f);
             double fullHeight = Math.Ceiling(bounds.Height - 0.001f);

@@ -1,0 +1,152 @@
+using Sizzle.Art;
+
+namespace Sizzle.Art.Tests;
+
+public class CacheTests
+{
+    private static TempSheet MakeSheet()
+    {
+        var temp = new TempSheet("title");
+        temp.Add("button", TempSheet.Solid(50, 40, "#5BC236"))
+            .Add("leg 2", TempSheet.Solid(20, 30, "#EFA58A"))
+            .Add("broken", "<svg");
+        return temp;
+    }
+
+    private static AtlasSheet Load(TempSheet temp, string? cacheDirectory = null) =>
+        new AtlasCache(cacheDirectory ?? temp.CacheDirectory).Load(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory);
+
+    private static string CacheFile(TempSheet temp) => Assert.Single(Directory.GetFiles(temp.CacheDirectory, "*.atlas"));
+
+    [Fact]
+    public void Second_load_comes_from_the_file_and_equals_the_first_and_a_fresh_build()
+    {
+        using var temp = MakeSheet();
+
+        var first = Load(temp);
+        var file = CacheFile(temp);
+        var marked = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, marked);
+        var second = Load(temp);
+
+        Pixels.AssertSameSheet(first, second);
+        Pixels.AssertSameSheet(temp.Build(), second);
+        Assert.Equal(marked, File.GetLastWriteTimeUtc(file)); // read, not rebuilt and rewritten
+        Assert.Empty(Directory.GetFiles(temp.CacheDirectory, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Changing_a_frame_file_or_adding_one_rebuilds()
+    {
+        using var temp = MakeSheet();
+        Assert.Equal((91, 194, 54, 255), Pixels.Centre(Load(temp), "button"));
+
+        temp.Add("button", TempSheet.Solid(50, 40, "#E8402A"));
+        var changed = Load(temp);
+        Assert.Equal((232, 64, 42, 255), Pixels.Centre(changed, "button"));
+
+        temp.Add("new one", TempSheet.Solid(10, 10, "#FFD23F"));
+        var added = Load(temp);
+        Assert.Equal((255, 210, 63, 255), Pixels.Centre(added, "new one"));
+        Pixels.AssertSameSheet(temp.Build(), added);
+        CacheFile(temp); // still one file for the sheet
+    }
+
+    public static TheoryData<string> Damage => new() { "truncated", "flipped pixel byte", "flipped header byte", "garbage", "empty" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_cache_file_is_ignored_and_rewritten(string damage)
+    {
+        using var temp = MakeSheet();
+        var expected = Load(temp);
+        var file = CacheFile(temp);
+        var bytes = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case "truncated":
+                bytes = bytes[..(bytes.Length / 2)];
+                break;
+            case "flipped pixel byte":
+                bytes[bytes.Length - 100] ^= 0x5A;
+                break;
+            case "flipped header byte":
+                bytes[60] ^= 0x01;
+                break;
+            case "garbage":
+                bytes = new byte[5000];
+                new Random(7).NextBytes(bytes);
+                break;
+            case "empty":
+                bytes = [];
+                break;
+        }
+        File.WriteAllBytes(file, bytes);
+
+        var reloaded = Load(temp);
+
+        Pixels.AssertSameSheet(expected, reloaded);
+        // The rebuilt sheet went back to disk whole.
+        var marked = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(file, marked);
+        Pixels.AssertSameSheet(expected, Load(temp));
+        Assert.Equal(marked, File.GetLastWriteTimeUtc(file));
+    }
+
+    [Fact]
+    public void An_unwritable_cache_directory_still_gives_the_sheet()
+    {
+        using var temp = MakeSheet();
+        // A path below a plain file cannot be created, whoever runs the tests (root ignores permission bits).
+        var blocker = Path.Combine(temp.Root, "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        var cacheDirectory = Path.Combine(blocker, "atlas");
+
+        var sheet = Load(temp, cacheDirectory);
+
+        var built = temp.Build();
+        Assert.Equal(built.Frames.OrderBy(p => p.Key, StringComparer.Ordinal), sheet.Frames.OrderBy(p => p.Key, StringComparer.Ordinal));
+        Assert.True(built.Pages[0].Pixels.AsSpan().SequenceEqual(sheet.Pages[0].Pixels));
+        Assert.Contains(sheet.Problems, p => p.StartsWith("cache:", StringComparison.Ordinal));
+        Assert.Equal(built.Problems, sheet.Problems.Where(p => !p.StartsWith("cache:", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("/tmp/absolute")]
+    [InlineData("sub/dir")]
+    public void Sheet_names_never_put_cache_files_outside_the_cache_directory(string sheetName)
+    {
+        using var temp = MakeSheet();
+        var outside = Directory.GetFiles(temp.Root, "*.atlas", SearchOption.AllDirectories).Length;
+
+        var sheet = new AtlasCache(temp.CacheDirectory).Load(sheetName, temp.SheetDirectory, TempSheet.FontsDirectory);
+
+        Assert.Equal(sheetName, sheet.Name);
+        Assert.Equal(0, outside);
+        var file = CacheFile(temp);
+        Assert.Equal(temp.CacheDirectory, Path.GetDirectoryName(file));
+        Assert.All(Directory.GetFiles(temp.Root, "*.atlas", SearchOption.AllDirectories), f => Assert.Equal(temp.CacheDirectory, Path.GetDirectoryName(f)));
+    }
+
+    [Fact]
+    public void Default_directory_follows_xdg_cache_home_and_falls_back_to_home_cache()
+    {
+        var saved = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "/var/tmp/xdg");
+            Assert.Equal(Path.Combine("/var/tmp/xdg", "sizzle", "atlas"), AtlasCache.DefaultDirectory);
+
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", null);
+            Assert.Equal(Path.Combine(home, ".cache", "sizzle", "atlas"), AtlasCache.DefaultDirectory);
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", "relative/path");
+            Assert.Equal(Path.Combine(home, ".cache", "sizzle", "atlas"), AtlasCache.DefaultDirectory);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", saved);
+        }
+    }
+}
