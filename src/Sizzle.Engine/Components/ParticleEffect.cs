@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Sizzle.Engine;
+
+/// <summary>One emitter of a particle preset: what it spawns, how often, and how the particles move and fade.</summary>
+public sealed record EmitterSpec(
+    string Frame,
+    int MaxParticles,
+    float Rate,            // particles per second while emitting (0: burst only)
+    int Burst,             // particles spawned at once when played
+    float Lifetime,        // seconds, ± LifetimeJitter
+    float LifetimeJitter,
+    float Speed,           // units per second, ± SpeedJitter
+    float SpeedJitter,
+    float Direction,       // degrees, 90 = up
+    float Spread,          // ± degrees around Direction
+    Vector2 Area,          // spawn box half-size around the object
+    Vector2 Gravity,       // units per second²
+    float StartSize,       // world units (frame scaled to this width)
+    float EndSize,
+    Vector4 StartColor,
+    Vector4 EndColor,
+    float Spin = 0f);      // degrees per second, ± Spin
+
+/// <summary>A named look: fire, sparks, salt… Presets are tables of emitters.</summary>
+public sealed record ParticlePreset(string Name, float Duration, bool Loop, IReadOnlyList<EmitterSpec> Emitters);
+
+/// <summary>
+/// A particle effect simulated by the engine at the fixed step with its own seeded random, into
+/// preallocated buffers (no allocation while it runs); the host only draws <see cref="Particles"/>.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    public struct Particle
+    {
+        public Vector2 Position;
+        public Vector2 Velocity;
+        public float Age;
+        public float Life;
+        public float Rotation;
+        public float Spin;
+        public int Emitter;
+        public bool Alive;
+    }
+
+    private Particle[] _particles = [];
+    private float[] _emitDebt = [];
+    private Random _random = new(1);
+    private float _playTime;
+
+    public string Preset { get; set; } = "";
+    public bool PlayOnStart { get; set; }
+
+    /// <summary>Draw order of the particles (they draw as sprites of the "particles" sheet).</summary>
+    public int Order { get; set; } = 40;
+
+    public bool Playing { get; private set; }
+    public ParticlePreset? Look { get; private set; }
+    public ReadOnlySpan<Particle> Particles => _particles;
+
+    protected internal override void Awake()
+    {
+        Look = ParticlePresets.Get(Preset);
+        var total = 0;
+        foreach (var e in Look.Emitters)
+        {
+            total += e.MaxParticles;
+        }
+        _particles = new Particle[total];
+        _emitDebt = new float[Look.Emitters.Count];
+        _random = new Random(World.Seed ^ (Owner.Serial * 7919) ^ Owner.Name.Length);
+        World.Particles.Register(this);
+    }
+
+    protected internal override void Start()
+    {
+        if (PlayOnStart)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDestroy() => World.Particles.Unregister(this);
+
+    public void Play()
+    {
+        Look ??= ParticlePresets.Get(Preset);
+        World.Events.Add(World.Time, EventKind.Particles, Owner.Name);
+        Playing = true;
+        _playTime = 0;
+        for (var i = 0; i < Look.Emitters.Count; i++)
+        {
+            _emitDebt[i] = 0;
+            for (var n = 0; n < Look.Emitters[i].Burst; n++)
+            {
+                Spawn(i);
+            }
+        }
+    }
+
+    public void Stop() => Playing = false;
+
+    public int AliveCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (ref readonly var p in _particles.AsSpan())
+            {
+                if (p.Alive)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    internal void Step(float dt)
+    {
+        var look = Look;
+        if (look == null)
+        {
+            return;
+        }
+        if (Playing)
+        {
+            _playTime += dt;
+            if (!look.Loop && _playTime >= look.Duration)
+            {
+                Playing = false;
+            }
+            else
+            {
+                for (var i = 0; i < look.Emitters.Count; i++)
+                {
+                    _emitDebt[i] += look.Emitters[i].Rate * dt;
+                    while (_emitDebt[i] >= 1f)
+                    {
+                        _emitDebt[i] -= 1f;
+                        Spawn(i);
+                    }
+                }
+            }
+        }
+        for (var i = 0; i < _particles.Length; i++)
+        {
+            ref var p = ref _particles[i];
+            if (!p.Alive)
+            {
+                continue;
+            }
+            p.Age += dt;
+            if (p.Age >= p.Life)
+            {
+                p.Alive = false;
+                continue;
+            }
+            p.Velocity += look.Emitters[p.Emitter].Gravity * dt;
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.Spin * dt;
+        }
+    }
+
+    /// <summary>Size and colour of a particle at its age.</summary>
+    public (float Size, Vector4 Color) Appearance(in Particle p)
+    {
+        var e = Look!.Emitters[p.Emitter];
+        var t = Math.Clamp(p.Age / p.Life, 0f, 1f);
+        return (e.StartSize + (e.EndSize - e.StartSize) * t, Vector4.Lerp(e.StartColor, e.EndColor, t));
+    }
+
+    private void Spawn(int emitter)
+    {
+        var e = Look!.Emitters[emitter];
+        var start = 0;
+        for (var i = 0; i < emitter; i++)
+        {
+            start += Look.Emitters[i].MaxParticles;
+        }
+        for (var i = start; i < start + e.MaxParticles; i++)
+        {
+            ref var p = ref _particles[i];
+            if (p.Alive)
+            {
+                continue;
+            }
+            var origin = Owner.WorldPosition;
+            var angle = (e.Direction + Jitter(e.Spread)) * (MathF.PI / 180f);
+            var speed = e.Speed + Jitter(e.SpeedJitter);
+            p = new Particle
+            {
+                Position = new Vector2(origin.X + Jitter(e.Area.X), origin.Y + Jitter(e.Area.Y)),
+                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Age = 0,
+                Life = MathF.Max(0.05f, e.Lifetime + Jitter(e.LifetimeJitter)),
+                Rotation = Jitter(180f),
+                Spin = Jitter(e.Spin),
+                Emitter = emitter,
+                Alive = true,
+            };
+            return;
+        }
+    }
+
+    private float Jitter(float amount) => amount == 0 ? 0 : (float)((_random.NextDouble() * 2 - 1) * amount);
+}
+
+/// <summary>The game's particle looks.</summary>
+public static class ParticlePresets
+{
+    private static readonly Vector4 Clear = new(1, 1, 1, 0);
+
+    private static readonly Dictionary<string, ParticlePreset> Table = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["fire"] = new("fire", 1f, true,
+        [
+            new("flame", 90, 55, 0, 0.75f, 0.2f, 0.7f, 0.25f, 90, 12, new Vector2(0.75f, 0.05f), new Vector2(0, 0.4f),
+                0.42f, 0.12f, new Vector4(1f, 0.86f, 0.3f, 1f), new Vector4(0.95f, 0.25f, 0.1f, 0f)),
+            new("spark", 30, 10, 0, 1.0f, 0.3f, 1.2f, 0.4f, 90, 30, new Vector2(0.7f, 0.05f), new Vector2(0, -0.6f),
+                0.09f, 0.03f, new Vector4(1f, 0.95f, 0.5f, 1f), new Vector4(1f, 0.5f, 0.1f, 0f)),
+        ]),
+        ["sparks"] = new("sparks", 0.6f, false,
+        [
+            new("star", 24, 0, 18, 0.9f, 0.2f, 2.2f, 0.8f, 90, 180, new Vector2(0.15f, 0.15f), new Vector2(0, -2.5f),
+                0.28f, 0.1f, new Vector4(1f, 0.9f, 0.3f, 1f), new Vector4(1f, 0.6f, 0.2f, 0f), 240),
+            new("spark", 30, 0, 26, 0.7f, 0.2f, 2.8f, 1f, 90, 180, new Vector2(0.1f, 0.1f), new Vector2(0, -2f),
+                0.1f, 0.04f, new Vector4(1f, 1f, 0.8f, 1f), new Vector4(1f, 0.8f, 0.3f, 0f)),
+        ]),
+        ["salt"] = new("salt", 1f, false,
+        [
+            new("grain", 80, 70, 0, 0.9f, 0.2f, 0.8f, 0.3f, -90, 18, new Vector2(0.12f, 0.04f), new Vector2(0, -3f),
+                0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.6f), 90),
+        ]),
+        ["pepper"] = new("pepper", 1f, false,
+        [
+            new("pepper", 80, 70, 0, 0.9f, 0.2f, 0.8f, 0.3f, -90, 18, new Vector2(0.12f, 0.04f), new Vector2(0, -3f),
+                0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.6f), 90),
+        ]),
+        ["smoke"] = new("smoke", 1f, true,
+        [
+            new("smoke", 30, 6, 0, 2.2f, 0.5f, 0.35f, 0.1f, 90, 15, new Vector2(0.5f, 0.05f), new Vector2(0.05f, 0.05f),
+                0.35f, 0.9f, new Vector4(1, 1, 1, 0.45f), Clear),
+        ]),
+    };
+
+    public static IEnumerable<string> Names => Table.Keys;
+
+    /// <summary>The preset of that name; an unknown name falls back to sparks (a look, not a crash).</summary>
+    public static ParticlePreset Get(string name) => Table.TryGetValue(name, out var p) ? p : Table["sparks"];
+
+    public static bool Has(string name) => Table.ContainsKey(name);
+}

@@ -1,0 +1,44 @@
+namespace Sizzle.Engine;
+
+/// <summary>One clip on one object; playing again starts it over (one instance per source).</summary>
+public sealed class SoundSource : Component
+{
+    public string Clip { get; set; } = "";
+    public bool Loop { get; set; }
+    public bool PlayOnStart { get; set; }
+    public float Volume { get; set; } = 1f;
+
+    /// <summary>True from Play until Stop (or, for a one-shot, until the host reports it ended).</summary>
+    public bool Playing { get; internal set; }
+
+    public void Play()
+    {
+        Playing = true;
+        World.Events.Add(World.Time, EventKind.Sound, Owner.Name);
+        World.Audio.Play(this);
+    }
+
+    public void Stop()
+    {
+        Playing = false;
+        World.Events.Add(World.Time, EventKind.SoundStop, Owner.Name);
+        World.Audio.Stop(this);
+    }
+
+    protected internal override void Start()
+    {
+        if (PlayOnStart)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Playing)
+        {
+            Playing = false;
+            World.Audio.Stop(this);
+        }
+    }
+}

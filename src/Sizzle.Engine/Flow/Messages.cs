@@ -1,0 +1,131 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
+namespace Sizzle.Engine;
+
+/// <summary>
+/// Calls methods by name (button handlers, completions, delayed calls) and runs every game callback
+/// under one guard: a missing object stops that handler with an error line, and the game goes on.
+/// </summary>
+public sealed class Messages
+{
+    private static readonly Dictionary<(Type, string), (MethodInfo? NoArg, MethodInfo? IntArg)> Cache = [];
+    private static readonly Lock CacheLock = new();
+    private readonly World _world;
+    private readonly object?[] _intArg = new object?[1];
+
+    internal Messages(World world) => _world = world;
+
+    /// <summary>
+    /// Calls <paramref name="method"/> on every component of <paramref name="target"/> that has it, as the
+    /// object is now. A non-zero <paramref name="item"/> is passed to a one-integer overload when there is one.
+    /// Returns how many components were called.
+    /// </summary>
+    public int Send(SceneObject target, string method, int item)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var called = 0;
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsRemoved)
+            {
+                continue;
+            }
+            if (Call(c, method, item))
+            {
+                called++;
+            }
+        }
+        return called;
+    }
+
+    /// <summary>Calls a method of one component by name. False when it has no such method.</summary>
+    public bool Call(Component component, string method, int item = 0)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        var (noArg, intArg) = Lookup(component.GetType(), method);
+        if (noArg == null && intArg == null)
+        {
+            return false;
+        }
+        Guard(component, c =>
+        {
+            object? result;
+            if (intArg != null && (item != 0 || noArg == null))
+            {
+                _intArg[0] = item;
+                result = intArg.Invoke(c, _intArg);
+            }
+            else
+            {
+                result = noArg!.Invoke(c, null);
+            }
+            // A method that builds a timed sequence, reached by name, starts it.
+            if (result is IEnumerator<float> sequence)
+            {
+                _world.Timers.Start(c, sequence);
+            }
+        }, method);
+        return true;
+    }
+
+    internal static MethodInfo? FindSequenceMethod(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.ReturnType == typeof(IEnumerator<float>) ? m : null;
+    }
+
+    private static (MethodInfo?, MethodInfo?) Lookup(Type type, string method)
+    {
+        lock (CacheLock)
+        {
+            if (!Cache.TryGetValue((type, method), out var found))
+            {
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+                var noArg = type.GetMethod(method, flags, Type.EmptyTypes);
+                var intArg = type.GetMethod(method, flags, [typeof(int)]);
+                found = (noArg, intArg);
+                Cache[(type, method)] = found;
+            }
+            return found;
+        }
+    }
+
+    /// <summary>Runs one callback of a component; failures are logged and counted, never thrown (unless strict).</summary>
+    public void Guard(Component component, Action<Component> action, string what)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        try
+        {
+            action(component);
+        }
+        catch (Exception ex)
+        {
+            Report(ex, component, what);
+        }
+    }
+
+    internal void Report(Exception ex, Component? component, string what)
+    {
+        while (ex is TargetInvocationException { InnerException: { } inner })
+        {
+            ex = inner;
+        }
+        _world.HandlerFailures++;
+        if (ex is MissingSceneObjectException)
+        {
+            _world.Log.Error(ex.Message);
+        }
+        else
+        {
+            var owner = component is { } c && c.Exists ? c.Owner.Name : "?";
+            _world.Log.Error($"scene {_world.CurrentSceneIndex}: {component?.GetType().Name}.{what} on {owner} failed: {ex.GetType().Name}: {ex.Message}");
+        }
+        if (_world.Strict)
+        {
+            ExceptionDispatchInfo.Capture(ex).Throw();
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Sizzle.Engine;
+
+/// <summary>
+/// The one pointer (mouse or a finger). The host queues down, move and up in world coordinates; each frame
+/// they are dispatched to the front-most object whose enabled hit area holds the point. The object that took
+/// the down gets a drag call every frame while the pointer is held, and the up wherever the pointer is lifted.
+/// </summary>
+public sealed class Pointer
+{
+    private enum Kind { Down, Move, Up }
+
+    private readonly World _world;
+    private readonly Queue<(Kind Kind, Vector2 Point)> _queue = new();
+    private SceneObject? _captured;
+
+    internal Pointer(World world) => _world = world;
+
+    public bool IsDown { get; private set; }
+    public Vector2 Position { get; private set; }
+    public SceneObject? Captured => _captured;
+
+    public void QueueDown(Vector2 world) => _queue.Enqueue((Kind.Down, world));
+    public void QueueMove(Vector2 world) => _queue.Enqueue((Kind.Move, world));
+    public void QueueUp(Vector2 world) => _queue.Enqueue((Kind.Up, world));
+    /// <summary>Lifts a held pointer where it is (focus lost, window left).</summary>
+    public void QueueRelease()
+    {
+        if (IsDown || _queue.Count > 0)
+        {
+            _queue.Enqueue((Kind.Up, Position));
+        }
+    }
+
+    internal void Forget(SceneObject obj)
+    {
+        if (_captured == obj)
+        {
+            _captured = null;
+        }
+    }
+
+    /// <summary>The front-most active object whose enabled collider contains the point, or null.</summary>
+    public SceneObject? HitTest(Vector2 world)
+    {
+        SceneObject? best = null;
+        var bestOrder = int.MinValue;
+        var bestSerial = int.MinValue;
+        foreach (var o in _world.Objects)
+        {
+            if (o.IsDestroyed || !HasHit(o, world) || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var order = o.Get<Sprite>()?.Order ?? 0;
+            if (order > bestOrder || (order == bestOrder && o.Serial > bestSerial))
+            {
+                best = o;
+                bestOrder = order;
+                bestSerial = o.Serial;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Whether the point lies in one of the object's enabled colliders.</summary>
+    public bool IsOver(SceneObject obj, Vector2 world) => obj.ActiveInHierarchy && HasHit(obj, world);
+
+    private static bool HasHit(SceneObject o, Vector2 world)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Enabled: true, IsRemoved: false } c && c.Contains(world))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal void Dispatch()
+    {
+        while (_queue.Count > 0)
+        {
+            var (kind, point) = _queue.Dequeue();
+            Position = point;
+            switch (kind)
+            {
+                case Kind.Down:
+                    if (IsDown)
+                    {
+                        Lift(point); // one pointer: a second down first ends the first
+                    }
+                    IsDown = true;
+                    _captured = HitTest(point);
+                    if (_captured != null)
+                    {
+                        Each(_captured, point, static (c, p) => c.OnPointerDown(p), "OnPointerDown");
+                    }
+                    break;
+                case Kind.Move:
+                    break;
+                case Kind.Up:
+                    if (IsDown)
+                    {
+                        Lift(point);
+                    }
+                    break;
+            }
+        }
+        if (IsDown && _captured != null)
+        {
+            Each(_captured, Position, static (c, p) => c.OnPointerDrag(p), "OnPointerDrag");
+        }
+    }
+
+    private void Lift(Vector2 point)
+    {
+        IsDown = false;
+        var target = _captured;
+        _captured = null;
+        if (target != null && target.Exists)
+        {
+            Each(target, point, static (c, p) => c.OnPointerUp(p), "OnPointerUp");
+        }
+    }
+
+    private void Each(SceneObject target, Vector2 point, Action<Component, Vector2> call, string what)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsRemoved)
+            {
+                continue;
+            }
+            try
+            {
+                call(c, point);
+            }
+            catch (Exception ex)
+            {
+                _world.Messages.Report(ex, c, what);
+            }
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Sizzle.Engine;
+
+/// <summary>Component classes that scene data may name, by class name.</summary>
+public static class ComponentRegistry
+{
+    private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+
+    static ComponentRegistry() => Register(typeof(Component).Assembly);
+
+    /// <summary>Registers every concrete component class of an assembly.</summary>
+    public static void Register(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (Gate)
+        {
+            foreach (var t in assembly.GetTypes())
+            {
+                if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                {
+                    Types[t.Name] = t;
+                }
+            }
+        }
+    }
+
+    public static Type? Find(string name)
+    {
+        lock (Gate)
+        {
+            return Types.GetValueOrDefault(name);
+        }
+    }
+}
+
+/// <summary>Builds a scene's objects from its data: objects first, then fields (so references resolve), then early starts.</summary>
+internal static class SceneLoader
+{
+    public static void Instantiate(World world, SceneData data)
+    {
+        var created = new List<(SceneObject Owner, Component Component, ComponentData Data)>();
+        foreach (var o in data.Objects)
+        {
+            Create(world, o, null, created);
+        }
+        foreach (var (owner, component, cd) in created)
+        {
+            foreach (var (field, value) in cd.Fields)
+            {
+                try
+                {
+                    SetField(world, component, field, value);
+                }
+                catch (Exception ex) when (ex is FormatException or InvalidOperationException or MissingSceneObjectException or ArgumentException)
+                {
+                    world.Log.Error($"scene {world.CurrentSceneIndex}: {owner.Name}.{cd.Type}.{field}: {ex.Message}");
+                }
+            }
+        }
+        // All components are on their objects before any early start runs.
+        foreach (var (owner, component, _) in created)
+        {
+            owner.AttachLoaded(component);
+        }
+        foreach (var (owner, component, _) in created)
+        {
+            if (!owner.IsDestroyed)
+            {
+                world.OnComponentAdded(component);
+            }
+        }
+    }
+
+    private static void Create(World world, ObjectData data, SceneObject? parent, List<(SceneObject, Component, ComponentData)> created)
+    {
+        var o = world.Create(data.Name, parent);
+        o.Tag = data.Tag;
+        o.LocalPosition = data.Position;
+        o.LocalScale = data.Scale;
+        o.Rotation = data.Rotation;
+        o.SetActive(data.Active);
+        foreach (var cd in data.Components)
+        {
+            var type = ComponentRegistry.Find(cd.Type);
+            if (type == null)
+            {
+                world.Log.Error($"scene {world.CurrentSceneIndex}: {data.Name}: no component class named {cd.Type}");
+                continue;
+            }
+            created.Add((o, (Component)Activator.CreateInstance(type)!, cd));
+        }
+        foreach (var child in data.Children)
+        {
+            Create(world, child, o, created);
+        }
+    }
+
+    private static void SetField(World world, Component component, string name, JsonElement value)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
+        var type = component.GetType();
+        if (type.GetProperty(name, flags) is { CanWrite: true } prop)
+        {
+            prop.SetValue(component, Convert(world, prop.PropertyType, value));
+        }
+        else if (type.GetField(name, flags) is { } field)
+        {
+            field.SetValue(component, Convert(world, field.FieldType, value));
+        }
+        else
+        {
+            throw new InvalidOperationException($"{type.Name} has no field {name}");
+        }
+    }
+
+    private static object? Convert(World world, Type type, JsonElement v)
+    {
+        if (type == typeof(int)) return v.GetInt32();
+        if (type == typeof(float)) return v.GetSingle();
+        if (type == typeof(double)) return v.GetDouble();
+        if (type == typeof(bool)) return v.GetBoolean();
+        if (type == typeof(string)) return v.GetString();
+        if (type == typeof(Vector2))
+        {
+            var a = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+            return new Vector2(a[0], a[1]);
+        }
+        if (type == typeof(Vector3)) return SceneData.ReadVector3(v);
+        if (type == typeof(Vector4))
+        {
+            var a = v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+            return new Vector4(a[0], a[1], a[2], a[3]);
+        }
+        if (type == typeof(SceneObject)) return v.ValueKind == JsonValueKind.Null ? null : Resolve(world, v.GetString()!);
+        if (type == typeof(SceneObject[])) return v.EnumerateArray().Select(x => Resolve(world, x.GetString()!)).ToArray();
+        if (type == typeof(List<SceneObject>)) return v.EnumerateArray().Select(x => Resolve(world, x.GetString()!)).ToList();
+        if (type == typeof(string[])) return v.EnumerateArray().Select(x => x.GetString() ?? "").ToArray();
+        throw new InvalidOperationException($"fields of type {type.Name} cannot be set from scene data");
+    }
+
+    private static SceneObject Resolve(World world, string name) =>
+        world.FindIncludingInactive(name) ?? throw new MissingSceneObjectException(world.CurrentSceneIndex, name);
+}

@@ -1,0 +1,411 @@
+using System.Numerics;
+
+namespace Sizzle.Engine;
+
+/// <summary>
+/// Runs every tween of the world. A request is accepted at once and begins after its delay, taking its
+/// start values from the object at that moment; the later passes of a looping tween reuse them.
+/// </summary>
+public sealed class TweenRunner
+{
+    private const double Epsilon = 1e-6;
+    private readonly World _world;
+    private readonly List<Tween> _tweens = [];
+    private readonly Stack<Tween> _pool = new();
+
+    internal TweenRunner(World world) => _world = world;
+
+    /// <summary>Tweens not yet ended (waiting, running or resting between passes).</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in _tweens)
+            {
+                if (t.State != TweenState.Dead)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    public int CountOn(SceneObject target)
+    {
+        var n = 0;
+        foreach (var t in _tweens)
+        {
+            if (t.State != TweenState.Dead && t.Target == target)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    public int CountOn(SceneObject target, TweenKind kind)
+    {
+        var n = 0;
+        foreach (var t in _tweens)
+        {
+            if (t.State != TweenState.Dead && t.Target == target && t.Kind == kind)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    public void Request(SceneObject target, TweenKind kind, ReadOnlySpan<TweenArg> args)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
+        t.Reset();
+        t.Target = target;
+        t.Kind = kind;
+        if (t.Args.Length < args.Length)
+        {
+            t.Args = new TweenArg[args.Length];
+        }
+        args.CopyTo(t.Args);
+        t.ArgCount = args.Length;
+        try
+        {
+            Parse(t, args);
+        }
+        catch
+        {
+            Release(t);
+            throw;
+        }
+        t.PassStart = _world.Time + t.Delay;
+        t.State = TweenState.Waiting;
+        _tweens.Add(t);
+    }
+
+    /// <summary>Drops every tween of the object (not of its children) where it stands, without completion calls.</summary>
+    public void StopAll(SceneObject target)
+    {
+        foreach (var t in _tweens)
+        {
+            if (t.Target == target)
+            {
+                t.State = TweenState.Dead;
+            }
+        }
+    }
+
+    private void Parse(Tween t, ReadOnlySpan<TweenArg> args)
+    {
+        foreach (var a in args)
+        {
+            switch (a.Key.ToLowerInvariant())
+            {
+                case "x": t.HasX = true; t.Goal.X = (float)a.Number; break;
+                case "y": t.HasY = true; t.Goal.Y = (float)a.Number; break;
+                case "z": t.HasZ = true; t.Goal.Z = (float)a.Number; break;
+                case "position" or "scale" or "rotation" or "amount":
+                    t.HasWhole = true;
+                    t.Goal = a.Vector;
+                    break;
+                case "path":
+                    var points = a.Kind == TweenArgKind.Text ? _world.Path(a.Text!) : a.Points ?? [];
+                    if (t.PathBuffer.Length < points.Length)
+                    {
+                        t.PathBuffer = new Vector3[points.Length];
+                    }
+                    points.CopyTo(t.PathBuffer, 0);
+                    t.PathCount = points.Length;
+                    break;
+                case "islocal": t.IsLocal = a.Flag; break;
+                case "time": t.Time = (float)a.Number; break;
+                case "speed": t.UsesSpeed = true; t.Speed = (float)a.Number; break;
+                case "delay": t.Delay = (float)a.Number; break;
+                case "easetype":
+                    t.Ease = a.Kind == TweenArgKind.Number ? (EaseType)(int)a.Number
+                        : Easing.TryParse(a.Text ?? "", out var e) ? e : EaseType.linear;
+                    break;
+                case "looptype":
+                    t.Loop = a.Kind == TweenArgKind.Number ? (LoopType)(int)a.Number
+                        : (a.Text ?? "").ToLowerInvariant() switch { "loop" => LoopType.loop, "pingpong" or "ping-pong" => LoopType.pingPong, _ => LoopType.none };
+                    break;
+                case "oncomplete": t.OnComplete = a.Text; break;
+                case "oncompletetarget": t.CompleteTarget = a.Object; break;
+                default: break; // keys the game does not use are ignored
+            }
+        }
+        if (t.Kind == TweenKind.Scale)
+        {
+            t.IsLocal = true; // scale always acts on the local scale
+        }
+        if (t.Kind == TweenKind.Move && t.PathCount > 0)
+        {
+            t.IsLocal = false;
+        }
+    }
+
+    internal void Run()
+    {
+        // Tweens requested by completion calls join the same pass (the list may grow while we walk it).
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.State == TweenState.Dead)
+            {
+                continue;
+            }
+            if (t.Target.IsDestroyed)
+            {
+                t.State = TweenState.Dead;
+                continue;
+            }
+            Advance(t);
+        }
+        var write = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.State == TweenState.Dead)
+            {
+                Release(t);
+            }
+            else
+            {
+                _tweens[write++] = t;
+            }
+        }
+        _tweens.RemoveRange(write, _tweens.Count - write);
+    }
+
+    private void Advance(Tween t)
+    {
+        var now = _world.Time;
+        if (t.State is TweenState.Waiting or TweenState.Resting)
+        {
+            if (now + Epsilon < t.PassStart)
+            {
+                return;
+            }
+            if (!t.Begun)
+            {
+                Begin(t);
+                if (t.State == TweenState.Dead)
+                {
+                    return;
+                }
+            }
+            t.State = TweenState.Running;
+        }
+        var p = t.Duration <= 0 ? 1f : (float)Math.Clamp((now - t.PassStart) / t.Duration, 0, 1);
+        if (now + Epsilon >= t.PassStart + t.Duration)
+        {
+            p = 1f;
+        }
+        Apply(t, p);
+        if (p < 1f)
+        {
+            return;
+        }
+        // The pass is over: its final value has been applied exactly.
+        if (t.Loop == LoopType.none)
+        {
+            t.State = TweenState.Dead;
+        }
+        else
+        {
+            t.State = TweenState.Resting;
+            t.PassStart += t.Duration + t.Delay;
+            if (t.Loop == LoopType.pingPong)
+            {
+                t.Forward = !t.Forward;
+            }
+        }
+        if (!string.IsNullOrEmpty(t.OnComplete))
+        {
+            var receiver = t.CompleteTarget ?? t.Target;
+            if (receiver.Exists)
+            {
+                _world.Messages.Send(receiver, t.OnComplete, 0);
+            }
+        }
+    }
+
+    /// <summary>The first pass begins: replacement rule, start values, the target and the duration.</summary>
+    private void Begin(Tween t)
+    {
+        t.Begun = true;
+        if (t.Kind != TweenKind.ShakeScale)
+        {
+            foreach (var other in _tweens)
+            {
+                if (other == t || other.State != TweenState.Running || other.Target != t.Target || other.Kind != t.Kind)
+                {
+                    continue;
+                }
+                if (t.SameRequestAs(other))
+                {
+                    t.State = TweenState.Dead; // the running twin stays, the newcomer goes
+                    return;
+                }
+                other.State = TweenState.Dead;
+            }
+        }
+        var from = t.ReadCurrent();
+        t.From = from;
+        Vector3 to;
+        if (t.Kind == TweenKind.ShakeScale)
+        {
+            to = t.HasWhole ? t.Goal : new Vector3(t.HasX ? t.Goal.X : 0, t.HasY ? t.Goal.Y : 0, t.HasZ ? t.Goal.Z : 0);
+        }
+        else
+        {
+            to = t.HasWhole ? t.Goal : new Vector3(t.HasX ? t.Goal.X : from.X, t.HasY ? t.Goal.Y : from.Y, t.HasZ ? t.Goal.Z : from.Z);
+        }
+        if (t.Kind == TweenKind.Rotate)
+        {
+            to = new Vector3(AdjustAngle(from.X, to.X), AdjustAngle(from.Y, to.Y), AdjustAngle(from.Z, to.Z));
+        }
+        var distance = Vector3.Distance(from, to);
+        if (t.Kind == TweenKind.Move && t.PathCount > 0)
+        {
+            BuildNodes(t, from);
+            to = t.Nodes[t.NodeCount - 1];
+            distance = 0;
+            for (var i = 1; i < t.NodeCount; i++)
+            {
+                distance += Vector3.Distance(t.Nodes[i - 1], t.Nodes[i]);
+            }
+        }
+        t.To = to;
+        t.Duration = t.UsesSpeed && t.Kind != TweenKind.ShakeScale ? (t.Speed > 0 ? distance / t.Speed : 0) : t.Time;
+    }
+
+    /// <summary>Start angles read in 0..360; a target more than half a turn away is brought within it.</summary>
+    internal static float AdjustAngle(float start, float target)
+    {
+        if (target - start > 180)
+        {
+            return target - 360;
+        }
+        if (target - start < -180)
+        {
+            return target + 360;
+        }
+        return target;
+    }
+
+    private static void BuildNodes(Tween t, Vector3 current)
+    {
+        var skipCurrent = t.PathBuffer[0] == current;
+        var count = t.PathCount + (skipCurrent ? 0 : 1);
+        if (t.Nodes.Length < count)
+        {
+            t.Nodes = new Vector3[count];
+        }
+        var n = 0;
+        if (!skipCurrent)
+        {
+            t.Nodes[n++] = current;
+        }
+        for (var i = 0; i < t.PathCount; i++)
+        {
+            t.Nodes[n++] = t.PathBuffer[i];
+        }
+        t.NodeCount = n;
+    }
+
+    private void Apply(Tween t, float p)
+    {
+        if (t.Kind == TweenKind.ShakeScale)
+        {
+            if (p >= 1f)
+            {
+                t.Target.LocalScale = t.From;
+                return;
+            }
+            var reach = t.Forward ? 1 - p : p;
+            var amp = t.To * reach;
+            var r = _world.Random;
+            t.Target.LocalScale = t.From + new Vector3(
+                amp.X != 0 ? r.Range(-amp.X, amp.X) : 0,
+                amp.Y != 0 ? r.Range(-amp.Y, amp.Y) : 0,
+                amp.Z != 0 ? r.Range(-amp.Z, amp.Z) : 0);
+            return;
+        }
+        var eased = Easing.Apply(t.Ease, p);
+        var u = t.Forward ? eased : 1 - eased;
+        if (p >= 1f)
+        {
+            u = t.Forward ? 1 : 0; // the end of a pass lands exactly
+        }
+        var value = t.Kind == TweenKind.Move && t.PathCount > 0
+            ? PointOnPath(t.Nodes.AsSpan(0, t.NodeCount), u)
+            : t.From + (t.To - t.From) * u;
+        if (t.PathCount == 0)
+        {
+            // Axes the request does not name keep whatever value they have now.
+            var current = t.ReadCurrent();
+            if (!t.HasWhole)
+            {
+                value = new Vector3(t.HasX ? value.X : current.X, t.HasY ? value.Y : current.Y, t.HasZ ? value.Z : current.Z);
+            }
+        }
+        t.Write(value);
+    }
+
+    /// <summary>Catmull–Rom through the nodes, each segment taking an equal share of the progress.</summary>
+    internal static Vector3 PointOnPath(ReadOnlySpan<Vector3> nodes, float u)
+    {
+        if (nodes.Length == 1)
+        {
+            return nodes[0];
+        }
+        if (u <= 0)
+        {
+            return nodes[0];
+        }
+        if (u >= 1)
+        {
+            return nodes[^1];
+        }
+        var segments = nodes.Length - 1;
+        var scaled = u * segments;
+        var i = Math.Min((int)scaled, segments - 1);
+        var s = scaled - i;
+        var p1 = nodes[i];
+        var p2 = nodes[i + 1];
+        var p0 = i > 0 ? nodes[i - 1] : 2 * p1 - p2;
+        var p3 = i + 2 < nodes.Length ? nodes[i + 2] : 2 * p2 - p1;
+        var s2 = s * s;
+        var s3 = s2 * s;
+        return 0.5f * (2 * p1 + (p2 - p0) * s + (2 * p0 - 5 * p1 + 4 * p2 - p3) * s2 + (3 * p1 - p0 - 3 * p2 + p3) * s3);
+    }
+
+    private void Release(Tween t)
+    {
+        t.Target = null!;
+        t.CompleteTarget = null;
+        t.State = TweenState.Dead;
+        _pool.Push(t);
+    }
+}
+
+/// <summary>The tween requests scripts make: <c>Tweens.MoveTo(obj, ("x", 2), ("time", 0.5), ("easetype", "linear"))</c>.</summary>
+public static class Tweens
+{
+    public static void MoveTo(SceneObject target, params ReadOnlySpan<TweenArg> args) => Runner(target).Request(target, TweenKind.Move, args);
+    public static void ScaleTo(SceneObject target, params ReadOnlySpan<TweenArg> args) => Runner(target).Request(target, TweenKind.Scale, args);
+    public static void RotateTo(SceneObject target, params ReadOnlySpan<TweenArg> args) => Runner(target).Request(target, TweenKind.Rotate, args);
+    public static void ShakeScale(SceneObject target, params ReadOnlySpan<TweenArg> args) => Runner(target).Request(target, TweenKind.ShakeScale, args);
+
+    /// <summary>Stops every tween of the object, without completion calls.</summary>
+    public static void Stop(SceneObject target) => Runner(target).StopAll(target);
+
+    private static TweenRunner Runner(SceneObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return target.World.Tweens;
+    }
+}
