@@ -11,7 +11,7 @@ namespace Sizzle.Art;
 public sealed class AtlasCache
 {
     /// <summary>Bump whenever rendering, packing or the file layout changes.</summary>
-    internal const int FormatVersion = 1;
+    internal const int FormatVersion = 2;
 
     private const int MaxPageSize = 4096;
     private const int MaxCount = 1 << 20;
@@ -165,7 +165,12 @@ public sealed class AtlasCache
                 {
                     return null;
                 }
-                pages[i] = new AtlasPage(width, height, reader.Bytes(width * height * 4));
+                var pixels = reader.RawBytes(width * height * 4);
+                if (reader.ULong() != PixelChecksum.Compute(pixels))
+                {
+                    return null;
+                }
+                pages[i] = new AtlasPage(width, height, pixels);
             }
 
             var expected = reader.Hash();
@@ -230,7 +235,8 @@ public sealed class AtlasCache
                 {
                     writer.Int(page.Width);
                     writer.Int(page.Height);
-                    writer.Bytes(page.Pixels);
+                    writer.RawBytes(page.Pixels);
+                    writer.ULong(PixelChecksum.Compute(page.Pixels));
                 }
                 stream.Write(writer.Hash());
                 stream.Flush(flushToDisk: true);
@@ -282,6 +288,26 @@ public sealed class AtlasCache
             return bytes;
         }
 
+        /// <summary>Bytes covered by their own checksum instead of the running hash.</summary>
+        public byte[] RawBytes(int count)
+        {
+            if (count < 0 || count > stream.Length - stream.Position - HashBytes)
+            {
+                throw new InvalidDataException("Cache field runs past the end of the file.");
+            }
+            var bytes = GC.AllocateUninitializedArray<byte>(count);
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+
+        public ulong ULong()
+        {
+            Span<byte> buffer = stackalloc byte[8];
+            stream.ReadExactly(buffer);
+            _hash.AppendData(buffer);
+            return System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(buffer);
+        }
+
         public int Int()
         {
             Span<byte> buffer = stackalloc byte[4];
@@ -319,10 +345,19 @@ public sealed class AtlasCache
             _hash.AppendData(bytes);
         }
 
+        public void RawBytes(ReadOnlySpan<byte> bytes) => stream.Write(bytes);
+
         public void Int(int value)
         {
             Span<byte> buffer = stackalloc byte[4];
             System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(buffer, value);
+            Bytes(buffer);
+        }
+
+        public void ULong(ulong value)
+        {
+            Span<byte> buffer = stackalloc byte[8];
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(buffer, value);
             Bytes(buffer);
         }
 
