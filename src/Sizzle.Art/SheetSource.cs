@@ -50,7 +50,17 @@ internal sealed class SheetSource
         }
 
         var options = new EnumerationOptions { MatchCasing = MatchCasing.CaseInsensitive, RecurseSubdirectories = false };
-        var files = Directory.GetFiles(sheetDirectory, "*.svg", options)
+        string[] paths;
+        try
+        {
+            paths = Directory.GetFiles(sheetDirectory, "*.svg", options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"sheet {sheetName}: cannot list {sheetDirectory}: {e.Message}");
+            return new SheetSource(sheetName, false, [], font, problems);
+        }
+        var files = paths
             .Select(path => (Path: path, Name: Path.GetFileNameWithoutExtension(path)))
             .OrderBy(f => f.Name, StringComparer.Ordinal)
             .ThenBy(f => f.Path, StringComparer.Ordinal)

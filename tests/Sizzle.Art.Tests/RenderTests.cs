@@ -149,4 +149,16 @@ public class RenderTests
         Assert.Empty(sheet.Frames);
         Assert.Contains("ghost", Assert.Single(sheet.Problems), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_missing_font_is_reported_and_shapes_still_render()
+    {
+        using var temp = new TempSheet();
+        temp.Add("shape", TempSheet.Solid(10, 10, "#8FD3FF"));
+
+        var sheet = AtlasBuilder.Build(temp.Name, temp.SheetDirectory, Path.Combine(temp.Root, "no fonts here"));
+
+        Assert.Equal((143, 211, 255, 255), Pixels.Centre(sheet, "shape"));
+        Assert.StartsWith("font ", Assert.Single(sheet.Problems), StringComparison.Ordinal);
+    }
 }
