@@ -1,0 +1,128 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Game;
+
+/// <summary>
+/// The title: a short opening (cover off, steak and kebab fly in, fire, character, buttons), the lamps and
+/// sound cues, then play leads to the dish choice. Also the privacy notice and the store link.
+/// </summary>
+public sealed class main_menu : Component
+{
+    /// <summary>The privacy notice panel; hidden until the player opens it.</summary>
+    public SceneObject? privacyCanvas;
+
+    private static readonly Cue[] Sound1 = [Cue.After(1.5f), Cue.Play("pick_sound"), Cue.After(1.5f), Cue.Play("pick_sound")];
+    private static readonly Cue[] Sound2 = [Cue.After(5), Cue.Play("button_come"), Cue.After(1), Cue.Play("button_come")];
+    private readonly LightChase _firstStrip = new([LightChase.A, LightChase.B, LightChase.C], "", led: true);
+    private readonly LightChase _secondStrip = new([LightChase.C, LightChase.B, LightChase.A], "_1", led: false);
+
+    protected override void Start()
+    {
+        Find("play_button").Button.Disable();
+        Invoke(nameof(letsplay), 1.2f);
+    }
+
+    public void letsplay()
+    {
+        Find("background1").Tint = Tints.Hidden;
+
+        Tweens.ShakeScale(Find("flag1"), ("x", 0.01f), ("y", 0.03f), ("time", 1), ("delay", 0), ("easetype", 21), ("looptype", "pingPong"));
+        Tweens.ShakeScale(Find("flag2"), ("x", 0.01f), ("y", 0.03f), ("time", 1), ("delay", 0), ("easetype", 21), ("looptype", "pingPong"));
+        Tweens.MoveTo(Find("steak"), ("path", World.Path("path1")), ("time", 1.5f), ("delay", 0), ("easetype", 21));
+        Tweens.MoveTo(Find("kabab"), ("path", World.Path("path2")), ("time", 1.5f), ("delay", 1.5f), ("easetype", 21),
+            ("oncomplete", nameof(action1)), ("oncompletetarget", Owner));
+        Tweens.MoveTo(Find("character"), ("position", new Vector3(3.632655f, -0.7633842f, 0)), ("time", 0.5f), ("delay", 3.5f), ("easetype", 27));
+        Tweens.MoveTo(Find("play_button"), ("position", new Vector3(-3.536177f, -0.694f, 0)), ("time", 0.5f), ("delay", 5), ("easetype", 28));
+        Tweens.MoveTo(Find("rate_button"), ("position", new Vector3(-3.578547f, -1.753f, 0)), ("time", 0.5f), ("delay", 6), ("easetype", 28),
+            ("oncomplete", nameof(action)), ("oncompletetarget", Owner));
+        Tweens.MoveTo(Find("privacy"), ("y", -1.34f), ("time", 0.5f), ("delay", 6), ("easetype", 28),
+            ("oncomplete", nameof(action)), ("oncompletetarget", Owner));
+
+        var privacy = Find("privacy");
+        privacy.Button.Enable();
+        privacy.SetLocalScale(1, 1);
+        privacy.Add<ButtonEffect>();
+
+        StartSequence(sound1());
+        StartSequence(sound2());
+        StartSequence(light());
+        StartSequence(light1());
+    }
+
+    /// <summary>The kebab has arrived: fire, and the food starts to sizzle.</summary>
+    public void action1()
+    {
+        PlayParticles("fire_particles");
+        Tweens.ShakeScale(Find("steak"), ("x", 0.03f), ("y", 0.03f), ("time", 1), ("delay", 1), ("easetype", 21), ("looptype", "pingPong"));
+        Tweens.ShakeScale(Find("kabab"), ("x", 0.03f), ("y", 0.03f), ("time", 1), ("delay", 1.5f), ("easetype", 21), ("looptype", "pingPong"));
+    }
+
+    public void action() => Find("play_button").Button.Enable();
+
+    public void play_button()
+    {
+        var play = Find("play_button");
+        Tweens.Stop(play);
+        Destroy(play.Button);
+        Invoke(nameof(level), 1);
+    }
+
+    public void level() => LoadScene(1);
+
+    public void notice()
+    {
+        privacyCanvas!.SetActive(true);
+        SetControls(enabled: false);
+    }
+
+    public void letsPlay()
+    {
+        privacyCanvas!.SetActive(false);
+        SetControls(enabled: true);
+    }
+
+    public void Go() => Device.OpenUrl(World, BuildSettings.PrivacyPolicyUrl);
+
+    public void ratebtnaction() => Device.OpenUrl(World, BuildSettings.StoreUrl);
+
+    private void SetControls(bool enabled)
+    {
+        Find("play_button").Button.Enabled = enabled;
+        Find("privacy").Button.Enabled = enabled;
+        Find("rate_button").Button.Enabled = enabled;
+        Find("privacy").Require<BoxCollider>().Enabled = enabled;
+    }
+
+    private IEnumerator<float> sound1()
+    {
+        foreach (var wait in SoundCues.Run(this, Sound1))
+        {
+            yield return wait;
+        }
+    }
+
+    private IEnumerator<float> sound2()
+    {
+        foreach (var wait in SoundCues.Run(this, Sound2))
+        {
+            yield return wait;
+        }
+    }
+
+    private IEnumerator<float> light()
+    {
+        foreach (var wait in _firstStrip.Run(this))
+        {
+            yield return wait;
+        }
+    }
+
+    private IEnumerator<float> light1()
+    {
+        foreach (var wait in _secondStrip.Run(this))
+        {
+            yield return wait;
+        }
+    }
+}

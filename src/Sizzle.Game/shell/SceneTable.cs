@@ -1,0 +1,47 @@
+using Sizzle.Engine;
+
+namespace Sizzle.Game;
+
+/// <summary>The scenes of the build by index, their roles and their scene data.</summary>
+public sealed class SceneTable : ISceneSource
+{
+    public sealed record Entry(int Index, string Role, string Script, string? Resource);
+
+    public static IReadOnlyList<Entry> Scenes { get; } =
+    [
+        new(0, "title scene", "main_menu", "scene0.json"),
+        new(1, "dish choice", "selection_scene", null),
+        new(2, "chicken piece choice", "bbq_xene", null),
+        new(3, "seasoning", "bbq_xene1", null),
+        new(4, "chicken grill", "bbq_xene2", null),
+        new(5, "chicken serving and eating", "bbq_xene3", null),
+        new(6, "skewer course", "skewer_xene", null),
+    ];
+
+    private readonly Dictionary<int, SceneData> _cache = [];
+
+    public SceneData? Get(int index)
+    {
+        if (_cache.TryGetValue(index, out var cached))
+        {
+            return cached;
+        }
+        var entry = Scenes.FirstOrDefault(s => s.Index == index);
+        if (entry?.Resource == null)
+        {
+            return null;
+        }
+        var data = SceneData.Parse(ReadResource(entry.Resource));
+        _cache[index] = data;
+        return data;
+    }
+
+    /// <summary>The scene data file of a scene, as shipped inside the game.</summary>
+    public static string ReadResource(string file)
+    {
+        using var stream = typeof(SceneTable).Assembly.GetManifestResourceStream("scenes/" + file)
+            ?? throw new FileNotFoundException($"scene data {file} is not in the build");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}
