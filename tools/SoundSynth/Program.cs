@@ -16,9 +16,9 @@ if (folder is null)
     return 1;
 }
 
-foreach ((SoundSpec spec, short[] pcm, string path) in SoundCatalog.WriteAll(folder))
+foreach ((SoundEntry entry, short[] pcm, string path) in SoundCatalog.WriteAll(folder))
 {
-    Console.Write(Analysis.Describe(spec.Name, pcm));
+    Console.Write(Analysis.Describe(entry.Name, pcm));
 }
 
 Console.WriteLine($"Wrote {SoundCatalog.All.Count} sounds to {folder}");

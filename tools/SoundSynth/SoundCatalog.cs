@@ -10,7 +10,7 @@ public enum SoundKind
 }
 
 /// <summary>One sound the game ships: its file name (without ".wav"), how it plays and its target peak.</summary>
-public sealed record SoundSpec(string Name, SoundKind Kind, double PeakDb, Func<double[]> Synthesize)
+public sealed record SoundEntry(string Name, SoundKind Kind, double PeakDb, Func<double[]> Synthesize)
 {
     /// <summary>Renders the sound and scales it to its target peak.</summary>
     public double[] Render()
@@ -28,7 +28,7 @@ public static class SoundCatalog
     public const double SizzlePeakDb = -12;
     public const double MusicPeakDb = -10;
 
-    public static IReadOnlyList<SoundSpec> All { get; } =
+    public static IReadOnlyList<SoundEntry> All { get; } =
     [
         new("pick_sound", SoundKind.Effect, EffectPeakDb, Effects.PickSound),
         new("button_come", SoundKind.Effect, EffectPeakDb, Effects.ButtonCome),
@@ -44,16 +44,16 @@ public static class SoundCatalog
     ];
 
     /// <summary>Renders every sound and writes it as "name.wav" into <paramref name="folder"/>.</summary>
-    public static IReadOnlyList<(SoundSpec Spec, short[] Pcm, string Path)> WriteAll(string folder)
+    public static IReadOnlyList<(SoundEntry Entry, short[] Pcm, string Path)> WriteAll(string folder)
     {
         Directory.CreateDirectory(folder);
-        var written = new List<(SoundSpec, short[], string)>();
-        foreach (SoundSpec spec in All)
+        var written = new List<(SoundEntry, short[], string)>();
+        foreach (SoundEntry entry in All)
         {
-            short[] pcm = Dsp.ToPcm16(spec.Render());
-            string path = System.IO.Path.Combine(folder, spec.Name + ".wav");
+            short[] pcm = Dsp.ToPcm16(entry.Render());
+            string path = System.IO.Path.Combine(folder, entry.Name + ".wav");
             Wav.Write(path, pcm);
-            written.Add((spec, pcm, path));
+            written.Add((entry, pcm, path));
         }
 
         return written;
