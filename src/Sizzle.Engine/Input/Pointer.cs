@@ -64,6 +64,26 @@ public sealed class Pointer
         return best;
     }
 
+    /// <summary>
+    /// Where a finger would tap the object: the centre of its collider, else of its drawn area, else its position.
+    /// </summary>
+    public static Vector2 TapPoint(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.Get<Collider>() is { } collider)
+        {
+            var (min, max) = collider.Bounds;
+            return (min + max) * 0.5f;
+        }
+        if (obj.Get<Sprite>() is { } sprite && sprite.FrameSize != Vector2.Zero)
+        {
+            var (min, max) = sprite.Bounds;
+            return (min + max) * 0.5f;
+        }
+        var p = obj.WorldPosition;
+        return new Vector2(p.X, p.Y);
+    }
+
     /// <summary>Whether the point lies in one of the object's enabled colliders.</summary>
     public bool IsOver(SceneObject obj, Vector2 world) => obj.ActiveInHierarchy && HasHit(obj, world);
 

@@ -74,7 +74,10 @@ public sealed class ObjectData
             Tag = e.TryGetProperty("tag", out var tag) ? tag.GetString() ?? "" : "",
             Active = !e.TryGetProperty("active", out var active) || active.GetBoolean(),
             Position = e.TryGetProperty("position", out var pos) ? SceneData.ReadVector3(pos) : Vector3.Zero,
-            Scale = e.TryGetProperty("scale", out var scale) ? SceneData.ReadVector3(scale) : Vector3.One,
+            // A scale written as [x, y] keeps z at 1 in scene data.
+            Scale = e.TryGetProperty("scale", out var scale)
+                ? (scale.GetArrayLength() == 2 ? SceneData.ReadVector3(scale) with { Z = 1 } : SceneData.ReadVector3(scale))
+                : Vector3.One,
             Rotation = e.TryGetProperty("rotation", out var rot) ? rot.GetSingle() : 0,
         };
         if (e.TryGetProperty("components", out var components))

@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Sizzle.Engine;
+using Sizzle.Game;
+
+namespace Sizzle.Desktop.Automation;
+
+/// <summary>Appends one JSON line describing the world at this moment (objects, paths, game state, settings, ads, events).</summary>
+public static class Dump
+{
+    /// <summary>The ad facade's state for the dump; empty until the game has one.</summary>
+    public static Action<Utf8JsonWriter>? WriteAds { get; set; }
+
+    public static void Append(World world, string path)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var full = System.IO.Path.GetFullPath(path);
+        var dir = System.IO.Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        File.AppendAllText(full, Line(world) + "\n", Encoding.UTF8);
+    }
+
+    public static string Line(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("time", Math.Round(world.Time, 6));
+            w.WriteNumber("scene", world.CurrentSceneIndex);
+            w.WriteStartArray("objects");
+            foreach (var o in world.Objects)
+            {
+                WriteObject(w, o);
+            }
+            w.WriteEndArray();
+            w.WriteStartObject("paths");
+            foreach (var (name, points) in world.Paths)
+            {
+                w.WriteStartArray(name);
+                foreach (var p in points)
+                {
+                    Vec(w, null, p);
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("game");
+            foreach (var field in GameManager.FieldNames)
+            {
+                w.WriteBoolean(field, GameManager.Instance.Get(field));
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("settings");
+            foreach (var (key, value) in world.Settings.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                w.WriteNumber(key, value);
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("ads");
+            WriteAds?.Invoke(w);
+            w.WriteEndObject();
+            w.WriteStartArray("events");
+            foreach (var e in world.Events.All)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("t", Math.Round(e.Time, 6));
+                w.WriteString("kind", EventRecorder.KindName(e.Kind));
+                w.WriteString("name", e.Name);
+                if (e.Kind == EventKind.Log)
+                {
+                    w.WriteString("level", EventRecorder.LevelName(e.Level));
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void WriteObject(Utf8JsonWriter w, SceneObject o)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", o.Name);
+        if (o.Parent == null)
+        {
+            w.WriteNull("parent");
+        }
+        else
+        {
+            w.WriteString("parent", o.Parent.Name);
+        }
+        w.WriteBoolean("active", o.ActiveSelf);
+        Vec(w, "world", o.WorldPosition);
+        Vec(w, "local", o.LocalPosition);
+        Vec(w, "scale", o.LocalScale);
+        w.WriteNumber("rotation", o.RotationReading);
+        w.WriteString("tag", o.Tag);
+        var sprite = o.Get<Sprite>();
+        if (sprite == null)
+        {
+            w.WriteNull("frame");
+            w.WriteNull("tint");
+            w.WriteNull("order");
+        }
+        else
+        {
+            w.WriteString("frame", sprite.Frame);
+            w.WriteStartArray("tint");
+            w.WriteNumberValue(sprite.Tint.X);
+            w.WriteNumberValue(sprite.Tint.Y);
+            w.WriteNumberValue(sprite.Tint.Z);
+            w.WriteNumberValue(sprite.Tint.W);
+            w.WriteEndArray();
+            w.WriteNumber("order", sprite.Order);
+        }
+        var button = o.Get<Button>();
+        if (button == null)
+        {
+            w.WriteNull("button");
+        }
+        else
+        {
+            w.WriteString("button", button.Enabled ? "enabled" : "disabled");
+        }
+        var collider = o.Get<Collider>();
+        if (collider == null)
+        {
+            w.WriteNull("collider");
+        }
+        else
+        {
+            w.WriteBoolean("collider", collider.Enabled);
+        }
+        w.WriteStartArray("components");
+        foreach (var c in o.Components)
+        {
+            if (c.Exists && c.GetType().Assembly != typeof(Component).Assembly)
+            {
+                w.WriteStringValue(c.GetType().Name);
+            }
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void Vec(Utf8JsonWriter w, string? name, Vector3 v)
+    {
+        if (name == null)
+        {
+            w.WriteStartArray();
+        }
+        else
+        {
+            w.WriteStartArray(name);
+        }
+        w.WriteNumberValue(v.X);
+        w.WriteNumberValue(v.Y);
+        w.WriteNumberValue(v.Z);
+        w.WriteEndArray();
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Sizzle.Desktop.Automation;
+
+/// <summary>One command of an automation script, with the line it came from.</summary>
+public sealed record ScriptCommand(int Line, string Verb, string[] Args)
+{
+    public float Number(int i) => float.Parse(Args[i], NumberStyles.Float, CultureInfo.InvariantCulture);
+}
+
+/// <summary>A bad script line or an unknown name: reported as "line N: …", exit code 2.</summary>
+public sealed class ScriptException(int line, string message) : Exception($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Parses automation scripts: one command a line, '#' starts a comment.
+/// wait S | tap NAME | down NAME | down X Y | move X Y | up | scene N | set FIELD true|false | shot FILE | dump FILE
+/// </summary>
+public static class ScriptParser
+{
+    public static List<ScriptCommand> Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            var hash = line.IndexOf('#', StringComparison.Ordinal);
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (parts.Length == 0)
+            {
+                continue;
+            }
+            var command = new ScriptCommand(i + 1, parts[0], parts[1..]);
+            Check(command);
+            commands.Add(command);
+        }
+        return commands;
+    }
+
+    private static void Check(ScriptCommand c)
+    {
+        var n = c.Args.Length;
+        switch (c.Verb)
+        {
+            case "wait":
+                Expect(c, n == 1 && IsNumber(c.Args[0], out var s) && s >= 0 && s <= 86400, "wait takes a number of seconds (0 to 86400)");
+                break;
+            case "tap":
+                Expect(c, n == 1, "tap takes one object name");
+                break;
+            case "down":
+                Expect(c, n == 1 || (n == 2 && IsNumber(c.Args[0], out _) && IsNumber(c.Args[1], out _)), "down takes an object name or X Y");
+                break;
+            case "move":
+                Expect(c, n == 2 && IsNumber(c.Args[0], out _) && IsNumber(c.Args[1], out _), "move takes X Y");
+                break;
+            case "up":
+                Expect(c, n == 0, "up takes nothing");
+                break;
+            case "scene":
+                Expect(c, n == 1 && int.TryParse(c.Args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index <= 6, "scene takes a scene index from 0 to 6");
+                break;
+            case "set":
+                Expect(c, n == 2 && (c.Args[1] is "true" or "false"), "set takes a field name and true or false");
+                break;
+            case "shot":
+            case "dump":
+                Expect(c, n == 1, $"{c.Verb} takes one file name");
+                break;
+            default:
+                throw new ScriptException(c.Line, $"unknown command '{c.Verb}'");
+        }
+    }
+
+    private static void Expect(ScriptCommand c, bool ok, string message)
+    {
+        if (!ok)
+        {
+            throw new ScriptException(c.Line, message);
+        }
+    }
+
+    private static bool IsNumber(string s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Sizzle.Engine;
+using Sizzle.Game;
+
+namespace Sizzle.Desktop.Automation;
+
+/// <summary>Takes screenshots for the runner (only a window can).</summary>
+public interface IScreenshots
+{
+    /// <summary>Asks for the next drawn frame to be saved; returns false when there is no window.</summary>
+    bool Request(string path);
+    bool Pending { get; }
+}
+
+/// <summary>
+/// Runs script commands against a world, through the same input path as the mouse. <see cref="Frames"/>
+/// yields once for every frame the host must step (and draw, in a window).
+/// </summary>
+public sealed class ScriptRunner(World world, IReadOnlyList<ScriptCommand> commands, IScreenshots? screenshots)
+{
+    public IEnumerable<bool> Frames()
+    {
+        foreach (var c in commands)
+        {
+            switch (c.Verb)
+            {
+                case "wait":
+                    for (var f = Timers.FramesFor(c.Number(0)) - (c.Number(0) == 0 ? 1 : 0); f > 0; f--)
+                    {
+                        yield return true;
+                    }
+                    break;
+                case "tap":
+                    {
+                        var point = PointOf(c, c.Args[0]);
+                        world.Pointer.QueueDown(point);
+                        yield return true;
+                        world.Pointer.QueueUp(point);
+                        yield return true;
+                    }
+                    break;
+                case "down":
+                    world.Pointer.QueueDown(c.Args.Length == 1 ? PointOf(c, c.Args[0]) : new Vector2(c.Number(0), c.Number(1)));
+                    yield return true;
+                    break;
+                case "move":
+                    world.Pointer.QueueMove(new Vector2(c.Number(0), c.Number(1)));
+                    yield return true;
+                    break;
+                case "up":
+                    world.Pointer.QueueUp(world.Pointer.Position);
+                    yield return true;
+                    break;
+                case "scene":
+                    world.LoadScene(int.Parse(c.Args[0], System.Globalization.CultureInfo.InvariantCulture));
+                    yield return true;
+                    break;
+                case "set":
+                    if (!GameManager.FieldNames.Contains(c.Args[0]))
+                    {
+                        throw new ScriptException(c.Line, $"GameManager has no field '{c.Args[0]}'");
+                    }
+                    GameManager.Instance.Set(c.Args[0], c.Args[1] == "true");
+                    break;
+                case "shot":
+                    if (screenshots == null || !screenshots.Request(c.Args[0]))
+                    {
+                        Console.Error.WriteLine($"line {c.Line}: shot needs a window; skipped in a headless run");
+                        break;
+                    }
+                    for (var guard = 0; screenshots.Pending && guard < 600; guard++)
+                    {
+                        yield return true;
+                    }
+                    break;
+                case "dump":
+                    Dump.Append(world, c.Args[0]);
+                    break;
+            }
+        }
+    }
+
+    private Vector2 PointOf(ScriptCommand c, string name)
+    {
+        var obj = world.TryFind(name) ?? world.FindIncludingInactive(name)
+            ?? throw new ScriptException(c.Line, $"no object named '{name}' in scene {world.CurrentSceneIndex}");
+        return Pointer.TapPoint(obj);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Sizzle.Desktop;
+
+/// <summary>The command line.</summary>
+public sealed class Options
+{
+    public string? Script { get; private set; }
+    public bool Headless { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public string? DataDir { get; private set; }
+    public bool NoAds { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Sizzle: a barbecue cooking game for small children.
+
+        usage: Sizzle.Desktop [options]
+          --script FILE   run the automation commands in FILE ('-' reads standard input), then exit
+          --headless      no window and no sound: the same game at the same fixed step, as fast as it goes (needs --script)
+          --seed N        seed of the game's random numbers (default 1)
+          --data-dir DIR  where the setting is kept (default $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle)
+          --no-ads        advertisement calls are made and recorded, nothing is shown
+          --help          this text
+
+        script commands, one a line ('#' starts a comment):
+          wait S | tap NAME | down NAME | down X Y | move X Y | up | scene N | set FIELD true|false | shot FILE | dump FILE
+        exit codes: 0 done, 1 no display, 2 bad command line or script line, 3 a game handler failed
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a one-line reason.</summary>
+    public static Options Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--script": o.Script = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--seed":
+                    o.Seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed : throw new ArgumentException("--seed needs an integer");
+                    break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--no-ads": o.NoAds = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
+            }
+        }
+        if (o.Headless && o.Script == null)
+        {
+            throw new ArgumentException("--headless needs --script");
+        }
+        return o;
+    }
+}

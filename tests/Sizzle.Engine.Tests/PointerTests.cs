@@ -1,0 +1,153 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Engine.Tests;
+
+public class PointerTests
+{
+    private static (World, SceneObject Back, SceneObject Front, Recorder Script) TwoButtons()
+    {
+        var (world, holder, script) = Fixture.WithScript();
+        var back = world.Box("back", Vector2.Zero, new Vector2(2, 2), order: 1);
+        var front = world.Box("front", Vector2.Zero, new Vector2(1, 1), order: 5);
+        foreach (var (o, method) in new[] { (back, "action1"), (front, "action2") })
+        {
+            var b = o.Add<Button>();
+            b.Target = holder;
+            b.ReleaseMethod = method;
+        }
+        return (world, back, front, script);
+    }
+
+    [Fact]
+    public void A_tap_reaches_the_front_most_object_under_the_point()
+    {
+        var (world, _, _, script) = TwoButtons();
+        world.Tap(Vector2.Zero);
+        world.Tap(new Vector2(0.8f, 0.8f));
+        Assert.Equal(["action2", "action1"], script.Calls.Select(c => c.Call));
+    }
+
+    [Fact]
+    public void Release_is_called_only_when_lifted_over_the_button_and_press_on_the_way_down()
+    {
+        var (world, _, front, script) = TwoButtons();
+        front.Button.PressMethod = "pressed";
+        world.Pointer.QueueDown(Vector2.Zero);
+        world.Step();
+        Assert.Equal(["pressed"], script.Calls.Select(c => c.Call));
+        world.Pointer.QueueMove(new Vector2(3, 3));
+        world.Step();
+        world.Pointer.QueueUp(new Vector2(3, 3));
+        world.Step();
+        Assert.Equal(["pressed"], script.Calls.Select(c => c.Call));
+    }
+
+    [Fact]
+    public void A_disabled_button_ignores_taps_and_still_takes_the_hit()
+    {
+        var (world, _, front, script) = TwoButtons();
+        front.Button.Disable();
+        world.Tap(Vector2.Zero);
+        Assert.Empty(script.Calls);
+        Assert.NotNull(front.Get<Sprite>());
+    }
+
+    [Fact]
+    public void A_disabled_collider_lets_the_point_through_to_what_is_behind()
+    {
+        var (world, _, front, script) = TwoButtons();
+        front.Require<BoxCollider>().Enabled = false;
+        world.Tap(Vector2.Zero);
+        Assert.Equal(["action1"], script.Calls.Select(c => c.Call));
+    }
+
+    [Fact]
+    public void A_removed_button_takes_no_tap_even_in_the_frame_it_is_removed()
+    {
+        var (world, _, front, script) = TwoButtons();
+        world.Destroy(front.Button);
+        world.Pointer.QueueDown(Vector2.Zero);
+        world.Pointer.QueueUp(Vector2.Zero);
+        world.Step();
+        Assert.Empty(script.Calls);
+        world.Tap(Vector2.Zero);
+        Assert.Empty(script.Calls);
+    }
+
+    [Theory]
+    [InlineData(0, "action")]
+    [InlineData(4, "item")]
+    public void The_item_number_is_passed_when_it_is_not_zero(int item, string expectedCall)
+    {
+        var (world, holder, script) = Fixture.WithScript();
+        var o = world.Box("b", Vector2.Zero, Vector2.One);
+        var b = o.Add<Button>();
+        b.Target = holder;
+        b.ReleaseMethod = item == 0 ? "action" : "item";
+        b.ItemNumber = item;
+        world.Tap(Vector2.Zero);
+        Assert.Equal([expectedCall], script.Calls.Select(c => c.Call));
+        Assert.Equal(item, script.LastItem);
+    }
+
+    [Fact]
+    public void Drag_is_delivered_every_frame_while_held_and_up_wherever_lifted()
+    {
+        var world = Fixture.NewWorld();
+        var o = world.Box("piece", Vector2.Zero, Vector2.One);
+        var drag = o.Add<DragProbe>();
+        world.Pointer.QueueDown(Vector2.Zero);
+        world.Step();
+        world.Pointer.QueueMove(new Vector2(2, 0));
+        world.Step();
+        world.Step();
+        world.Pointer.QueueUp(new Vector2(4, 0));
+        world.Step();
+        Assert.Equal(1, drag.Downs);
+        Assert.Equal([0f, 2f, 2f], drag.Drags);
+        Assert.Equal(4f, drag.UpAt);
+    }
+
+    [Fact]
+    public void A_held_pointer_released_on_focus_loss_goes_through_the_normal_up()
+    {
+        var world = Fixture.NewWorld();
+        var drag = world.Box("piece", Vector2.Zero, Vector2.One).Add<DragProbe>();
+        world.Pointer.QueueDown(Vector2.Zero);
+        world.Step();
+        world.Pointer.QueueRelease();
+        world.Step();
+        Assert.False(world.Pointer.IsDown);
+        Assert.Equal(0f, drag.UpAt);
+    }
+
+    [Fact]
+    public void Hit_areas_turn_and_scale_with_their_object()
+    {
+        var world = Fixture.NewWorld();
+        var o = world.Box("bar", Vector2.Zero, new Vector2(2, 0.2f));
+        Assert.Same(o, world.Pointer.HitTest(new Vector2(0.9f, 0)));
+        o.Rotation = 90;
+        Assert.Null(world.Pointer.HitTest(new Vector2(0.9f, 0)));
+        Assert.Same(o, world.Pointer.HitTest(new Vector2(0, 0.9f)));
+        o.LocalScale = new Vector3(0.5f, 1, 1);
+        Assert.Null(world.Pointer.HitTest(new Vector2(0, 0.9f)));
+
+        var round = world.Create("round");
+        round.SetWorldPosition(5, 0);
+        round.Add<CircleCollider>().Radius = 0.5f;
+        Assert.Same(round, world.Pointer.HitTest(new Vector2(5.3f, 0.3f)));
+        Assert.Null(world.Pointer.HitTest(new Vector2(5.4f, 0.4f)));
+    }
+
+    public sealed class DragProbe : Component
+    {
+        public int Downs;
+        public List<float> Drags { get; } = [];
+        public float? UpAt;
+        protected internal override void OnPointerDown(Vector2 world) => Downs++;
+        protected internal override void OnPointerDrag(Vector2 world) => Drags.Add(world.X);
+        protected internal override void OnPointerUp(Vector2 world) => UpAt = world.X;
+    }
+}

@@ -1,0 +1,311 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Engine.Tests;
+
+public class TweenTests
+{
+    private const float Tolerance = 1e-4f;
+
+    [Fact]
+    public void Scale_tweens_with_later_delays_replace_each_other_as_they_begin()
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        Tweens.ScaleTo(obj, ("x", 2), ("time", 1), ("delay", 0), ("oncomplete", "action1"));
+        Tweens.ScaleTo(obj, ("x", 3), ("time", 1), ("delay", 0.2f), ("oncomplete", "action2"));
+        Tweens.ScaleTo(obj, ("x", 4), ("time", 1), ("delay", 0.4f), ("oncomplete", "action3"));
+
+        world.Until(0.3);
+        Assert.Equal(2, world.Tweens.CountOn(obj)); // the first is gone, the second runs, the third waits
+        world.Until(3);
+
+        Assert.Equal(0, script.Count("action1"));
+        Assert.Equal(0, script.Count("action2"));
+        Assert.Equal(1, script.Count("action3"));
+        Assert.Equal(1.4, script.TimeOf("action3"), 6);
+        Assert.Equal(4f, obj.LocalScale.X, Tolerance);
+    }
+
+    [Fact]
+    public void An_identical_request_is_dropped_and_the_running_one_goes_on()
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        Tweens.MoveTo(obj, ("x", 2), ("time", 1), ("oncomplete", "action"));
+        world.Seconds(0.5);
+        Tweens.MoveTo(obj, ("x", 2), ("time", 1), ("oncomplete", "action"));
+        world.Until(3);
+
+        Assert.Equal(1, script.Count("action"));
+        Assert.Equal(1.0, script.TimeOf("action"), 6);
+    }
+
+    [Theory]
+    // A looping tween resting between passes is not running, so a newcomer runs beside it.
+    [InlineData(0.75, 2)]
+    // During a pass the newcomer replaces it.
+    [InlineData(0.25, 1)]
+    public void A_looping_tween_counts_as_running_only_during_a_pass(double requestAt, int tweensAfter)
+    {
+        var (world, obj, _) = Fixture.WithScript();
+        Tweens.MoveTo(obj, ("x", 1), ("time", 0.5f), ("delay", 0.5f), ("looptype", "pingPong"));
+        world.Until(0.5 + requestAt); // pass 0.5–1.0, rest 1.0–1.5
+        Tweens.MoveTo(obj, ("y", 1), ("time", 5));
+        world.Step();
+        Assert.Equal(tweensAfter, world.Tweens.CountOn(obj, TweenKind.Move));
+    }
+
+    [Fact]
+    public void Path_moves_never_count_as_identical()
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        Vector3[] path = [new(1, 0, 0), new(2, 1, 0)];
+        Tweens.MoveTo(obj, ("path", path), ("time", 1), ("oncomplete", "action1"));
+        world.Seconds(0.2);
+        Tweens.MoveTo(obj, ("path", path), ("time", 1), ("oncomplete", "action2"));
+        world.Until(3);
+        Assert.Equal(0, script.Count("action1"));
+        Assert.Equal(1, script.Count("action2"));
+    }
+
+    [Fact]
+    public void Shake_scale_runs_beside_move_and_scale_and_ends_exactly_at_its_start_scale()
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        obj.LocalScale = new Vector3(1.5f, 0.75f, 1);
+        Tweens.ShakeScale(obj, ("x", 0.3f), ("y", 0.3f), ("time", 1), ("oncomplete", "action1"));
+        Tweens.MoveTo(obj, ("x", 3), ("time", 0.5f), ("oncomplete", "action2"));
+        world.Seconds(0.5);
+        Assert.NotEqual(new Vector3(1.5f, 0.75f, 1), obj.LocalScale); // it is shaking
+        Assert.Equal(1, script.Count("action2"));
+        world.Until(1.5);
+        Assert.Equal(1, script.Count("action1"));
+        Assert.Equal(new Vector3(1.5f, 0.75f, 1), obj.LocalScale);
+    }
+
+    [Fact]
+    public void Ping_pong_waits_its_delay_before_every_pass_and_completes_after_each()
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        Tweens.MoveTo(obj, ("x", 1), ("time", 0.5f), ("delay", 0.5f), ("easetype", "linear"), ("looptype", 2), ("oncomplete", "action"));
+
+        (double Time, float X)[] expected =
+        [
+            (0.25, 0f), (0.5, 0f), (0.75, 0.5f), (1.0, 1f), (1.25, 1f), (1.5, 1f), (1.75, 0.5f), (2.0, 0f), (2.25, 0f), (2.75, 0.5f),
+        ];
+        foreach (var (time, x) in expected)
+        {
+            world.Until(time);
+            Assert.True(MathF.Abs(obj.WorldPosition.X - x) < 1e-3f, $"at {time}s x was {obj.WorldPosition.X}, expected {x}");
+        }
+        Assert.Equal([1.0, 2.0], script.Calls.Where(c => c.Call == "action").Select(c => Math.Round(c.Time, 6)));
+    }
+
+    [Fact]
+    public void Loop_restarts_each_pass_from_the_start_value()
+    {
+        var (world, obj, _) = Fixture.WithScript();
+        Tweens.MoveTo(obj, ("x", 1), ("time", 0.5f), ("easetype", "linear"), ("looptype", "loop"));
+        world.Until(0.75);
+        Assert.Equal(0.5f, obj.WorldPosition.X, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0f, 720f, 1f, 360f, 0.0)]
+    [InlineData(0f, 128f, 1f, 128f, 0.0)]
+    [InlineData(0f, -5f, 1f, -5f, 0.0)]
+    [InlineData(350f, 10f, 1f, 370f, 0.0)]
+    [InlineData(-30f, 10f, 1f, 370f, 0.0)]         // start read as 330: 10 − 330 < −180, so 370: a short turn forward
+    [InlineData(5f, -15000f, 0f, -14640f, 732.25)]  // by speed 20: 14645 degrees take 732.25 s
+    public void Rotate_reads_the_start_in_0_to_360_and_brings_the_target_within_half_a_turn(
+        float start, float target, float time, float end, double bySpeedDuration)
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        obj.Rotation = start;
+        if (bySpeedDuration > 0)
+        {
+            Tweens.RotateTo(obj, ("z", target), ("speed", 20), ("easetype", "linear"), ("oncomplete", "action"));
+            world.Until(bySpeedDuration + 0.1);
+            Assert.Equal(bySpeedDuration, script.TimeOf("action"), 1);
+        }
+        else
+        {
+            Tweens.RotateTo(obj, ("z", target), ("time", time), ("easetype", "linear"));
+            world.Until(time + 0.1);
+        }
+        Assert.Equal(end, obj.Rotation, 1e-3f);
+    }
+
+    [Fact]
+    public void Rotate_720_from_0_takes_one_turn()
+    {
+        var (world, obj, _) = Fixture.WithScript();
+        Tweens.RotateTo(obj, ("z", 720), ("time", 1), ("easetype", "linear"));
+        world.Until(0.5);
+        Assert.Equal(180f, obj.Rotation, 0.5f);
+    }
+
+    [Fact]
+    public void A_move_naming_only_x_leaves_y_and_z_and_islocal_does_not_change_a_scale_tween()
+    {
+        var (world, obj, _) = Fixture.WithScript();
+        var parent = world.Create("parent");
+        parent.LocalScale = new Vector3(2, 2, 1);
+        obj.SetParent(parent);
+        obj.LocalPosition = new Vector3(0.5f, 0.25f, 3);
+        obj.LocalScale = new Vector3(1, 1, 1);
+        Tweens.MoveTo(obj, ("x", 4), ("time", 0.5f));
+        Tweens.ScaleTo(obj, ("x", 3), ("islocal", false), ("time", 0.5f));
+        world.Until(1);
+
+        Assert.Equal(new Vector3(4, 0.5f, 3), obj.WorldPosition);
+        Assert.Equal(new Vector3(3, 1, 1), obj.LocalScale);
+    }
+
+    [Fact]
+    public void Islocal_moves_in_the_parent_space()
+    {
+        var (world, obj, _) = Fixture.WithScript();
+        var parent = world.Create("parent");
+        parent.SetWorldPosition(10, 0);
+        obj.SetParent(parent, keepWorldPosition: false);
+        Tweens.MoveTo(obj, ("position", new Vector3(1, 1, 0)), ("islocal", true), ("time", 0.5f));
+        world.Until(1);
+        Assert.Equal(new Vector3(11, 1, 0), obj.WorldPosition);
+    }
+
+    [Fact]
+    public void Stop_drops_every_tween_of_the_object_without_completion_and_leaves_children_alone()
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        var child = world.Create("child", obj);
+        Tweens.MoveTo(obj, ("x", 5), ("time", 1), ("oncomplete", "action1"), ("oncompletetarget", obj));
+        Tweens.ScaleTo(obj, ("x", 5), ("time", 1), ("delay", 0.7f), ("oncomplete", "action2"));
+        Tweens.MoveTo(child, ("y", 1), ("time", 1), ("oncomplete", "action3"), ("oncompletetarget", obj));
+        world.Until(0.5);
+        var x = obj.WorldPosition.X;
+        Tweens.Stop(obj);
+        world.Until(2);
+
+        Assert.Equal(x, obj.WorldPosition.X);
+        Assert.Equal(0, script.Count("action1") + script.Count("action2"));
+        Assert.Equal(1, script.Count("action3"));
+    }
+
+    [Fact]
+    public void Keys_are_compared_without_case_and_integers_mean_the_same_number_as_floats()
+    {
+        var (world, a, _) = Fixture.WithScript();
+        var b = world.Create("b");
+        Tweens.MoveTo(a, ("X", 2), ("Time", 1), ("easeType", "easeOutBounce"), ("LoopType", "none"));
+        Tweens.MoveTo(b, ("x", 2.0), ("time", 1.0f), ("easetype", 24), ("looptype", 0));
+        for (var i = 0; i < 40; i++)
+        {
+            world.Step();
+            Assert.Equal(b.WorldPosition, a.WorldPosition);
+        }
+        Assert.NotEqual(0f, a.WorldPosition.X);
+    }
+
+    [Fact]
+    public void Start_values_are_read_when_the_tween_begins_not_at_the_request()
+    {
+        var (world, obj, _) = Fixture.WithScript();
+        Tweens.MoveTo(obj, ("x", 2), ("time", 1), ("delay", 0.5f), ("easetype", "linear"));
+        world.Until(0.25);
+        obj.SetWorldPosition(1, 0);
+        world.Until(1.0);
+        Assert.Equal(1.5f, obj.WorldPosition.X, 1e-3f);
+    }
+
+    [Fact]
+    public void A_path_move_runs_through_the_current_position_then_every_point()
+    {
+        var (world, obj, _) = Fixture.WithScript();
+        obj.SetWorldPosition(-2, 0);
+        Vector3[] path = [new(0, 1, 0), new(2, 0, 0)];
+        Tweens.MoveTo(obj, ("path", path), ("time", 1), ("easetype", "linear"));
+        world.Until(0.5);
+        // Two segments of equal share: halfway is the middle point.
+        Assert.Equal(new Vector3(0, 1, 0), obj.WorldPosition);
+        world.Until(0.25 + 0.5);
+        Assert.True(obj.WorldPosition.Y > 0.5f && obj.WorldPosition.X > 0.5f, $"on the curve, got {obj.WorldPosition}");
+        world.Until(1.1);
+        Assert.Equal(new Vector3(2, 0, 0), obj.WorldPosition);
+    }
+
+    [Fact]
+    public void A_path_starting_at_the_current_position_leaves_it_out()
+    {
+        Vector3[] withCurrent = [new(0, 0, 0), new(1, 1, 0), new(2, 0, 0)];
+        Assert.Equal(new Vector3(1, 1, 0), TweenRunner.PointOnPath(withCurrent, 0.5f));
+
+        var (world, obj, _) = Fixture.WithScript();
+        Tweens.MoveTo(obj, ("path", withCurrent), ("time", 1), ("easetype", "linear"));
+        world.Until(0.5);
+        Assert.Equal(new Vector3(1, 1, 0), obj.WorldPosition); // three nodes, not four
+    }
+
+    [Fact]
+    public void Speed_sets_the_duration_from_the_distance()
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        Tweens.MoveTo(obj, ("position", new Vector3(3, 4, 0)), ("speed", 2.5f), ("oncomplete", "action"));
+        world.Until(3);
+        Assert.Equal(2.0, script.TimeOf("action"), 6);
+    }
+
+    [Fact]
+    public void Completion_reaches_every_script_on_the_target_as_it_is_at_completion()
+    {
+        var (world, obj, first) = Fixture.WithScript();
+        var mover = world.Create("mover");
+        Tweens.MoveTo(mover, ("x", 1), ("time", 1), ("oncomplete", "action"), ("oncompletetarget", obj));
+        world.Until(0.5);
+        var second = obj.Add<Recorder>();
+        world.Destroy(first);
+        world.Until(1.5);
+        Assert.Equal(0, first.Count("action"));
+        Assert.Equal(1, second.Count("action"));
+    }
+
+    [Fact]
+    public void Tweens_die_with_their_object_not_with_the_script_that_asked()
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        var target = world.Create("target");
+        Tweens.MoveTo(target, ("x", 1), ("time", 1), ("oncomplete", "action"), ("oncompletetarget", obj));
+        world.Destroy(script);
+        var other = obj.Add<Recorder>();
+        world.Until(1.5);
+        Assert.Equal(1f, target.WorldPosition.X);
+        Assert.Equal(1, other.Count("action"));
+
+        Tweens.MoveTo(target, ("x", 5), ("time", 1));
+        world.Destroy(target);
+        world.Step();
+        Assert.Equal(0, world.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_completion_may_request_a_tween_that_takes_its_first_step_in_the_same_frame()
+    {
+        var world = Fixture.NewWorld();
+        var obj = world.Create("o");
+        var chain = obj.Add<Chainer>();
+        Tweens.MoveTo(obj, ("x", 1), ("time", 0.5f), ("easetype", "linear"), ("oncomplete", "action"));
+        world.Until(0.5);
+        Assert.Equal(1, chain.Chained);
+        Assert.Equal(1, world.Tweens.CountOn(obj));
+        Assert.Equal(1f, obj.WorldPosition.X);
+    }
+
+    public sealed class Chainer : Component
+    {
+        public int Chained;
+        public void action()
+        {
+            Chained++;
+            Tweens.MoveTo(Owner, ("y", 1), ("time", 0.5f));
+        }
+    }
+}
