@@ -1,0 +1,495 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Sizzle.Engine;
+using Num = System.Numerics;
+
+namespace Sizzle.Desktop.Host;
+
+/// <summary>
+/// The desktop window around a world: one world step per update at 60 Hz, the mouse or a finger as the
+/// pointer, the world drawn letterboxed into the window, sound, full screen on F11 or Alt+Enter, and
+/// a pause while the window is minimised.
+/// </summary>
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game
+{
+    private const float ShakeSeconds = 0.25f;
+    /// <summary>Shake strength in world units (about 5 px in a 720 px tall window).</summary>
+    private const float ShakeUnits = 0.04f;
+    private const float RumbleSeconds = 0.25f;
+    private static readonly Color BarColor = new(0x2B, 0x1A, 0x10);
+    private static readonly Color ViewColor = new(0xFF, 0xF3, 0xD6);
+
+    private enum PointerSource { None, Mouse, Touch }
+
+    private readonly World _world;
+    private readonly HostOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly SdlWindow _sdl = new();
+    private SpriteBatch? _batch;
+    private Texture2D? _pixel;
+    private SpriteRenderer? _renderer;
+    private RasterizerState? _clipToView;
+    private string? _screenshotPath;
+    private bool _resizing;
+    private Point _windowedSize;
+    private KeyboardState _lastKeys;
+    private bool _minimized;
+    private PointerSource _pointer;
+    private bool _mouseWasDown;
+    private int _touchId;
+    private Point _lastPointerPixel;
+    private float _shakeLeft;
+    private float _rumbleLeft;
+    private int _sheetsLoaded;
+
+    public DesktopGame(World world, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        _world = world;
+        _options = options;
+        BeforeStep = options.BeforeStep;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Math.Max(1, options.WindowWidth),
+            PreferredBackBufferHeight = Math.Max(1, options.WindowHeight),
+            SynchronizeWithVerticalRetrace = false,
+            HardwareModeSwitch = false,
+            IsFullScreen = false,
+        };
+        _windowedSize = new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / World.FramesPerSecond);
+        IsMouseVisible = true;
+        Window.Title = "Sizzle";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+
+        Audio = new DesktopAudio(world, Path.Combine(options.AssetsDirectory, "sounds"), options.Silent);
+        Platform = new DesktopPlatform(this, world);
+        world.Audio = Audio;
+        world.Platform = Platform;
+    }
+
+    public World World => _world;
+
+    /// <summary>Called in every update just before the world steps; starts as <see cref="HostOptions.BeforeStep"/>.</summary>
+    public Action<DesktopGame>? BeforeStep { get; set; }
+
+    /// <summary>True from <see cref="RequestScreenshot"/> until that frame has been drawn and saved.</summary>
+    public bool ScreenshotPending => _screenshotPath != null;
+
+    public HostOptions Options => _options;
+    public DesktopAudio Audio { get; }
+    public DesktopPlatform Platform { get; }
+
+    /// <summary>The renderer (after the graphics device is up, from the first update on).</summary>
+    public SpriteRenderer? Renderer => _renderer;
+
+    /// <summary>Frames drawn since start.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Raised after each frame is drawn (and after a requested screenshot is saved).</summary>
+    public event Action? Drawn;
+
+    /// <summary>Raised with the file name once a requested screenshot has been written.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>True while the window is minimised: the world does not step and sound is paused.</summary>
+    public bool IsMinimized => _minimized;
+
+    /// <summary>How the world view sits in the back buffer right now (without screen shake).</summary>
+    public ViewTransform View
+    {
+        get
+        {
+            var pp = GraphicsDevice?.PresentationParameters;
+            return pp == null
+                ? ViewTransform.Fit(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight)
+                : ViewTransform.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+    }
+
+    /// <summary>A back-buffer pixel as a world point (x right, y up); pixels in the bars map through too.</summary>
+    public Num.Vector2 ScreenToWorld(Point screen) => View.ToWorld(new Vector2(screen.X, screen.Y));
+
+    /// <summary>A world point as the nearest back-buffer pixel.</summary>
+    public Point WorldToScreen(Num.Vector2 world)
+    {
+        var p = View.ToScreen(world);
+        return new Point((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    /// <summary>Saves the next drawn frame (the whole window, bars included) as a PNG file.</summary>
+    public void RequestScreenshot(string pngPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pngPath);
+        _screenshotPath = pngPath;
+    }
+
+    /// <summary>Starts a short decaying screen shake, with a rumble on a connected game pad.</summary>
+    public void Shake()
+    {
+        _shakeLeft = ShakeSeconds;
+        try
+        {
+            if (GamePad.GetState(PlayerIndex.One).IsConnected && GamePad.SetVibration(PlayerIndex.One, 0.6f, 0.6f))
+            {
+                _rumbleLeft = RumbleSeconds;
+            }
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            _world.Log.Warning($"game pad rumble failed ({ex.GetType().Name})");
+        }
+    }
+
+    /// <summary>Switches between the window and borderless full screen.</summary>
+    public void ToggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            _windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+            _graphics.IsFullScreen = true;
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _windowedSize.X;
+            _graphics.PreferredBackBufferHeight = _windowedSize.Y;
+        }
+        _resizing = true;
+        try
+        {
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    public bool IsFullScreen => _graphics.IsFullScreen;
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _pixel = new Texture2D(GraphicsDevice, 1, 1, false, SurfaceFormat.Color);
+        _pixel.SetData([Color.White]);
+        _clipToView = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
+        _renderer = new SpriteRenderer(GraphicsDevice, _world, _options.AssetsDirectory, _options.AtlasCacheDirectory);
+        base.LoadContent();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        HandleKeys();
+        var minimized = _sdl.IsMinimized(Window.Handle);
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            if (minimized)
+            {
+                ReleasePointer();
+                Audio.PauseAll();
+            }
+            else
+            {
+                Audio.ResumeAll();
+            }
+        }
+        if (_minimized)
+        {
+            SuppressDraw();
+            base.Update(gameTime);
+            return;
+        }
+
+        ReadPointer();
+        BeforeStep?.Invoke(this);
+        _world.Step();
+        AdvanceEffects();
+        if (_world.Frame % World.FramesPerSecond == 0)
+        {
+            Audio.Prune();
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var device = GraphicsDevice;
+        var pp = device.PresentationParameters;
+        var view = ViewTransform.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        device.Clear(BarColor);
+        device.ScissorRectangle = view.ViewRect;
+
+        _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipToView);
+        _batch.Draw(_pixel!, view.ViewRect, ViewColor);
+        _batch.End();
+        _renderer!.Draw(_batch, view.Shifted(ShakeOffset(view)), _clipToView!);
+
+        base.Draw(gameTime);
+        FramesDrawn++;
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            SaveScreenshot(path);
+        }
+        // A sheet built during this frame took long: do not make the world race to catch up.
+        var loaded = _renderer.SheetCount;
+        if (loaded != _sheetsLoaded)
+        {
+            _sheetsLoaded = loaded;
+            ResetElapsedTime();
+        }
+        Drawn?.Invoke();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        ReleasePointer();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            StopRumble();
+            _renderer?.Dispose();
+            _pixel?.Dispose();
+            _batch?.Dispose();
+            _clipToView?.Dispose();
+            Audio.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+
+    // ---- window ----
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing || _graphics.IsFullScreen)
+        {
+            return;
+        }
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height)
+        {
+            return;
+        }
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        ReleasePointer();
+        base.OnDeactivated(sender, args);
+    }
+
+    private void HandleKeys()
+    {
+        var keys = Keyboard.GetState();
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter)))
+        {
+            ToggleFullScreen();
+        }
+        _lastKeys = keys;
+    }
+
+    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
+
+    // ---- pointer ----
+
+    /// <summary>Lifts a held pointer where it is, so no drag stays stuck (focus lost, minimised).</summary>
+    private void ReleasePointer()
+    {
+        _world.Pointer.QueueRelease();
+        _pointer = PointerSource.None;
+    }
+
+    private void ReadPointer()
+    {
+        var mouse = Mouse.GetState();
+        var down = mouse.LeftButton == ButtonState.Pressed;
+        var pixel = WindowToBuffer(mouse.Position);
+        switch (_pointer)
+        {
+            case PointerSource.Mouse when !down:
+                _world.Pointer.QueueUp(ScreenToWorld(pixel));
+                _pointer = PointerSource.None;
+                break;
+            case PointerSource.Mouse when pixel != _lastPointerPixel:
+                _world.Pointer.QueueMove(ScreenToWorld(pixel));
+                _lastPointerPixel = pixel;
+                break;
+            case PointerSource.None when down && !_mouseWasDown:
+                _world.Pointer.QueueDown(ScreenToWorld(pixel));
+                _pointer = PointerSource.Mouse;
+                _lastPointerPixel = pixel;
+                break;
+        }
+        _mouseWasDown = down;
+        ReadTouch();
+    }
+
+    private void ReadTouch()
+    {
+        TouchCollection touches;
+        try
+        {
+            touches = TouchPanel.GetState();
+        }
+        catch (InvalidOperationException)
+        {
+            return;
+        }
+        var stillThere = false;
+        foreach (var touch in touches)
+        {
+            var pixel = new Point((int)MathF.Round(touch.Position.X), (int)MathF.Round(touch.Position.Y));
+            if (_pointer == PointerSource.None && touch.State == TouchLocationState.Pressed)
+            {
+                _world.Pointer.QueueDown(ScreenToWorld(pixel));
+                _pointer = PointerSource.Touch;
+                _touchId = touch.Id;
+                _lastPointerPixel = pixel;
+                stillThere = true;
+            }
+            else if (_pointer == PointerSource.Touch && touch.Id == _touchId)
+            {
+                if (touch.State is TouchLocationState.Released or TouchLocationState.Invalid)
+                {
+                    _world.Pointer.QueueUp(ScreenToWorld(pixel));
+                    _pointer = PointerSource.None;
+                }
+                else if (pixel != _lastPointerPixel)
+                {
+                    _world.Pointer.QueueMove(ScreenToWorld(pixel));
+                    _lastPointerPixel = pixel;
+                }
+                stillThere = true;
+            }
+        }
+        if (_pointer == PointerSource.Touch && !stillThere)
+        {
+            // The finger vanished without a release (cancelled touch): lift where it was.
+            _world.Pointer.QueueUp(ScreenToWorld(_lastPointerPixel));
+            _pointer = PointerSource.None;
+        }
+    }
+
+    /// <summary>Window pixels to back-buffer pixels (they differ only on scaled displays).</summary>
+    private Point WindowToBuffer(Point window)
+    {
+        var bounds = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (bounds.Width <= 0 || bounds.Height <= 0 || (bounds.Width == pp.BackBufferWidth && bounds.Height == pp.BackBufferHeight))
+        {
+            return window;
+        }
+        return new Point(window.X * pp.BackBufferWidth / bounds.Width, window.Y * pp.BackBufferHeight / bounds.Height);
+    }
+
+    // ---- shake and rumble ----
+
+    private void AdvanceEffects()
+    {
+        if (_shakeLeft > 0)
+        {
+            _shakeLeft = MathF.Max(0, _shakeLeft - World.FrameTime);
+        }
+        if (_rumbleLeft > 0)
+        {
+            _rumbleLeft -= World.FrameTime;
+            if (_rumbleLeft <= 0)
+            {
+                StopRumble();
+            }
+        }
+    }
+
+    private void StopRumble()
+    {
+        _rumbleLeft = 0;
+        try
+        {
+            GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no pad: nothing to stop
+        }
+    }
+
+    private Vector2 ShakeOffset(ViewTransform view)
+    {
+        if (_shakeLeft <= 0)
+        {
+            return Vector2.Zero;
+        }
+        var t = _shakeLeft / ShakeSeconds;
+        var amplitude = ShakeUnits * view.PixelsPerUnit * t * t;
+        var phase = _world.Frame;
+        return new Vector2(amplitude * MathF.Sin(phase * 2.3f), amplitude * MathF.Cos(phase * 3.1f));
+    }
+
+    // ---- screenshots ----
+
+    private void SaveScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var w = pp.BackBufferWidth;
+        var h = pp.BackBufferHeight;
+        try
+        {
+            var pixels = new Color[w * h];
+            GraphicsDevice.GetBackBufferData(pixels);
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                pixels[i].A = 255;
+            }
+            using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
+            texture.SetData(pixels);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            using (var file = File.Create(path))
+            {
+                texture.SaveAsPng(file, w, h);
+            }
+            _world.Log.Info($"screenshot saved: {path} ({w}x{h})");
+            ScreenshotSaved?.Invoke(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        {
+            _world.Log.Warning($"screenshot {path} could not be saved ({ex.GetType().Name}: {ex.Message})");
+        }
+    }
+}

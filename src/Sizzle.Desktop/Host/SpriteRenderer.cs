@@ -1,0 +1,289 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Sizzle.Art;
+using Sizzle.Engine;
+using Num = System.Numerics;
+
+namespace Sizzle.Desktop.Host;
+
+/// <summary>
+/// Draws the world: every active sprite and every live particle, in draw order, from atlas pages that are
+/// built (or read from the cache) the first time a sheet is needed.
+/// </summary>
+public sealed class SpriteRenderer : IDisposable
+{
+    public const string ParticleSheet = "particles";
+    private const float PixelsPerUnit = FrameCatalog.PixelsPerUnit;
+    /// <summary>Fire and sparks keep only part of their alpha, so with premultiplied blending they add light.</summary>
+    private const float GlowAlpha = 0.35f;
+
+    private readonly GraphicsDevice _device;
+    private readonly World _world;
+    private readonly string _spritesDirectory;
+    private readonly string _fontsDirectory;
+    private readonly string _cacheDirectory;
+    private readonly AtlasCache _cache;
+    private readonly Dictionary<string, LoadedSheet> _sheets = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Sheet, string Frame)> _reportedMissing = [];
+    private readonly List<DrawItem> _items = [];
+
+    public SpriteRenderer(GraphicsDevice device, World world, string assetsDirectory, string atlasCacheDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        ArgumentNullException.ThrowIfNull(world);
+        _device = device;
+        _world = world;
+        _spritesDirectory = Path.Combine(assetsDirectory, "sprites");
+        _fontsDirectory = Path.Combine(assetsDirectory, "fonts");
+        _cacheDirectory = atlasCacheDirectory;
+        _cache = new AtlasCache(atlasCacheDirectory);
+    }
+
+    /// <summary>Seconds each loaded sheet took to build or read back, and whether it came from the cache.</summary>
+    public IReadOnlyDictionary<string, (double Seconds, bool Cached)> SheetTimes =>
+        _sheets.ToDictionary(kv => kv.Key, kv => (kv.Value.Seconds, kv.Value.Cached), StringComparer.Ordinal);
+
+    /// <summary>Sheets loaded so far (including ones that failed and draw nothing).</summary>
+    public int SheetCount => _sheets.Count;
+
+    /// <summary>Sprites and particle quads drawn in the last frame.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>Draws the world into the current target; the batch must not be begun.</summary>
+    public void Draw(SpriteBatch batch, ViewTransform view, RasterizerState rasterizer)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        Gather();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+        var drawn = 0;
+        foreach (var item in _items)
+        {
+            drawn += item.Sprite != null ? DrawSprite(batch, view, item.Sprite) : DrawParticles(batch, view, item.Effect!);
+        }
+        batch.End();
+        LastDrawCount = drawn;
+    }
+
+    /// <summary>Loads a sheet now (it would otherwise load on first use).</summary>
+    public void Preload(string sheet) => Sheet(sheet);
+
+    public void Dispose()
+    {
+        foreach (var sheet in _sheets.Values)
+        {
+            foreach (var page in sheet.Pages)
+            {
+                page.Dispose();
+            }
+        }
+        _sheets.Clear();
+    }
+
+    // ---- gathering, in draw order ----
+
+    private readonly record struct DrawItem(int Order, int Kind, int Index, Sprite? Sprite, ParticleEffect? Effect);
+
+    private static readonly Comparison<DrawItem> ByDrawOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order)
+        : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind)
+        : a.Index.CompareTo(b.Index);
+
+    private void Gather()
+    {
+        _items.Clear();
+        var objects = _world.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.Exists || !o.ActiveInHierarchy || o.Get<Sprite>() is not { } sprite)
+            {
+                continue;
+            }
+            _items.Add(new DrawItem(sprite.Order, 0, i, sprite, null));
+        }
+        var effects = _world.Particles.Effects;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            // Particles of an order draw above the sprites of the same order.
+            if (e.Exists && e.Look != null && e.Owner.ActiveInHierarchy && e.AliveCount > 0)
+            {
+                _items.Add(new DrawItem(e.Order, 1, i, null, e));
+            }
+        }
+        // Order, then sprites before particles, then creation order: a total order, so the sort is stable.
+        _items.Sort(ByDrawOrder);
+    }
+
+    // ---- sprites ----
+
+    private int DrawSprite(SpriteBatch batch, ViewTransform view, Sprite sprite)
+    {
+        if (Frame(sprite.Sheet, sprite.Frame) is not var (texture, source))
+        {
+            return 0;
+        }
+        var m = sprite.Owner.LocalToWorld;
+        var sx = sprite.SpriteScale.X * source.Width / PixelsPerUnit;
+        var sy = sprite.SpriteScale.Y * source.Height / PixelsPerUnit;
+        if (sprite.Owner.Get<Button>() is { Pressed: true, Enabled: true } button)
+        {
+            sx *= button.PressScale;
+            sy *= button.PressScale;
+        }
+        // The frame's local axes in world units, then on screen (y down).
+        var s = view.PixelsPerUnit;
+        var colU = new Vector2(s * sx * m.M11, -s * sx * m.M12);
+        var colV = new Vector2(-s * sy * m.M21, s * sy * m.M22);
+        var centre = view.ToScreen(m.Translation);
+        return DrawQuad(batch, texture, source, centre, colU, colV, Premultiplied(sprite.Tint, 1f));
+    }
+
+    /// <summary>
+    /// Draws a frame so that its right edge direction is <paramref name="colU"/> and its downward direction is
+    /// <paramref name="colV"/> (both whole frame lengths in pixels): rotation from colU, scales from the
+    /// lengths, and a mirrored transform drawn flipped.
+    /// </summary>
+    private static int DrawQuad(SpriteBatch batch, Texture2D texture, Rectangle source, Vector2 centre, Vector2 colU, Vector2 colV, Color color)
+    {
+        var det = colU.X * colV.Y - colU.Y * colV.X;
+        if (MathF.Abs(det) < 1e-6f || color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0)
+        {
+            return 0;
+        }
+        var effects = SpriteEffects.None;
+        if (det < 0)
+        {
+            effects = SpriteEffects.FlipHorizontally;
+            colU = -colU;
+        }
+        var rotation = MathF.Atan2(colU.Y, colU.X);
+        var (sin, cos) = MathF.SinCos(rotation);
+        var scale = new Vector2(colU.Length() / source.Width, (-sin * colV.X + cos * colV.Y) / source.Height);
+        var origin = new Vector2(source.Width * 0.5f, source.Height * 0.5f);
+        batch.Draw(texture, centre, source, color, rotation, origin, scale, effects, 0f);
+        return 1;
+    }
+
+    private static Color Premultiplied(Num.Vector4 tint, float alphaFactor)
+    {
+        var a = Math.Clamp(tint.W, 0f, 1f);
+        var r = Math.Clamp(tint.X, 0f, 1f) * a;
+        var g = Math.Clamp(tint.Y, 0f, 1f) * a;
+        var b = Math.Clamp(tint.Z, 0f, 1f) * a;
+        return new Color(r, g, b, a * alphaFactor);
+    }
+
+    // ---- particles ----
+
+    private int DrawParticles(SpriteBatch batch, ViewTransform view, ParticleEffect effect)
+    {
+        var look = effect.Look!;
+        var glow = look.Name is "fire" or "sparks" ? GlowAlpha : 1f;
+        var drawn = 0;
+        foreach (ref readonly var p in effect.Particles)
+        {
+            if (!p.Alive || Frame(ParticleSheet, look.Emitters[p.Emitter].Frame) is not var (texture, source))
+            {
+                continue;
+            }
+            var (size, colour) = effect.Appearance(in p);
+            var color = Premultiplied(colour, glow);
+            if (size <= 0 || color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0)
+            {
+                continue;
+            }
+            // The frame is scaled to the particle's size across; y up in the world turns the rotation around on screen.
+            var scale = size * view.PixelsPerUnit / source.Width;
+            var rotation = -p.Rotation * (MathF.PI / 180f);
+            var origin = new Vector2(source.Width * 0.5f, source.Height * 0.5f);
+            batch.Draw(texture, view.ToScreen(p.Position), source, color, rotation, origin, scale, SpriteEffects.None, 0f);
+            drawn++;
+        }
+        return drawn;
+    }
+
+    // ---- sheets ----
+
+    private sealed record LoadedSheet(Texture2D[] Pages, IReadOnlyDictionary<string, AtlasFrame> Frames, double Seconds, bool Cached);
+
+    private (Texture2D Texture, Rectangle Source)? Frame(string sheetName, string frameName)
+    {
+        var sheet = Sheet(sheetName);
+        if (sheet.Frames.TryGetValue(frameName, out var f) && f.Page >= 0 && f.Page < sheet.Pages.Length && f.Width > 0 && f.Height > 0)
+        {
+            return (sheet.Pages[f.Page], new Rectangle(f.X, f.Y, f.Width, f.Height));
+        }
+        if (_reportedMissing.Add((sheetName, frameName)))
+        {
+            _world.Log.Warning($"sprite frame '{frameName}' is not in sheet '{sheetName}'; it is not drawn");
+        }
+        return null;
+    }
+
+    private LoadedSheet Sheet(string name)
+    {
+        if (_sheets.TryGetValue(name, out var loaded))
+        {
+            return loaded;
+        }
+        loaded = LoadSheet(name);
+        _sheets[name] = loaded;
+        return loaded;
+    }
+
+    private LoadedSheet LoadSheet(string name)
+    {
+        var empty = new LoadedSheet([], new Dictionary<string, AtlasFrame>(), 0, false);
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..")
+        {
+            _world.Log.Warning($"sprite sheet name '{name}' is not a sheet folder name; its sprites are not drawn");
+            return empty;
+        }
+        var started = DateTime.UtcNow;
+        var clock = Stopwatch.StartNew();
+        AtlasSheet atlas;
+        try
+        {
+            atlas = _cache.Load(name, Path.Combine(_spritesDirectory, name), _fontsDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            _world.Log.Warning($"sprite sheet '{name}' could not be loaded ({ex.GetType().Name}: {ex.Message}); its sprites are not drawn");
+            return empty;
+        }
+        var pages = new Texture2D[atlas.Pages.Count];
+        for (var i = 0; i < pages.Length; i++)
+        {
+            var page = atlas.Pages[i];
+            pages[i] = new Texture2D(_device, page.Width, page.Height, false, SurfaceFormat.Color) { Name = $"{name}#{i}" };
+            pages[i].SetData(page.Pixels);
+        }
+        clock.Stop();
+        var cached = !WroteCacheSince(started) && !atlas.Problems.Any(p => p.StartsWith("cache:", StringComparison.Ordinal));
+        var seconds = clock.Elapsed.TotalSeconds;
+        _world.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"atlas {name}: {seconds:0.00} s ({(cached ? "cached" : "built")}), {atlas.Frames.Count} frames on {pages.Length} page(s)"));
+        foreach (var problem in atlas.Problems)
+        {
+            _world.Log.Warning($"atlas {name}: {problem}");
+        }
+        return new LoadedSheet(pages, atlas.Frames, seconds, cached);
+    }
+
+    /// <summary>Whether a cache file was written after <paramref name="since"/> (the sheet was built, not read back).</summary>
+    private bool WroteCacheSince(DateTime since)
+    {
+        try
+        {
+            return Directory.Exists(_cacheDirectory)
+                && new DirectoryInfo(_cacheDirectory).EnumerateFiles().Any(f => f.LastWriteTimeUtc >= since.AddMilliseconds(-5));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+}
