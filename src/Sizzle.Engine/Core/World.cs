@@ -72,6 +72,9 @@ public sealed class World
     // ---- scenes ----
 
     public int CurrentSceneIndex { get; private set; } = -1;
+
+    /// <summary>Game time of the frame in which the current scene's scripts started (the frame after its load).</summary>
+    public double SceneOpenedAt { get; private set; }
     public string CurrentSceneName { get; private set; } = "";
     public IReadOnlyDictionary<string, Vector3[]> Paths => _paths;
     private Dictionary<string, Vector3[]> _paths = new(StringComparer.OrdinalIgnoreCase);
@@ -264,7 +267,8 @@ public sealed class World
         }
         foreach (var c in _startBatch)
         {
-            if (!c.Started && c.Exists)
+            // An object destroyed before its first frame (say, in an early start) never starts.
+            if (!c.Started && c.Exists && !c.Owner.DestroyQueued)
             {
                 c.Started = true;
                 Messages.Guard(c, static x => x.Start(), "Start");
@@ -354,6 +358,7 @@ public sealed class World
         _destroyComponents.Clear();
         _paths = new Dictionary<string, Vector3[]>(StringComparer.OrdinalIgnoreCase);
         CurrentSceneIndex = index;
+        SceneOpenedAt = (Frame + 1) / (double)FramesPerSecond;
         Events.Add(Time, EventKind.Scene, index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var data = _scenes.Get(index);
         if (data == null)

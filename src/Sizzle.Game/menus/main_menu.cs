@@ -58,7 +58,8 @@ public sealed class main_menu : Component
         Tweens.ShakeScale(Find("kabab"), ("x", 0.03f), ("y", 0.03f), ("time", 1), ("delay", 1.5f), ("easetype", 21), ("looptype", "pingPong"));
     }
 
-    public void action() => Find("play_button").Button.Enable();
+    /// <summary>The buttons have arrived. Play may already have been used (after an early notice): its button is gone then.</summary>
+    public void action() => Find("play_button").Get<Button>()?.Enable();
 
     public void play_button()
     {

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)] // the game state is one per process
+
+namespace Sizzle.Game.Tests;
+
+/// <summary>
+/// Plays the real game headless, the way a player does: taps at an object's hit area through the
+/// pointer path, and time through the fixed step.
+/// </summary>
+public sealed class Player : IDisposable
+{
+    private static readonly Lazy<FrameCatalog> Frames = new(() => FrameCatalog.FromSpriteFolders(Path.Combine(Repo.Root, "assets", "sprites")));
+
+    public Player(int seed = 1, bool strict = true)
+    {
+        GameManager.Reset();
+        World = SizzleGame.Create(new WorldOptions { Seed = seed, Strict = strict, Frames = Frames.Value });
+    }
+
+    public World World { get; }
+
+    public void Dispose() => World.Shutdown();
+
+    public SceneObject this[string name] => World.FindIncludingInactive(name) ?? throw new KeyNotFoundException(name);
+
+    /// <summary>Steps until the game clock reads <paramref name="time"/> seconds.</summary>
+    public void Until(double time)
+    {
+        while (World.Time + 1e-9 < time)
+        {
+            World.Step();
+        }
+    }
+
+    /// <summary>Steps until <paramref name="seconds"/> after the current scene opened.</summary>
+    public void At(double seconds) => Until(World.SceneOpenedAt + seconds);
+
+    /// <summary>Seconds since the current scene opened.</summary>
+    public double SinceOpen => World.Time - World.SceneOpenedAt;
+
+    public void Wait(double seconds) => Until(World.Time + seconds);
+
+    /// <summary>Down, then up in the next frame, at the centre of the object's hit area.</summary>
+    public void Tap(string name)
+    {
+        var at = Pointer.TapPoint(this[name]);
+        World.Pointer.QueueDown(at);
+        World.Step();
+        World.Pointer.QueueUp(at);
+        World.Step();
+    }
+
+    public IEnumerable<GameEvent> Events(EventKind kind, string? name = null) =>
+        World.Events.All.Where(e => e.Kind == kind && (name == null || e.Name == name));
+
+    public Vector2 XY(string name)
+    {
+        var p = this[name].WorldPosition;
+        return new Vector2(p.X, p.Y);
+    }
+}
+
+public static class Repo
+{
+    public static string Root { get; } = Find();
+
+    private static string Find()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "global.json")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new DirectoryNotFoundException("repository root (global.json) not found");
+    }
+}
