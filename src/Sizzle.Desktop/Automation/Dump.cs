@@ -21,7 +21,7 @@ public static class Dump
         {
             Directory.CreateDirectory(dir);
         }
-        File.AppendAllText(full, Line(world) + "\n", Encoding.UTF8);
+        File.AppendAllText(full, Line(world) + "\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
     }
 
     public static string Line(World world)

@@ -1,0 +1,102 @@
+using Sizzle.Desktop;
+using Sizzle.Desktop.Automation;
+using Sizzle.Engine;
+using Sizzle.Game;
+
+return Launcher.Run(args);
+
+namespace Sizzle.Desktop
+{
+    /// <summary>Starts the game: in a window, or headless for automation.</summary>
+    public static class Launcher
+    {
+        public const int ExitOk = 0, ExitNoDisplay = 1, ExitBadInput = 2, ExitHandlerFailed = 3;
+
+        public static int Run(string[] args)
+        {
+            Options options;
+            try
+            {
+                options = Options.Parse(args);
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine($"sizzle: {ex.Message}");
+                return ExitBadInput;
+            }
+            if (options.Help)
+            {
+                Console.WriteLine(Options.Usage);
+                return ExitOk;
+            }
+
+            List<ScriptCommand>? script = null;
+            if (options.Script != null)
+            {
+                try
+                {
+                    var text = options.Script == "-" ? Console.In.ReadToEnd() : File.ReadAllText(options.Script);
+                    script = ScriptParser.Parse(text);
+                }
+                catch (ScriptException ex)
+                {
+                    Console.Error.WriteLine(ex.Message);
+                    return ExitBadInput;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"sizzle: cannot read script {options.Script}: {ex.Message}");
+                    return ExitBadInput;
+                }
+            }
+
+            if (!options.Headless && !HasDisplay())
+            {
+                Console.Error.WriteLine("sizzle: no display: DISPLAY is not set (run with --headless --script FILE to play without a window)");
+                return ExitNoDisplay;
+            }
+
+            var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            var world = SizzleGame.Create(new WorldOptions
+            {
+                Seed = options.Seed,
+                LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
+                SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
+                Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
+            });
+
+            try
+            {
+                if (options.Headless)
+                {
+                    foreach (var _ in new ScriptRunner(world, script!, screenshots: null).Frames())
+                    {
+                        world.Step();
+                    }
+                }
+                else
+                {
+                    var code = Window.Run(world, options, script, assets);
+                    if (code != ExitOk)
+                    {
+                        return code;
+                    }
+                }
+            }
+            catch (ScriptException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return ExitBadInput;
+            }
+            finally
+            {
+                world.Shutdown();
+            }
+            return world.HandlerFailures > 0 ? ExitHandlerFailed : ExitOk;
+        }
+
+        private static bool HasDisplay() =>
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}

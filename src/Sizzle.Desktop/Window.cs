@@ -1,0 +1,52 @@
+using Sizzle.Desktop.Automation;
+using Sizzle.Desktop.Host;
+using Sizzle.Engine;
+
+namespace Sizzle.Desktop;
+
+/// <summary>Runs the game in its window, optionally driven by an automation script.</summary>
+internal static class Window
+{
+    public static int Run(World world, Options options, List<ScriptCommand>? script, string assets)
+    {
+        DesktopGame game;
+        try
+        {
+            game = new DesktopGame(world, new HostOptions { AssetsDirectory = assets });
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"sizzle: no display: the window could not be opened on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}' ({ex.Message}); run with --headless --script FILE to play without a window");
+            return Launcher.ExitNoDisplay;
+        }
+        using (game)
+        {
+            if (script != null)
+            {
+                // Scripted runs never hand pages to a browser; the "url" events record what would open.
+                world.Platform = new NullPlatform();
+                var frames = new ScriptRunner(world, script, new GameScreenshots(game)).Frames().GetEnumerator();
+                game.BeforeStep = _ =>
+                {
+                    if (!frames.MoveNext())
+                    {
+                        game.Exit();
+                    }
+                };
+            }
+            game.Run();
+        }
+        return Launcher.ExitOk;
+    }
+
+    private sealed class GameScreenshots(DesktopGame game) : IScreenshots
+    {
+        public bool Pending => game.ScreenshotPending;
+
+        public bool Request(string path)
+        {
+            game.RequestScreenshot(path);
+            return true;
+        }
+    }
+}
