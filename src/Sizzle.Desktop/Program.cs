@@ -12,7 +12,10 @@ namespace Sizzle.Desktop
     {
         public const int ExitOk = 0, ExitNoDisplay = 1, ExitBadInput = 2, ExitHandlerFailed = 3;
 
-        public static int Run(string[] args)
+        public static int Run(string[] args) => Run(args, SizzleGame.Create);
+
+        /// <summary>Runs with a world of the caller's making (tests open their own scenes this way).</summary>
+        internal static int Run(string[] args, Func<WorldOptions, World> createWorld)
         {
             Options options;
             try
@@ -57,7 +60,7 @@ namespace Sizzle.Desktop
             }
 
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-            var world = SizzleGame.Create(new WorldOptions
+            var world = createWorld(new WorldOptions
             {
                 Seed = options.Seed,
                 LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),

@@ -1,0 +1,193 @@
+using System.Text.Json;
+using Sizzle.Engine;
+
+namespace Sizzle.Desktop.Tests;
+
+public class AutomationTests
+{
+    [Theory]
+    [InlineData("wait x", 1, "wait takes a number")]
+    [InlineData("# a comment\n\nwait 1\njump 3", 4, "unknown command 'jump'")]
+    [InlineData("tap", 1, "tap takes one object name")]
+    [InlineData("down 1 2 3", 1, "down takes an object name or X Y")]
+    [InlineData("down 1 y", 1, "down takes an object name or X Y")]
+    [InlineData("move 1", 1, "move takes X Y")]
+    [InlineData("up now", 1, "up takes nothing")]
+    [InlineData("scene 9", 1, "scene takes a scene index")]
+    [InlineData("scene -1", 1, "scene takes a scene index")]
+    [InlineData("set thie maybe", 1, "set takes a field name and true or false")]
+    [InlineData("wait -1", 1, "wait takes a number")]
+    [InlineData("dump", 1, "dump takes one file name")]
+    public void A_bad_line_exits_2_naming_the_line_before_anything_runs(string script, int line, string message)
+    {
+        var (result, _) = Sizzle.Headless(script + "\ndump DUMP");
+        Assert.Equal(2, result.Exit);
+        Assert.Contains($"line {line}: {message}", result.Err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("wait 1\ntap nothing_here", "line 2: no object named 'nothing_here' in scene 0")]
+    [InlineData("down ghost", "line 1: no object named 'ghost' in scene 0")]
+    [InlineData("set nothing true", "line 1: GameManager has no field 'nothing'")]
+    public void An_unknown_name_exits_2_at_its_line(string script, string message)
+    {
+        var (result, _) = Sizzle.Headless(script);
+        Assert.Equal(2, result.Exit);
+        Assert.Contains(message, result.Err, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, 2, "--headless needs --script")]
+    [InlineData(new[] { "--fly" }, 2, "unknown option '--fly'")]
+    [InlineData(new[] { "--seed", "many", "--headless", "--script", "-" }, 2, "--seed needs an integer")]
+    [InlineData(new[] { "--script", "/nonexistent/file.txt", "--headless" }, 2, "cannot read script")]
+    public void Bad_command_lines_exit_2(string[] args, int exit, string message)
+    {
+        var result = Sizzle.Run(args, stdin: "");
+        Assert.Equal(exit, result.Exit);
+        Assert.Contains(message, result.Err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        var result = Sizzle.Run(["--help"]);
+        Assert.Equal(0, result.Exit);
+        foreach (var option in new[] { "--script", "--headless", "--seed", "--data-dir", "--no-ads", "--help" })
+        {
+            Assert.Contains(option, result.Out, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_cannot_open_and_the_error_names_display_and_headless()
+    {
+        var result = Sizzle.Run([], env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, result.Exit);
+        var line = Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("DISPLAY", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_dump_line_has_exactly_the_documented_keys_and_describes_every_object()
+    {
+        var (result, dumps) = Sizzle.Headless("wait 8\ndump DUMP");
+        Assert.Equal(0, result.Exit);
+        var d = Assert.Single(dumps);
+        Assert.Equal(["time", "scene", "objects", "paths", "game", "settings", "ads", "events"], d.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(8.0, d.GetProperty("time").GetDouble(), 6);
+        Assert.Equal(0, d.GetProperty("scene").GetInt32());
+
+        var objects = d.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("name").GetString()!);
+        string[] keys = ["name", "parent", "active", "world", "local", "scale", "rotation", "tag", "frame", "tint", "order", "button", "collider", "components"];
+        Assert.All(objects.Values, o => Assert.Equal(keys, o.EnumerateObject().Select(p => p.Name)));
+
+        var play = objects["play_button"];
+        Assert.Equal("enabled", play.GetProperty("button").GetString());
+        Assert.True(play.GetProperty("collider").GetBoolean());
+        Assert.Equal(-3.536177, play.GetProperty("world")[0].GetDouble(), 4);
+        Assert.Equal("play_button", play.GetProperty("frame").GetString());
+        Assert.Equal(JsonValueKind.Null, play.GetProperty("parent").ValueKind);
+
+        var close = objects["privacy_close"]; // inactive objects are described too, with their parent
+        Assert.Equal("privacy_canvas", close.GetProperty("parent").GetString());
+        Assert.False(objects["privacy_canvas"].GetProperty("active").GetBoolean());
+        Assert.Equal([1.0, 1.0, 1.0, 0.0], objects["background1"].GetProperty("tint").EnumerateArray().Select(v => v.GetDouble()));
+        Assert.Equal(["main_menu"], objects["main_menu"].GetProperty("components").EnumerateArray().Select(c => c.GetString()));
+        Assert.Contains("ButtonEffect", objects["privacy"].GetProperty("components").EnumerateArray().Select(c => c.GetString()));
+        Assert.InRange(objects["privacy"].GetProperty("rotation").GetDouble(), 0, 360);
+
+        Assert.Equal(3, d.GetProperty("paths").GetProperty("path1").GetArrayLength());
+        Assert.False(d.GetProperty("game").GetProperty("thie").GetBoolean());
+        var kinds = d.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("kind").GetString()).ToHashSet();
+        Assert.Superset(new HashSet<string?> { "scene", "sound", "particles" }, kinds);
+        var firstEvent = d.GetProperty("events")[0];
+        Assert.Equal(["t", "kind", "name"], firstEvent.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void Play_leads_to_the_dish_choice_one_second_after_the_tap_and_the_links_are_recorded_not_opened()
+    {
+        var (result, dumps) = Sizzle.Headless("""
+            wait 8
+            tap rate_button
+            tap play_button
+            tap play_button
+            wait 0.9
+            dump DUMP
+            wait 0.2
+            dump DUMP
+            """);
+        Assert.Equal(0, result.Exit);
+        Assert.Equal(0, dumps[0].GetProperty("scene").GetInt32());
+        Assert.Equal(1, dumps[1].GetProperty("scene").GetInt32());
+        var events = dumps[1].GetProperty("events").EnumerateArray().ToList();
+        Assert.Single(events, e => e.GetProperty("kind").GetString() == "scene" && e.GetProperty("name").GetString() == "1");
+        Assert.Single(events, e => e.GetProperty("kind").GetString() == "url" && e.GetProperty("name").GetString()!.StartsWith("https://", StringComparison.Ordinal));
+        // The music keeper came along.
+        Assert.Contains(dumps[1].GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "bg_music");
+    }
+
+    [Fact]
+    public void Set_changes_a_game_state_field_and_the_same_seed_gives_the_same_run()
+    {
+        const string script = "set leg true\nwait 6\ndump DUMP";
+        var (a, first) = Sizzle.Headless(script, "--seed", "42");
+        var (_, second) = Sizzle.Headless(script, "--seed", "42");
+        var (_, other) = Sizzle.Headless(script, "--seed", "43");
+        Assert.Equal(0, a.Exit);
+        Assert.True(first[0].GetProperty("game").GetProperty("leg").GetBoolean());
+        string Objects(List<JsonElement> d) => d[0].GetProperty("objects").GetRawText();
+        Assert.Equal(Objects(first), Objects(second));
+        Assert.NotEqual(Objects(first), Objects(other)); // the flags' shake draws from the seeded random
+    }
+
+    [Fact]
+    public void A_corrupt_setting_file_gives_a_warning_and_the_game_runs_on()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "settings.json"), "{ not json");
+        var result = Sizzle.Run(["--headless", "--script", "-", "--data-dir", dir.Path], stdin: "wait 1");
+        Assert.Equal(0, result.Exit);
+        Assert.Contains("[warning] settings file", result.Err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_logged_the_run_goes_on_and_the_exit_code_is_3()
+    {
+        using var dir = new TempDir();
+        var script = Path.Combine(dir.Path, "s.txt");
+        File.WriteAllText(script, "wait 1\ntap bomb\nwait 0.5\n");
+        var exit = Launcher.Run(["--headless", "--script", script, "--data-dir", dir.Path], options =>
+        {
+            ComponentRegistry.Register(typeof(Faulty).Assembly);
+            var world = new World(new OneScene(), options);
+            world.LoadSceneNow(0);
+            return world;
+        });
+        Assert.Equal(3, exit);
+        Assert.True(Faulty.Ticks > 0); // the game went on after the failure
+    }
+
+    private sealed class OneScene : ISceneSource
+    {
+        public SceneData? Get(int index) => SceneData.Parse("""
+            {"objects": [{"name": "bomb", "components": [
+              {"type": "BoxCollider", "size": [1, 1]},
+              {"type": "Button", "target": "bomb", "releaseMethod": "explode"},
+              {"type": "Faulty"}]}]}
+            """);
+    }
+
+    public sealed class Faulty : Component
+    {
+        public static int Ticks { get; private set; }
+        public void explode()
+        {
+            Invoke(nameof(tick), 0.2f);
+            throw new InvalidOperationException("the handler failed");
+        }
+        public void tick() => Ticks++;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Sizzle.Desktop.Tests;
+
+/// <summary>Runs the real game binary, as a player or a script would start it.</summary>
+public static class Sizzle
+{
+    public sealed record Result(int Exit, string Out, string Err);
+
+    public static string Binary { get; } = Path.Combine(AppContext.BaseDirectory, "Sizzle.Desktop.dll");
+
+    public static string Assets { get; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static Result Run(IEnumerable<string> args, string? stdin = null, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Binary);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+        {
+            if (v == null)
+            {
+                psi.Environment.Remove(k);
+            }
+            else
+            {
+                psi.Environment[k] = v;
+            }
+        }
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (stdin != null)
+        {
+            p.StandardInput.Write(stdin);
+        }
+        p.StandardInput.Close();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"sizzle {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+        }
+        return new Result(p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    /// <summary>Runs a script headless in a fresh data folder and returns the dump lines it wrote.</summary>
+    public static (Result Result, List<JsonElement> Dumps) Headless(string script, params string[] extra)
+    {
+        using var dir = new TempDir();
+        var dump = Path.Combine(dir.Path, "dump.jsonl");
+        var text = script.Replace("DUMP", dump, StringComparison.Ordinal);
+        var result = Run(["--headless", "--script", "-", "--data-dir", Path.Combine(dir.Path, "data"), .. extra], stdin: text);
+        var dumps = File.Exists(dump)
+            ? File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
+            : [];
+        return (result, dumps);
+    }
+}
+
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sizzle-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A private X display for the window tests (Xvfb, no window manager).</summary>
+public sealed class Display : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public Display()
+    {
+        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        if (xvfb == null)
+        {
+            Name = Environment.GetEnvironmentVariable("DISPLAY")
+                ?? throw new InvalidOperationException("the window tests need Xvfb (apt-get install xvfb) or a DISPLAY");
+            return;
+        }
+        var number = 100 + Environment.ProcessId % 800;
+        Name = $":{number}";
+        _xvfb = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { Name, "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true });
+        for (var i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++)
+        {
+            Thread.Sleep(50);
+        }
+    }
+
+    public string Name { get; }
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false })
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit();
+        }
+        _xvfb?.Dispose();
+    }
+}
