@@ -34,7 +34,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private string? _screenshotPath;
     private bool _resizing;
     private Point _windowedSize;
-    private KeyboardState _lastKeys;
+    private readonly HashSet<Keys> _keysHeld = [];
+    private bool _toggleFullScreen;
     private bool _minimized;
     private PointerSource _pointer;
     private bool _mouseWasDown;
@@ -66,6 +67,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.Title = "Sizzle";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
 
         Audio = new DesktopAudio(world, Path.Combine(options.AssetsDirectory, "sounds"), options.Silent);
         Platform = new DesktopPlatform(this, world);
@@ -184,7 +187,22 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _pixel.SetData([Color.White]);
         _clipToView = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         _renderer = new SpriteRenderer(GraphicsDevice, _world, _options.AssetsDirectory, _options.AtlasCacheDirectory);
+        // The first scene's art is ready before its first frame, so its clock and its sounds start together.
+        PreloadSceneSheets();
+        _sheetsLoaded = _renderer.SheetCount;
         base.LoadContent();
+    }
+
+    private void PreloadSceneSheets()
+    {
+        _renderer!.Preload(SpriteRenderer.ParticleSheet);
+        foreach (var o in _world.Objects)
+        {
+            if (o.Get<Sizzle.Engine.Sprite>() is { Sheet.Length: > 0 } sprite)
+            {
+                _renderer.Preload(sprite.Sheet);
+            }
+        }
     }
 
     protected override void Update(GameTime gameTime)
@@ -307,21 +325,31 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         ReleasePointer();
+        _keysHeld.Clear();
         base.OnDeactivated(sender, args);
     }
 
-    private void HandleKeys()
+    // Keys come as window events, so a tap shorter than a frame still counts; the toggle itself waits for the update.
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
-        var keys = Keyboard.GetState();
-        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter)))
+        var fresh = _keysHeld.Add(e.Key);
+        var alt = _keysHeld.Contains(Keys.LeftAlt) || _keysHeld.Contains(Keys.RightAlt);
+        if (fresh && (e.Key == Keys.F11 || (alt && e.Key == Keys.Enter)))
         {
-            ToggleFullScreen();
+            _toggleFullScreen = true;
         }
-        _lastKeys = keys;
     }
 
-    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_lastKeys.IsKeyDown(key);
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => _keysHeld.Remove(e.Key);
+
+    private void HandleKeys()
+    {
+        if (_toggleFullScreen)
+        {
+            _toggleFullScreen = false;
+            ToggleFullScreen();
+        }
+    }
 
     // ---- pointer ----
 
