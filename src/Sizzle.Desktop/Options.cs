@@ -11,6 +11,8 @@ public sealed class Options
     public string? DataDir { get; private set; }
     public bool NoAds { get; private set; }
     public bool Help { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
 
     public const string Usage = """
         Sizzle: a barbecue cooking game for small children.
@@ -21,6 +23,7 @@ public sealed class Options
           --seed N        seed of the game's random numbers (default 1)
           --data-dir DIR  where the setting is kept (default $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle)
           --no-ads        advertisement calls are made and recorded, nothing is shown
+          --window WxH    size of the window's drawing area (default 1280x720)
           --help          this text
 
         script commands, one a line ('#' starts a comment):
@@ -47,6 +50,17 @@ public sealed class Options
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--no-ads": o.NoAds = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--window":
+                    var size = Value().Split('x');
+                    if (size.Length != 2
+                        || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < 160 or > 7680 || h is < 90 or > 4320)
+                    {
+                        throw new ArgumentException("--window needs a size like 1280x720");
+                    }
+                    (o.WindowWidth, o.WindowHeight) = (w, h);
+                    break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }
         }

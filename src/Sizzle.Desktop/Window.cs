@@ -12,7 +12,7 @@ internal static class Window
         DesktopGame game;
         try
         {
-            game = new DesktopGame(world, new HostOptions { AssetsDirectory = assets });
+            game = new DesktopGame(world, new HostOptions { AssetsDirectory = assets, WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight });
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

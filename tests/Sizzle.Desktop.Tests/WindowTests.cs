@@ -1,0 +1,121 @@
+using SkiaSharp;
+
+namespace Sizzle.Desktop.Tests;
+
+/// <summary>The real binary in a real window under Xvfb: frames drawn, screenshots, sound.</summary>
+public sealed class WindowTests(Display display) : IClassFixture<Display>
+{
+    private Dictionary<string, string?> Env(string? alsoftConf = null, string? alsoftDrivers = null) => new()
+    {
+        ["DISPLAY"] = display.Name,
+        ["ALSOFT_CONF"] = alsoftConf,
+        ["ALSOFT_DRIVERS"] = alsoftDrivers,
+    };
+
+    /// <summary>Pixel of a world point in a 1280×720 window showing the 9.62 × 5.41 view.</summary>
+    private static (int X, int Y) Pixel(float x, float y) => ((int)(640 + x * 1280 / 9.62f), (int)(360 - y * 720 / 5.41f));
+
+    private static SKColor At(SKBitmap shot, float x, float y)
+    {
+        var (px, py) = Pixel(x, y);
+        return shot.GetPixel(px, py);
+    }
+
+    [Fact]
+    public void The_title_is_drawn_with_its_cover_first_and_its_controls_in_place_after_the_opening()
+    {
+        using var dir = new TempDir();
+        var cover = Path.Combine(dir.Path, "cover.png");
+        var title = Path.Combine(dir.Path, "title.png");
+        var notice = Path.Combine(dir.Path, "notice.png");
+        var script = $"wait 0.5\nshot {cover}\nwait 8\nshot {title}\ntap privacy\nshot {notice}\n";
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: script, env: Env(alsoftDrivers: "null"));
+        Assert.True(result.Exit == 0, result.Err);
+
+        using var c = SKBitmap.Decode(cover);
+        using var t = SKBitmap.Decode(title);
+        using var n = SKBitmap.Decode(notice);
+        Assert.Equal((1280, 720), (t.Width, t.Height));
+
+        // The cover is warm orange all over at first.
+        var coverCorner = At(c, -4.5f, 2.4f);
+        Assert.True(coverCorner.Red > 200 && coverCorner.Blue < 120, $"cover corner {coverCorner}");
+
+        // After the opening: sky at the top, green play button, yellow rate button, blue privacy button.
+        var sky = At(t, -1.5f, 0.9f);
+        Assert.True(sky.Blue > 200 && sky.Blue > sky.Red, $"sky {sky}");
+        var play = At(t, -3.2f, -0.62f);
+        Assert.True(play.Green > 150 && play.Green > play.Red + 40 && play.Green > play.Blue + 40, $"play {play}");
+        var rate = At(t, -4.2f, -1.6f);
+        Assert.True(rate.Red > 200 && rate.Green > 150 && rate.Blue < 120, $"rate {rate}");
+        var privacy = At(t, -1.9f, -1.25f);
+        Assert.True(privacy.Blue > 150 && privacy.Blue > privacy.Red + 60, $"privacy {privacy}");
+        Assert.True(Colours(t) > 2000, "the frame is not blank");
+
+        // The notice: a cream panel in the middle.
+        var panel = At(n, -2.5f, 0.3f);
+        Assert.True(panel.Red > 230 && panel.Green > 220 && panel.Blue > 180, $"panel {panel}");
+    }
+
+    private static int Colours(SKBitmap b)
+    {
+        var seen = new HashSet<uint>();
+        for (var y = 0; y < b.Height; y += 3)
+        {
+            for (var x = 0; x < b.Width; x += 3)
+            {
+                seen.Add((uint)b.GetPixel(x, y));
+            }
+        }
+        return seen.Count;
+    }
+
+    [Fact]
+    public void The_window_keeps_the_view_letterboxed_in_a_wider_window()
+    {
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "wide.png");
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--window", "1600x720"], stdin: $"wait 0.3\nshot {shot}\n", env: Env(alsoftDrivers: "null"));
+        Assert.True(result.Exit == 0, result.Err);
+        using var b = SKBitmap.Decode(shot);
+        Assert.Equal((1600, 720), (b.Width, b.Height));
+        var bar = b.GetPixel(20, 360);
+        var inside = b.GetPixel(800, 40);
+        Assert.True(bar.Red < 80 && bar.Green < 60, $"left bar {bar}");
+        Assert.True(inside.Red > 200, $"cover {inside}");
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_game_runs_silent_with_one_warning()
+    {
+        var result = Sizzle.Run(["--script", "-", "--data-dir", Path.GetTempPath()], stdin: "wait 3\n", env: Env(alsoftDrivers: "no-such-backend"));
+        Assert.Equal(0, result.Exit);
+        Assert.Single(result.Err.Split('\n'), l => l.Contains("[warning]", StringComparison.Ordinal) && l.Contains("audio", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_title_cues_land_at_their_times_in_the_sound_the_game_plays()
+    {
+        using var dir = new TempDir();
+        var wav = Path.Combine(dir.Path, "out.wav");
+        var conf = Path.Combine(dir.Path, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers = wave\nchannels = mono\nsample-type = int16\nfrequency = 44100\n[wave]\nfile = {wav}\n");
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: "wait 8.5\n", env: Env(alsoftConf: conf));
+        Assert.True(result.Exit == 0, result.Err);
+
+        var capture = Wav.Read(wav);
+        // The music starts in the scene's first frame: its onset is the scene's time zero in the recording.
+        var onset = Array.FindIndex(capture, s => MathF.Abs(s) > 0.002f);
+        Assert.True(onset >= 0, "the recording is silent");
+
+        (string Cue, double At)[] expected = [("pick_sound", 2.7), ("pick_sound", 4.2), ("button_come", 6.2), ("button_come", 7.2)];
+        var found = expected.Select(e =>
+        {
+            var clip = Wav.Read(Path.Combine(Sizzle.Assets, "sounds", e.Cue + ".wav"));
+            var (offset, score) = Wav.Find(capture, clip, onset + (int)((e.At - 0.3) * 44100), onset + (int)((e.At + 0.5) * 44100));
+            return (e.Cue, e.At, Time: (offset - onset) / 44100.0, Score: score);
+        }).ToList();
+        var report = string.Join("; ", found.Select(f => $"{f.Cue} {f.At}s found at {f.Time:F3}s ({f.Score:F2})"));
+        Assert.All(found, f => Assert.True(f.Score > 0.6 && Math.Abs(f.Time - f.At) < 0.12, report));
+    }
+}
