@@ -1,0 +1,56 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Sizzle.Engine;
+
+namespace Sizzle.Bench;
+
+/// <summary>One frame of the tween runner with 10,000 tweens running (divide by 10,000 for the cost of one).</summary>
+[MemoryDiagnoser]
+public class TweenBench
+{
+    public const int Tweens = 10_000;
+    private World _world = null!;
+
+    private sealed class NoScenes : ISceneSource
+    {
+        public SceneData? Get(int index) => null;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World(new NoScenes(), new WorldOptions { RecordEvents = false });
+        var kinds = 0;
+        for (var i = 0; i < Tweens; i++)
+        {
+            var o = _world.Create("o" + i);
+            // A mix of the game's kinds, all endless so the count stays at 10,000.
+            switch (kinds++ % 4)
+            {
+                case 0:
+                    Sizzle.Engine.Tweens.MoveTo(o, ("position", new Vector3(i % 7, i % 5, 0)), ("time", 0.7f), ("easetype", "easeOutSine"), ("looptype", "pingPong"));
+                    break;
+                case 1:
+                    Sizzle.Engine.Tweens.ScaleTo(o, ("x", 1.06f), ("y", 1.06f), ("time", 0.5f), ("easetype", 30), ("looptype", "pingPong"));
+                    break;
+                case 2:
+                    Sizzle.Engine.Tweens.RotateTo(o, ("z", -5), ("speed", 45), ("easetype", "linear"), ("looptype", "pingPong"));
+                    break;
+                default:
+                    Sizzle.Engine.Tweens.ShakeScale(o, ("x", 0.03f), ("y", 0.03f), ("time", 1), ("easetype", 21), ("looptype", "pingPong"));
+                    break;
+            }
+        }
+        for (var f = 0; f < 120; f++)
+        {
+            _world.Step();
+        }
+        if (_world.Tweens.Count != Tweens)
+        {
+            throw new InvalidOperationException($"expected {Tweens} tweens, have {_world.Tweens.Count}");
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Tweens)]
+    public void TweenUpdate() => _world.Tweens.Run();
+}

@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Process start → first frame, and peak memory: Sizzle's title against an empty MonoGame window,
+# side by side in one run (alternating, N rounds each). Needs a display (starts Xvfb if there is none)
+# and GNU time (apt-get install -y time).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds=${1:-10}
+dotnet build -c Release -v quiet -nologo src/Sizzle.Desktop >/dev/null
+dotnet build -c Release -v quiet -nologo bench/EmptyWindow >/dev/null
+sizzle=src/Sizzle.Desktop/bin/Release/net10.0/Sizzle.Desktop.dll
+empty=bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll
+if [ -z "${DISPLAY:-}" ]; then
+  Xvfb :97 -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb=$!
+  trap 'kill $xvfb' EXIT
+  export DISPLAY=:97
+  sleep 1
+fi
+data=$(mktemp -d)
+script=$(mktemp)
+echo "wait 0.0167" > "$script"  # one frame drawn, then exit
+# Warm the atlas cache once, as a player's second start would find it.
+ALSOFT_DRIVERS=null dotnet "$sizzle" --script "$script" --data-dir "$data" >/dev/null 2>&1
+measure() { /usr/bin/time -f "%e %M" "$@" 2>&1 >/dev/null | tail -n 1; }
+: > /tmp/sizzle-startup.txt
+for i in $(seq "$rounds"); do
+  echo "empty $(ALSOFT_DRIVERS=null measure dotnet "$empty")" >> /tmp/sizzle-startup.txt
+  echo "sizzle $(ALSOFT_DRIVERS=null measure dotnet "$sizzle" --script "$script" --data-dir "$data")" >> /tmp/sizzle-startup.txt
+done
+awk '{ n[$1]++; t[$1]+=$2; m[$1]+=$3 } END {
+  for (k in n) printf "%-7s start→first frame %.3f s   peak RSS %.0f MB   (%d runs)\n", k, t[k]/n[k], m[k]/n[k]/1024, n[k]
+  printf "ratios: time %.2f×, memory %.2f×\n", (t["sizzle"]/n["sizzle"])/(t["empty"]/n["empty"]), (m["sizzle"]/n["sizzle"])/(m["empty"]/n["empty"])
+}' /tmp/sizzle-startup.txt
+rm -rf "$data" "$script"

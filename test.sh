@@ -1,0 +1,7 @@
+#!/usr/bin/env bash
+# Runs every test: engine, game, art pipeline, sound tool, automation and the window and sound tests
+# (those start their own Xvfb display).
+set -euo pipefail
+cd "$(dirname "$0")"
+./setup.sh
+dotnet test Sizzle.slnx -c Release "$@"
