@@ -12,10 +12,10 @@ namespace Sizzle.Desktop
     {
         public const int ExitOk = 0, ExitNoDisplay = 1, ExitBadInput = 2, ExitHandlerFailed = 3;
 
-        public static int Run(string[] args) => Run(args, SizzleGame.Create);
+        public static int Run(string[] args) => Run(args, Session.Open);
 
-        /// <summary>Runs with a world of the caller's making (tests open their own scenes this way).</summary>
-        internal static int Run(string[] args, Func<WorldOptions, World> createWorld)
+        /// <summary>Runs with a session of the caller's making (tests open their own scenes this way).</summary>
+        internal static int Run(string[] args, Func<WorldOptions, AdSettings, Session> open)
         {
             Options options;
             try
@@ -60,26 +60,28 @@ namespace Sizzle.Desktop
             }
 
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-            var world = createWorld(new WorldOptions
+            var session = open(new WorldOptions
             {
                 Seed = options.Seed,
                 LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
                 SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
                 Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
-            });
+            }, AdSettings.FromBuild(options.Headless, options.NoAds));
+            var world = session.World;
+            Dump.WriteAds = w => AdsDump.Write(w, session.Ads);
 
             try
             {
                 if (options.Headless)
                 {
-                    foreach (var _ in new ScriptRunner(world, script!, screenshots: null).Frames())
+                    foreach (var _ in new ScriptRunner(session, script!, screenshots: null).Frames())
                     {
-                        world.Step();
+                        session.Step();
                     }
                 }
                 else
                 {
-                    var code = Window.Run(world, options, script, assets);
+                    var code = Window.Run(session, options, script, assets);
                     if (code != ExitOk)
                     {
                         return code;

@@ -1,18 +1,20 @@
 using Sizzle.Desktop.Automation;
 using Sizzle.Desktop.Host;
 using Sizzle.Engine;
+using Sizzle.Game;
 
 namespace Sizzle.Desktop;
 
 /// <summary>Runs the game in its window, optionally driven by an automation script.</summary>
 internal static class Window
 {
-    public static int Run(World world, Options options, List<ScriptCommand>? script, string assets)
+    public static int Run(Session session, Options options, List<ScriptCommand>? script, string assets)
     {
+        var world = session.World;
         DesktopGame game;
         try
         {
-            game = new DesktopGame(world, new HostOptions { AssetsDirectory = assets, WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight });
+            game = new DesktopGame(session, new HostOptions { AssetsDirectory = assets, WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight });
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -25,7 +27,7 @@ internal static class Window
             {
                 // Scripted runs never hand pages to a browser; the "url" events record what would open.
                 world.Platform = new NullPlatform();
-                var frames = new ScriptRunner(world, script, new GameScreenshots(game)).Frames().GetEnumerator();
+                var frames = new ScriptRunner(session, script, new GameScreenshots(game)).Frames().GetEnumerator();
                 game.BeforeStep = _ =>
                 {
                     if (!frames.MoveNext())

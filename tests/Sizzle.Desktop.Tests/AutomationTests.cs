@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Sizzle.Engine;
+using Sizzle.Game;
 
 namespace Sizzle.Desktop.Tests;
 
@@ -159,12 +160,12 @@ public class AutomationTests
         using var dir = new TempDir();
         var script = Path.Combine(dir.Path, "s.txt");
         File.WriteAllText(script, "wait 1\ntap bomb\nwait 0.5\n");
-        var exit = Launcher.Run(["--headless", "--script", script, "--data-dir", dir.Path], options =>
+        var exit = Launcher.Run(["--headless", "--script", script, "--data-dir", dir.Path], (options, ads) =>
         {
             ComponentRegistry.Register(typeof(Faulty).Assembly);
             var world = new World(new OneScene(), options);
             world.LoadSceneNow(0);
-            return world;
+            return new Session(world, new HouseAds(world, ads));
         });
         Assert.Equal(3, exit);
         Assert.True(Faulty.Ticks > 0); // the game went on after the failure

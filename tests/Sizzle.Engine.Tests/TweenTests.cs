@@ -245,6 +245,24 @@ public class TweenTests
         Assert.Equal(new Vector3(1, 1, 0), obj.WorldPosition); // three nodes, not four
     }
 
+    [Theory]
+    [InlineData(-7.0f, -2.096709f)]
+    [InlineData(0.1f, 0.7f)]
+    [InlineData(3.3f, -1.753f)]
+    public void The_end_of_a_pass_lands_on_the_target_exactly(float from, float to)
+    {
+        var (world, obj, _) = Fixture.WithScript();
+        obj.SetWorldPosition(from, from);
+        obj.LocalScale = new Vector3(from, from, 1);
+        Tweens.MoveTo(obj, ("x", to), ("time", 0.5f), ("easetype", "easeInOutBack"));
+        Tweens.ScaleTo(obj, ("y", to), ("time", 0.5f), ("easetype", "linear"), ("looptype", "pingPong"));
+        world.Until(0.5);
+        Assert.Equal(to, obj.WorldPosition.X);
+        Assert.Equal(to, obj.LocalScale.Y);
+        world.Until(1.0);
+        Assert.Equal(from, obj.LocalScale.Y); // and the way back lands on the start
+    }
+
     [Fact]
     public void Speed_sets_the_duration_from_the_distance()
     {

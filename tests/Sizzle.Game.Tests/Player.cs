@@ -13,13 +13,21 @@ public sealed class Player : IDisposable
 {
     private static readonly Lazy<FrameCatalog> Frames = new(() => FrameCatalog.FromSpriteFolders(Path.Combine(Repo.Root, "assets", "sprites")));
 
-    public Player(int seed = 1, bool strict = true)
+    public Player(int seed = 1, bool strict = true, AdSettings? ads = null)
     {
         GameManager.Reset();
-        World = SizzleGame.Create(new WorldOptions { Seed = seed, Strict = strict, Frames = Frames.Value });
+        ExhibitAds.Reset();
+        Session = Session.Open(new WorldOptions { Seed = seed, Strict = strict, Frames = Frames.Value }, ads ?? new AdSettings(0, true, false));
     }
 
-    public World World { get; }
+    public Session Session { get; }
+    public World World => Session.World;
+
+    /// <summary>The offline ads of this run: a shown card pauses the game, as the host does.</summary>
+    public HouseAds Ads => Session.Ads;
+
+    /// <summary>One frame: the card on screen if there is one, else the game.</summary>
+    public void Step() => Session.Step();
 
     public void Dispose() => World.Shutdown();
 
@@ -30,7 +38,11 @@ public sealed class Player : IDisposable
     {
         while (World.Time + 1e-9 < time)
         {
-            World.Step();
+            if (Ads.Blocking)
+            {
+                throw new InvalidOperationException($"an ad card covers the game at {World.Time:F3}s: close it first");
+            }
+            Step();
         }
     }
 
@@ -43,13 +55,15 @@ public sealed class Player : IDisposable
     public void Wait(double seconds) => Until(World.Time + seconds);
 
     /// <summary>Down, then up in the next frame, at the centre of the object's hit area.</summary>
-    public void Tap(string name)
+    public void Tap(string name) => Tap(Session.TapPoint(name) ?? throw new KeyNotFoundException(name));
+
+    /// <summary>Down, then up in the next frame, at a world point; a shown ad card takes it first.</summary>
+    public void Tap(Vector2 at)
     {
-        var at = Pointer.TapPoint(this[name]);
-        World.Pointer.QueueDown(at);
-        World.Step();
-        World.Pointer.QueueUp(at);
-        World.Step();
+        Session.Down(at);
+        Step();
+        Session.Up(at);
+        Step();
     }
 
     public IEnumerable<GameEvent> Events(EventKind kind, string? name = null) =>

@@ -5,7 +5,8 @@ namespace Sizzle.Game.Tests;
 
 public sealed class TitleTests : IDisposable
 {
-    private readonly Player _p = new();
+    // Ads are shown by the next scene; the title's own tests run without cards.
+    private readonly Player _p = new(ads: new AdSettings(0, Display: false, VideoInitialized: false));
 
     public void Dispose() => _p.Dispose();
 

@@ -16,8 +16,10 @@ public interface IScreenshots
 /// Runs script commands against a world, through the same input path as the mouse. <see cref="Frames"/>
 /// yields once for every frame the host must step (and draw, in a window).
 /// </summary>
-public sealed class ScriptRunner(World world, IReadOnlyList<ScriptCommand> commands, IScreenshots? screenshots)
+public sealed class ScriptRunner(Session session, IReadOnlyList<ScriptCommand> commands, IScreenshots? screenshots)
 {
+    private readonly World world = session.World;
+
     public IEnumerable<bool> Frames()
     {
         foreach (var c in commands)
@@ -33,22 +35,22 @@ public sealed class ScriptRunner(World world, IReadOnlyList<ScriptCommand> comma
                 case "tap":
                     {
                         var point = PointOf(c, c.Args[0]);
-                        world.Pointer.QueueDown(point);
+                        session.Down(point);
                         yield return true;
-                        world.Pointer.QueueUp(point);
+                        session.Up(point);
                         yield return true;
                     }
                     break;
                 case "down":
-                    world.Pointer.QueueDown(c.Args.Length == 1 ? PointOf(c, c.Args[0]) : new Vector2(c.Number(0), c.Number(1)));
+                    session.Down(c.Args.Length == 1 ? PointOf(c, c.Args[0]) : new Vector2(c.Number(0), c.Number(1)));
                     yield return true;
                     break;
                 case "move":
-                    world.Pointer.QueueMove(new Vector2(c.Number(0), c.Number(1)));
+                    session.Move(new Vector2(c.Number(0), c.Number(1)));
                     yield return true;
                     break;
                 case "up":
-                    world.Pointer.QueueUp(world.Pointer.Position);
+                    session.Up(world.Pointer.Position);
                     yield return true;
                     break;
                 case "scene":
@@ -80,10 +82,8 @@ public sealed class ScriptRunner(World world, IReadOnlyList<ScriptCommand> comma
         }
     }
 
-    private Vector2 PointOf(ScriptCommand c, string name)
-    {
-        var obj = world.TryFind(name) ?? world.FindIncludingInactive(name)
-            ?? throw new ScriptException(c.Line, $"no object named '{name}' in scene {world.CurrentSceneIndex}");
-        return Pointer.TapPoint(obj);
-    }
+    private Vector2 PointOf(ScriptCommand c, string name) =>
+        session.TapPoint(name) ?? throw new ScriptException(c.Line, name == Session.AdCloseName
+            ? "no ad card is shown, so there is no ad_close to tap"
+            : $"no object named '{name}' in scene {world.CurrentSceneIndex}");
 }

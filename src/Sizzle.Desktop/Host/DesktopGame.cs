@@ -1,3 +1,4 @@
+using Sizzle.Game;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -24,6 +25,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private enum PointerSource { None, Mouse, Touch }
 
     private readonly World _world;
+    private readonly Session _session;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private readonly SdlWindow _sdl = new();
@@ -45,9 +47,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private float _rumbleLeft;
     private int _sheetsLoaded;
 
-    public DesktopGame(World world, HostOptions options)
+    public DesktopGame(Session session, HostOptions options)
     {
-        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(session);
+        var world = session.World;
+        _session = session;
         ArgumentNullException.ThrowIfNull(options);
         _world = world;
         _options = options;
@@ -77,6 +81,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     }
 
     public World World => _world;
+    public Session Session => _session;
 
     /// <summary>Called in every update just before the world steps; starts as <see cref="HostOptions.BeforeStep"/>.</summary>
     public Action<DesktopGame>? BeforeStep { get; set; }
@@ -231,7 +236,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         ReadPointer();
         BeforeStep?.Invoke(this);
-        _world.Step();
+        _session.Step();
         AdvanceEffects();
         if (_world.Frame % World.FramesPerSecond == 0)
         {
@@ -356,7 +361,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Lifts a held pointer where it is, so no drag stays stuck (focus lost, minimised).</summary>
     private void ReleasePointer()
     {
-        _world.Pointer.QueueRelease();
+        _session.Release();
         _pointer = PointerSource.None;
     }
 
@@ -368,15 +373,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         switch (_pointer)
         {
             case PointerSource.Mouse when !down:
-                _world.Pointer.QueueUp(ScreenToWorld(pixel));
+                _session.Up(ScreenToWorld(pixel));
                 _pointer = PointerSource.None;
                 break;
             case PointerSource.Mouse when pixel != _lastPointerPixel:
-                _world.Pointer.QueueMove(ScreenToWorld(pixel));
+                _session.Move(ScreenToWorld(pixel));
                 _lastPointerPixel = pixel;
                 break;
             case PointerSource.None when down && !_mouseWasDown:
-                _world.Pointer.QueueDown(ScreenToWorld(pixel));
+                _session.Down(ScreenToWorld(pixel));
                 _pointer = PointerSource.Mouse;
                 _lastPointerPixel = pixel;
                 break;
@@ -402,7 +407,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             var pixel = new Point((int)MathF.Round(touch.Position.X), (int)MathF.Round(touch.Position.Y));
             if (_pointer == PointerSource.None && touch.State == TouchLocationState.Pressed)
             {
-                _world.Pointer.QueueDown(ScreenToWorld(pixel));
+                _session.Down(ScreenToWorld(pixel));
                 _pointer = PointerSource.Touch;
                 _touchId = touch.Id;
                 _lastPointerPixel = pixel;
@@ -412,12 +417,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             {
                 if (touch.State is TouchLocationState.Released or TouchLocationState.Invalid)
                 {
-                    _world.Pointer.QueueUp(ScreenToWorld(pixel));
+                    _session.Up(ScreenToWorld(pixel));
                     _pointer = PointerSource.None;
                 }
                 else if (pixel != _lastPointerPixel)
                 {
-                    _world.Pointer.QueueMove(ScreenToWorld(pixel));
+                    _session.Move(ScreenToWorld(pixel));
                     _lastPointerPixel = pixel;
                 }
                 stillThere = true;
@@ -426,7 +431,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         if (_pointer == PointerSource.Touch && !stillThere)
         {
             // The finger vanished without a release (cancelled touch): lift where it was.
-            _world.Pointer.QueueUp(ScreenToWorld(_lastPointerPixel));
+            _session.Up(ScreenToWorld(_lastPointerPixel));
             _pointer = PointerSource.None;
         }
     }

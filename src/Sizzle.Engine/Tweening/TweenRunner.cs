@@ -340,8 +340,8 @@ public sealed class TweenRunner
         {
             u = t.Forward ? 1 : 0; // the end of a pass lands exactly
         }
-        var value = t.Kind == TweenKind.Move && t.PathCount > 0
-            ? PointOnPath(t.Nodes.AsSpan(0, t.NodeCount), u)
+        var value = t.Kind == TweenKind.Move && t.PathCount > 0 ? PointOnPath(t.Nodes.AsSpan(0, t.NodeCount), u)
+            : p >= 1f ? (t.Forward ? t.To : t.From) // exactly, not by arithmetic that may round
             : t.From + (t.To - t.From) * u;
         if (t.PathCount == 0)
         {

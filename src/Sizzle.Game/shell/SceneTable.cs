@@ -10,7 +10,7 @@ public sealed class SceneTable : ISceneSource
     public static IReadOnlyList<Entry> Scenes { get; } =
     [
         new(0, "title scene", "main_menu", "scene0.json"),
-        new(1, "dish choice", "selection_scene", null),
+        new(1, "dish choice", "selection_scene", "scene1.json"),
         new(2, "chicken piece choice", "bbq_xene", null),
         new(3, "seasoning", "bbq_xene1", null),
         new(4, "chicken grill", "bbq_xene2", null),

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Game;
+
+/// <summary>
+/// One run of the game as a host drives it: the world and the offline ads. While an ad card covers the
+/// screen the world is paused and the pointer goes to the card; otherwise frames and input go to the world.
+/// Hosts, automation and tests all play through this, so they behave alike.
+/// </summary>
+public sealed class Session
+{
+    public const string AdCloseName = "ad_close";
+
+    public Session(World world, HouseAds ads)
+    {
+        World = world;
+        Ads = ads;
+    }
+
+    public World World { get; }
+    public HouseAds Ads { get; }
+
+    /// <summary>Opens the game: the first scene is loaded, its scripts start on the first frame.</summary>
+    public static Session Open(WorldOptions options, AdSettings ads)
+    {
+        var world = SizzleGame.Create(options, ads, out var house);
+        return new Session(world, house);
+    }
+
+    /// <summary>One fixed step: the shown card if there is one, else the game.</summary>
+    public void Step()
+    {
+        if (Ads.Blocking)
+        {
+            Ads.Tick(World.FrameTime);
+        }
+        else
+        {
+            World.Step();
+        }
+    }
+
+    public void Down(Vector2 point)
+    {
+        if (Ads.Blocking)
+        {
+            Ads.PointerDown(point);
+        }
+        else
+        {
+            World.Pointer.QueueDown(point);
+        }
+    }
+
+    public void Move(Vector2 point)
+    {
+        if (!Ads.Blocking)
+        {
+            World.Pointer.QueueMove(point);
+        }
+    }
+
+    public void Up(Vector2 point)
+    {
+        if (Ads.Blocking)
+        {
+            Ads.PointerUp(point);
+        }
+        // The game hears the lift too, so a finger held when a card appeared is not left down.
+        World.Pointer.QueueUp(point);
+    }
+
+    /// <summary>Lifts a held pointer where it is (focus lost, window minimised).</summary>
+    public void Release() => World.Pointer.QueueRelease();
+
+    /// <summary>Where a finger would tap the named thing: the ad card's close button, or an object's hit area.</summary>
+    public Vector2? TapPoint(string name)
+    {
+        if (name == AdCloseName)
+        {
+            return Ads.Blocking ? HouseAds.ClosePoint : null;
+        }
+        var obj = World.TryFind(name) ?? World.FindIncludingInactive(name);
+        return obj == null ? null : Pointer.TapPoint(obj);
+    }
+}
