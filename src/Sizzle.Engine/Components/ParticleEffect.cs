@@ -51,6 +51,9 @@ public sealed class ParticleEffect : Component
     public string Preset { get; set; } = "";
     public bool PlayOnStart { get; set; }
 
+    /// <summary>Emit along the object's own turn (a shaker pours out of its cap whichever way it tilts).</summary>
+    public bool AlongObject { get; set; }
+
     /// <summary>Draw order of the particles (they draw as sprites of the "particles" sheet).</summary>
     public int Order { get; set; } = 40;
 
@@ -186,7 +189,15 @@ public sealed class ParticleEffect : Component
                 continue;
             }
             var origin = Owner.WorldPosition;
-            var angle = (e.Direction + Jitter(e.Spread)) * (MathF.PI / 180f);
+            var turn = 0f;
+            if (AlongObject)
+            {
+                for (var o = Owner; o != null; o = o.Parent)
+                {
+                    turn += o.Rotation;
+                }
+            }
+            var angle = (e.Direction + turn + Jitter(e.Spread)) * (MathF.PI / 180f);
             var speed = e.Speed + Jitter(e.SpeedJitter);
             p = new Particle
             {
@@ -236,6 +247,17 @@ public static class ParticlePresets
         [
             new("pepper", 80, 70, 0, 0.9f, 0.2f, 0.8f, 0.3f, -90, 18, new Vector2(0.12f, 0.04f), new Vector2(0, -3f),
                 0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.6f), 90),
+        ]),
+        // Poured out of a shaker's cap: emitted along the shaker's turn, then falling.
+        ["salt_pour"] = new("salt_pour", 1f, false,
+        [
+            new("grain", 90, 80, 0, 1.0f, 0.2f, 1.8f, 0.4f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -3f),
+                0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.5f), 90),
+        ]),
+        ["pepper_pour"] = new("pepper_pour", 1f, false,
+        [
+            new("pepper", 90, 80, 0, 1.0f, 0.2f, 1.8f, 0.4f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -3f),
+                0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.5f), 90),
         ]),
         ["smoke"] = new("smoke", 1f, true,
         [

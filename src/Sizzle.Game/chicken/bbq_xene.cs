@@ -1,0 +1,60 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Game;
+
+/// <summary>
+/// The chicken piece choice: tapping a piece chooses it (it bobs on its path, the others go back to rest),
+/// a cheer and sparkles, and the next button appears. The choice may change any number of times.
+/// </summary>
+public sealed class bbq_xene : Component
+{
+    private sealed record Piece(string Button, Vector3 Rest, string Path, string Particles, string Flag);
+
+    private static readonly Piece[] Pieces =
+    [
+        new("thie_button", new(-2.9051f, -0.5088f, 0), "path1", "task_particles1", nameof(GameManager.thie)),
+        new("breast_button", new(0, -0.51f, 0), "path2", "task_particles2", nameof(GameManager.breast)),
+        new("leg_button", new(2.9543f, -0.56f, 0), "path3", "task_particles3", nameof(GameManager.leg)),
+    ];
+
+    protected override void Start()
+    {
+        var next = Find("next_button");
+        next.Button.Disable();
+        next.Tint = Tints.Hidden;
+        var state = GameManager.Instance;
+        state.thie = false;
+        state.leg = false;
+        state.breast = false;
+    }
+
+    public void thie_button() => Choose(Pieces[0]);
+    public void breast_button() => Choose(Pieces[1]);
+    public void leg_button() => Choose(Pieces[2]);
+
+    private void Choose(Piece chosen)
+    {
+        foreach (var piece in Pieces)
+        {
+            GameManager.Instance.Set(piece.Flag, piece == chosen);
+        }
+        foreach (var other in Pieces.Where(p => p != chosen))
+        {
+            var o = Find(other.Button);
+            Tweens.Stop(o);
+            o.LocalPosition = other.Rest;
+        }
+        // The chosen piece is not stopped: tapping it again adds a second bob (the replacement rule decides).
+        Tweens.MoveTo(Find(chosen.Button), ("path", World.Path(chosen.Path)), ("time", 0.5f), ("delay", 0.5f), ("easetype", 21), ("looptype", "pingPong"));
+        var next = Find("next_button");
+        next.Button.Enable();
+        next.Tint = Tints.Shown;
+        PlaySound("great");
+        PlayParticles(chosen.Particles);
+    }
+
+    public void next_button() => Invoke(nameof(level), 1);
+
+    public void level() => LoadScene(3);
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Game.Tests;
+
+public sealed class PieceChoiceTests : IDisposable
+{
+    private readonly Player _p = new(ads: new AdSettings(0, Display: false, VideoInitialized: false));
+
+    public PieceChoiceTests()
+    {
+        _p.World.LoadScene(2);
+        _p.Step();
+        _p.Step();
+    }
+
+    public void Dispose() => _p.Dispose();
+
+    [Fact]
+    public void Next_is_invisible_and_inert_until_a_piece_is_chosen()
+    {
+        Assert.Equal(0f, _p["next_button"].Tint.W);
+        _p.Tap("next_button");
+        _p.Wait(2);
+        Assert.Equal(2, _p.World.CurrentSceneIndex);
+        Assert.All(["thie", "leg", "breast"], f => Assert.False(GameManager.Instance.Get(f)));
+    }
+
+    [Fact]
+    public void The_scene_clears_a_choice_made_before()
+    {
+        using var p = new Player(ads: new AdSettings(0, false, false));
+        GameManager.Instance.thie = true;
+        p.World.LoadScene(2);
+        p.Wait(0.1);
+        Assert.False(GameManager.Instance.thie);
+    }
+
+    [Fact]
+    public void Thigh_then_leg_leaves_only_leg_true_with_the_thigh_back_at_rest_and_the_leg_bobbing_after_half_a_second()
+    {
+        _p.Tap("thie_button");
+        _p.Wait(1.2);
+        Assert.NotEqual(new Vector2(-2.9051f, -0.5088f), _p.XY("thie_button")); // it bobs
+        _p.Tap("leg_button");
+        var tapped = _p.World.Time;
+
+        Assert.Equal(new Vector3(-2.9051f, -0.5088f, 0), _p["thie_button"].LocalPosition);
+        Assert.Equal(0, _p.World.Tweens.CountOn(_p["thie_button"]));
+        Assert.Equal((false, true, false), (GameManager.Instance.thie, GameManager.Instance.leg, GameManager.Instance.breast));
+        _p.Until(tapped + 0.45);
+        Assert.Equal(new Vector2(2.9543f, -0.56f), _p.XY("leg_button"));
+        _p.Until(tapped + 0.75);
+        Assert.NotEqual(new Vector2(2.9543f, -0.56f), _p.XY("leg_button"));
+        Assert.Equal(1f, _p["next_button"].Tint.W);
+        Assert.True(_p["next_button"].Button.Enabled);
+    }
+
+    [Fact]
+    public void Each_choice_cheers_and_bursts_the_sparkles_of_its_piece()
+    {
+        _p.Tap("breast_button");
+        _p.Tap("thie_button");
+        Assert.Equal(2, _p.Events(EventKind.Sound, "great").Count());
+        Assert.Equal(["task_particles2", "task_particles1"], _p.Events(EventKind.Particles).Select(e => e.Name));
+    }
+
+    [Fact]
+    public void Next_tapped_twice_loads_scene_3_once_a_second_after_the_first_tap()
+    {
+        _p.Tap("breast_button");
+        _p.Tap("next_button");
+        var first = _p.World.Time;
+        _p.Wait(0.3);
+        _p.Tap("next_button");
+        _p.Until(first + 1);
+        Assert.Equal(3, _p.World.CurrentSceneIndex);
+        _p.Wait(1.5);
+        Assert.Single(_p.Events(EventKind.Scene, "3"));
+        Assert.True(GameManager.Instance.breast);
+    }
+}
+
+public sealed class SeasoningTests : IDisposable
+{
+    private readonly Player _p = new(ads: new AdSettings(0, Display: false, VideoInitialized: false));
+
+    public void Dispose() => _p.Dispose();
+
+    private void Open(string? piece)
+    {
+        if (piece != null)
+        {
+            GameManager.Instance.Set(piece, true);
+        }
+        _p.World.LoadScene(3);
+        _p.Step();
+        _p.Step();
+    }
+
+    /// <summary>Salt, then pepper, each tapped as soon as it is offered.</summary>
+    private void SaltAndPepper()
+    {
+        _p.At(0.6);
+        _p.Tap("salt_button");
+        _p.Wait(3.5); // the pepper is offered as the salt's return tilt ends
+        _p.Tap("pepper_button");
+        _p.Wait(3.5);
+        Assert.True(_p["chickenpiece_button"].Button.Enabled);
+    }
+
+    [Theory]
+    [InlineData(null, "leg 2", "cd")]
+    [InlineData("thie", "leg 2", "cd")]
+    [InlineData("leg", "leg", "bbq v")]
+    [InlineData("breast", "breast_piece", "bbq scene copy")]
+    public void The_piece_and_its_overlay_follow_the_chosen_piece(string? piece, string frame, string overlay)
+    {
+        Open(piece);
+        Assert.Equal(frame, _p["chickenpiece_button"].Sprite.Frame);
+        Assert.Equal(overlay, _p["chickenpiece_new"].Sprite.Frame);
+        Assert.True(_p.World.Frames.Has("chicken", frame) && _p.World.Frames.Has("chicken", overlay));
+    }
+
+    [Fact]
+    public void Pepper_and_piece_are_inert_before_their_turn()
+    {
+        Open("leg");
+        _p.At(0.7);
+        _p.Tap("pepper_button");
+        _p.Tap("chickenpiece_button");
+        _p.Wait(3);
+        Assert.Equal(0f, _p["chickenpiece_new"].Tint.W);
+        Assert.Equal(new Vector2(4.052854f, -0.9564255f), _p.XY("pepper_button"));
+        Assert.DoesNotContain(_p.Events(EventKind.Sound), e => e.Name == "salt_sound");
+    }
+
+    [Fact]
+    public void The_salt_shakes_for_exactly_one_second_over_the_piece_and_its_sound_stops_as_it_leaves()
+    {
+        Open("leg");
+        _p.At(0.6);
+        _p.Tap("salt_button");
+        var tapped = _p.World.Time;
+        Assert.Null(_p["salt_button"].Get<Button>());
+        _p.Wait(4);
+        var start = _p.Events(EventKind.Sound, "salt_sound").Single().Time;
+        var stop = _p.Events(EventKind.SoundStop, "salt_sound").Single().Time;
+        Assert.Equal(tapped + 1.25, start, 6);
+        Assert.Equal(1.0, stop - start, 6);
+        Assert.Equal(start, _p.Events(EventKind.Particles, "salt_particles").Single().Time, 6);
+        Assert.Equal(new Vector2(3.978842f, 0.9070119f), _p.XY("salt_button"));
+        Assert.Equal(0f, _p["salt_button"].Rotation);
+        // The pepper was offered 0.25 s before the salt got home.
+        Assert.True(_p["pepper_button"].Button.Enabled);
+        Assert.Contains(_p["pepper_button"].Components, c => c is ScaleBtnEffect);
+    }
+
+    [Fact]
+    public void Eleven_taps_season_the_piece_to_exactly_0_7_and_bring_the_next_button()
+    {
+        Open("breast");
+        SaltAndPepper();
+        Assert.Equal(1f, _p["indication"].Tint.W);
+        for (var tap = 1; tap <= 10; tap++)
+        {
+            _p.Tap("chickenpiece_button");
+            Assert.True(_p["next_button"].Tint.W == 0f, $"next shown after tap {tap}");
+        }
+        Assert.Equal(0.7f, _p["chickenpiece_new"].Tint.W); // ten single-precision steps of 0.07
+        _p.Tap("chickenpiece_button");
+        Assert.Equal(0.7f, _p["chickenpiece_new"].Tint.W);
+        Assert.Equal(0f, _p["indication"].Tint.W);
+        Assert.Null(_p["chickenpiece_button"].Get<Button>());
+        Assert.Equal(1f, _p["next_button"].Tint.W);
+        _p.Tap("chickenpiece_button"); // the twelfth tap reaches nothing
+        Assert.Equal(0.7f, _p["chickenpiece_new"].Tint.W);
+
+        _p.Tap("next_button");
+        _p.Wait(1.1);
+        Assert.Equal(4, _p.World.CurrentSceneIndex);
+    }
+
+    [Fact]
+    public void The_squash_goes_wide_then_tall_then_back_by_replacement()
+    {
+        Open("thie");
+        SaltAndPepper();
+        var piece = _p["chickenpiece_button"];
+        _p.Tap("chickenpiece_button");
+        var t0 = _p.World.Time; // the handler ran in the last frame of the tap
+        _p.Until(t0 + 0.15);
+        Assert.True(piece.LocalScale.X > 1.05f && MathF.Abs(piece.LocalScale.Y - 1) < 1e-4f, $"wide: {piece.LocalScale}");
+        _p.Until(t0 + 0.35);
+        Assert.True(piece.LocalScale.Y > 1.05f && piece.LocalScale.X < piece.LocalScale.Y, $"tall: {piece.LocalScale}");
+        Assert.Equal(1, _p.World.Tweens.CountOn(piece, TweenKind.Scale) - 1); // the third waits, the second runs
+        _p.Until(t0 + 1.4);
+        Assert.Equal(new Vector3(1, 1, piece.LocalScale.Z), piece.LocalScale);
+        Assert.Equal(0, _p.World.Tweens.CountOn(piece, TweenKind.Scale));
+    }
+
+    [Fact]
+    public void A_tap_during_a_squash_starts_a_fresh_one_that_takes_over()
+    {
+        Open("leg");
+        SaltAndPepper();
+        var piece = _p["chickenpiece_button"];
+        _p.Tap("chickenpiece_button");
+        _p.Wait(0.5); // springing back
+        _p.Tap("chickenpiece_button");
+        var t1 = _p.World.Time;
+        _p.Until(t1 + 0.15);
+        Assert.True(piece.LocalScale.X > 1.05f, $"wide again: {piece.LocalScale}");
+        _p.Until(t1 + 1.5);
+        Assert.Equal(new Vector2(1, 1), new Vector2(piece.LocalScale.X, piece.LocalScale.Y));
+        Assert.Equal(0.14f, _p["chickenpiece_new"].Tint.W, 1e-6f);
+    }
+
+    [Fact]
+    public void The_seasoning_plays_one_cue_beep17_at_a_quarter_second()
+    {
+        Open(null);
+        _p.At(3);
+        var opened = _p.World.SceneOpenedAt;
+        var cue = Assert.Single(_p.Events(EventKind.Sound), e => e.Name != "bg_music" && e.Time >= opened);
+        Assert.Equal(("beep17", 0.25), (cue.Name, Math.Round(cue.Time - opened, 3)));
+    }
+}
