@@ -79,6 +79,18 @@ public class FlowTests
     }
 
     [Fact]
+    public void A_sequence_built_from_shared_steps_carries_the_name_it_is_given()
+    {
+        var (world, _, script) = Fixture.WithScript();
+        static IEnumerable<float> Ticks() { while (true) { yield return 0.5f; } }
+        script.Begin(Sequence.Named("light", Ticks()));
+        Assert.True(world.Timers.IsRunning(script, "light"));
+        script.End("light");
+        world.Step();
+        Assert.Equal(0, world.Timers.Count);
+    }
+
+    [Fact]
     public void A_destroyed_object_stays_until_the_end_of_the_frame()
     {
         var world = Fixture.NewWorld();

@@ -208,6 +208,10 @@ public sealed class Timers
     /// <summary>The method name behind a compiler-built iterator ("&lt;light&gt;d__7" → "light").</summary>
     internal static string SequenceName(IEnumerator<float> sequence)
     {
+        if (sequence is Sequence.NamedSequence named)
+        {
+            return named.Name;
+        }
         var type = sequence.GetType().Name;
         var open = type.IndexOf('<', StringComparison.Ordinal);
         var close = type.IndexOf('>', StringComparison.Ordinal);

@@ -143,11 +143,5 @@ public sealed class bbq_xene1 : Component
 
     public void level() => LoadScene(4);
 
-    private IEnumerator<float> sound()
-    {
-        foreach (var wait in SoundCues.Run(this, Sound))
-        {
-            yield return wait;
-        }
-    }
+    private IEnumerator<float> sound() => Sequence.Named(nameof(sound), SoundCues.Run(this, Sound));
 }

@@ -95,35 +95,8 @@ public sealed class main_menu : Component
         Find("privacy").Require<BoxCollider>().Enabled = enabled;
     }
 
-    private IEnumerator<float> sound1()
-    {
-        foreach (var wait in SoundCues.Run(this, Sound1))
-        {
-            yield return wait;
-        }
-    }
-
-    private IEnumerator<float> sound2()
-    {
-        foreach (var wait in SoundCues.Run(this, Sound2))
-        {
-            yield return wait;
-        }
-    }
-
-    private IEnumerator<float> light()
-    {
-        foreach (var wait in _firstStrip.Run(this))
-        {
-            yield return wait;
-        }
-    }
-
-    private IEnumerator<float> light1()
-    {
-        foreach (var wait in _secondStrip.Run(this))
-        {
-            yield return wait;
-        }
-    }
+    private IEnumerator<float> sound1() => Sequence.Named(nameof(sound1), SoundCues.Run(this, Sound1));
+    private IEnumerator<float> sound2() => Sequence.Named(nameof(sound2), SoundCues.Run(this, Sound2));
+    private IEnumerator<float> light() => Sequence.Named(nameof(light), _firstStrip.Run(this));
+    private IEnumerator<float> light1() => Sequence.Named(nameof(light1), _secondStrip.Run(this));
 }

@@ -88,27 +88,7 @@ public sealed class selection_scene : Component
         LoadScene(2);
     }
 
-    private IEnumerator<float> sound()
-    {
-        foreach (var wait in SoundCues.Run(this, Sound))
-        {
-            yield return wait;
-        }
-    }
-
-    private IEnumerator<float> light()
-    {
-        foreach (var wait in _firstStrip.Run(this))
-        {
-            yield return wait;
-        }
-    }
-
-    private IEnumerator<float> light1()
-    {
-        foreach (var wait in _secondStrip.Run(this))
-        {
-            yield return wait;
-        }
-    }
+    private IEnumerator<float> sound() => Sequence.Named(nameof(sound), SoundCues.Run(this, Sound));
+    private IEnumerator<float> light() => Sequence.Named(nameof(light), _firstStrip.Run(this));
+    private IEnumerator<float> light1() => Sequence.Named(nameof(light1), _secondStrip.Run(this));
 }
