@@ -10,8 +10,8 @@ namespace Sizzle.Desktop.Host;
 
 /// <summary>
 /// The desktop window around a world: one world step per update at 60 Hz, the mouse or a finger as the
-/// pointer, the world drawn letterboxed into the window, sound, full screen on F11 or Alt+Enter, and
-/// a pause while the window is minimised.
+/// pointer, the world drawn letterboxed into the window, the house ads' banner and cards, sound, full screen
+/// on F11 or Alt+Enter, and a pause while the window is minimised.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -108,15 +108,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>True while the window is minimised: the world does not step and sound is paused.</summary>
     public bool IsMinimized => _minimized;
 
-    /// <summary>How the world view sits in the back buffer right now (without screen shake).</summary>
+    /// <summary>How the world view sits in the back buffer right now (without screen shake), above the banner band when one is shown.</summary>
     public ViewTransform View
     {
         get
         {
             var pp = GraphicsDevice?.PresentationParameters;
+            var banner = AdOverlay.BannerShown(_session.Ads);
             return pp == null
-                ? ViewTransform.Fit(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight)
-                : ViewTransform.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+                ? ViewTransform.Fit(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, banner)
+                : ViewTransform.Fit(pp.BackBufferWidth, pp.BackBufferHeight, banner);
         }
     }
 
@@ -201,6 +202,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private void PreloadSceneSheets()
     {
         _renderer!.Preload(SpriteRenderer.ParticleSheet);
+        if (_session.Ads.Settings.Display)
+        {
+            // The banner shows from the title on and a card must not stall the frame it opens in.
+            _renderer.Preload(AdOverlay.Sheet);
+        }
         foreach (var o in _world.Objects)
         {
             if (o.Get<Sizzle.Engine.Sprite>() is { Sheet.Length: > 0 } sprite)
@@ -249,7 +255,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
-        var view = ViewTransform.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var view = View;
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         device.Clear(BarColor);
         device.ScissorRectangle = view.ViewRect;
@@ -258,6 +264,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _batch.Draw(_pixel!, view.ViewRect, ViewColor);
         _batch.End();
         _renderer!.Draw(_batch, view.Shifted(ShakeOffset(view)), _clipToView!);
+        DrawAds(view);
 
         base.Draw(gameTime);
         FramesDrawn++;
@@ -274,6 +281,30 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             ResetElapsedTime();
         }
         Drawn?.Invoke();
+    }
+
+    /// <summary>A shown card over the whole view (the paused game stays under it as it was), and the banner in its band.</summary>
+    private void DrawAds(ViewTransform view)
+    {
+        var ads = _session.Ads;
+        var card = AdOverlay.CardFrames(ads);
+        if (card.Count > 0)
+        {
+            GraphicsDevice.ScissorRectangle = view.ViewRect;
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
+            foreach (var (frame, centre) in card)
+            {
+                _renderer!.DrawFrame(_batch, view, AdOverlay.Sheet, frame, view.ToScreen(centre));
+            }
+            _batch.End();
+        }
+        if (AdOverlay.BannerShown(ads) && view.BannerRect.Height > 0)
+        {
+            GraphicsDevice.ScissorRectangle = view.BannerRect;
+            _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
+            _renderer!.DrawFrame(_batch, view, AdOverlay.Sheet, AdOverlay.BannerFrame, view.BannerScreenCentre);
+            _batch.End();
+        }
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -66,6 +66,22 @@ public sealed class SpriteRenderer : IDisposable
         LastDrawCount = drawn;
     }
 
+    /// <summary>
+    /// Draws one frame of a sheet upright, centred on a back-buffer pixel, at the view's scale (for overlays that
+    /// are not world objects). The batch must be begun with premultiplied alpha blending. False when the frame is missing.
+    /// </summary>
+    public bool DrawFrame(SpriteBatch batch, ViewTransform view, string sheet, string frame, Vector2 screenCentre)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        if (Frame(sheet, frame) is not var (texture, source))
+        {
+            return false;
+        }
+        var origin = new Vector2(source.Width * 0.5f, source.Height * 0.5f);
+        batch.Draw(texture, screenCentre, source, Color.White, 0f, origin, view.PixelsPerUnit / PixelsPerUnit, SpriteEffects.None, 0f);
+        return true;
+    }
+
     /// <summary>Loads a sheet now (it would otherwise load on first use).</summary>
     public void Preload(string sheet) => Sheet(sheet);
 

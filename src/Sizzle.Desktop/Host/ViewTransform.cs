@@ -4,27 +4,57 @@ namespace Sizzle.Desktop.Host;
 
 /// <summary>
 /// Maps the world view (9.62 × 5.41 units centred on the origin, y up) into a back buffer of any size,
-/// keeping its aspect: the view is scaled to fit and centred, with bars on the remaining sides.
+/// keeping its aspect: the view is scaled to fit and centred, with bars on the remaining sides. A banner band
+/// may be reserved along the bottom of the buffer; the view then fits into the space above it and is never
+/// covered by the band.
 /// </summary>
 public readonly record struct ViewTransform(float PixelsPerUnit, float OffsetX, float OffsetY, Rectangle ViewRect)
 {
     public const float ViewWidth = 9.62f;
     public const float ViewHeight = 5.41f;
 
-    public static ViewTransform Fit(int bufferWidth, int bufferHeight)
+    /// <summary>Height of the banner band in world units (the band is as wide as the view).</summary>
+    public const float BannerHeight = 0.5f;
+
+    /// <summary>
+    /// The band at the bottom of the buffer kept for the banner, as wide as the view and at the view's scale;
+    /// empty when no band is reserved.
+    /// </summary>
+    public Rectangle BannerRect { get; init; }
+
+    public static ViewTransform Fit(int bufferWidth, int bufferHeight) => Fit(bufferWidth, bufferHeight, banner: false);
+
+    /// <summary>
+    /// Fits the view into the buffer; with <paramref name="banner"/> a band <see cref="BannerHeight"/> units
+    /// tall at the view's own scale is kept free along the bottom edge and the view fits into the rest.
+    /// </summary>
+    public static ViewTransform Fit(int bufferWidth, int bufferHeight, bool banner)
     {
         var w = Math.Max(1, bufferWidth);
         var h = Math.Max(1, bufferHeight);
-        var scale = Math.Min(w / ViewWidth, h / ViewHeight);
+        // The band's height depends on the scale, so view and band are fitted as one column.
+        var band = banner ? BannerHeight : 0f;
+        var scale = Math.Min(w / ViewWidth, h / (ViewHeight + band));
         var viewW = ViewWidth * scale;
         var viewH = ViewHeight * scale;
+        var bandH = band * scale;
         var left = (w - viewW) * 0.5f;
-        var top = (h - viewH) * 0.5f;
+        var top = (h - bandH - viewH) * 0.5f;
         var rect = new Rectangle(
             (int)MathF.Round(left), (int)MathF.Round(top),
             (int)MathF.Round(viewW), (int)MathF.Round(viewH));
-        return new ViewTransform(scale, left + viewW * 0.5f, top + viewH * 0.5f, rect);
+        var bannerRect = Rectangle.Empty;
+        if (banner)
+        {
+            // The band hugs the bottom edge; it starts below the view's last pixel row, so the two never overlap.
+            var bandTop = Math.Max(rect.Bottom, (int)MathF.Round(h - bandH));
+            bannerRect = new Rectangle(rect.X, bandTop, rect.Width, Math.Max(0, h - bandTop));
+        }
+        return new ViewTransform(scale, left + viewW * 0.5f, top + viewH * 0.5f, rect) { BannerRect = bannerRect };
     }
+
+    /// <summary>The banner band's centre as a back-buffer pixel (fractional).</summary>
+    public Vector2 BannerScreenCentre => new(OffsetX, BannerRect.Y + BannerRect.Height * 0.5f);
 
     /// <summary>World point to back-buffer pixel (fractional).</summary>
     public Vector2 ToScreen(System.Numerics.Vector2 world) =>
