@@ -29,7 +29,7 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         var title = Path.Combine(dir.Path, "title.png");
         var notice = Path.Combine(dir.Path, "notice.png");
         var script = $"wait 0.5\nshot {cover}\nwait 8\nshot {title}\ntap privacy\nshot {notice}\n";
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: script, env: Env(alsoftDrivers: "null"));
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: script, env: Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
 
         using var c = SKBitmap.Decode(cover);
@@ -71,11 +71,40 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
     }
 
     [Fact]
+    public void The_house_banner_has_its_own_band_below_the_view_and_the_ad_card_closes_with_its_button()
+    {
+        using var dir = new TempDir();
+        var title = Path.Combine(dir.Path, "title.png");
+        var card = Path.Combine(dir.Path, "card.png");
+        var after = Path.Combine(dir.Path, "after.png");
+        var script = $"wait 8.5\nshot {title}\ntap play_button\nwait 1.1\nshot {card}\ntap ad_close\nwait 0.5\nshot {after}\n";
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: script, env: Env(alsoftDrivers: "null"));
+        Assert.True(result.Exit == 0, result.Err);
+
+        using var t = SKBitmap.Decode(title);
+        // The view (9.62 wide) and a 0.5 band fit the 720 rows together: 121.8 px a unit, the view on top.
+        const float scale = 720 / 5.91f;
+        SKColor View(SKBitmap b, float x, float y) => b.GetPixel((int)(640 + x * scale), (int)(5.41f / 2 * scale - y * scale));
+        var play = View(t, -3.2f, -0.62f);
+        Assert.True(play.Green > 150 && play.Green > play.Red + 40, $"play above the banner {play}");
+        var band = t.GetPixel(640, 700);
+        Assert.True(band.Red > 200 && band.Green > 180, $"banner strip {band}");
+        var bottomLamps = View(t, -4.2f, -2.5f); // the lowest row of the view is still the game
+        Assert.NotEqual(band, bottomLamps);
+
+        using var c = SKBitmap.Decode(card);
+        var close = View(c, 4.47f, 2.1f); // beside the white cross
+        Assert.True(close.Red > 200 && close.Green < 120, $"close button {close}");
+        using var a = SKBitmap.Decode(after);
+        Assert.NotEqual(close, View(a, 4.47f, 2.1f));
+    }
+
+    [Fact]
     public void The_window_keeps_the_view_letterboxed_in_a_wider_window()
     {
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "wide.png");
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--window", "1600x720"], stdin: $"wait 0.3\nshot {shot}\n", env: Env(alsoftDrivers: "null"));
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--window", "1600x720", "--no-ads"], stdin: $"wait 0.3\nshot {shot}\n", env: Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
         using var b = SKBitmap.Decode(shot);
         Assert.Equal((1600, 720), (b.Width, b.Height));

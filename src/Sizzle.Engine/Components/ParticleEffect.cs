@@ -251,12 +251,12 @@ public static class ParticlePresets
         // Poured out of a shaker's cap: emitted along the shaker's turn, then falling.
         ["salt_pour"] = new("salt_pour", 1f, false,
         [
-            new("grain", 90, 80, 0, 1.0f, 0.2f, 1.8f, 0.4f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -3f),
+            new("grain", 90, 80, 0, 1.0f, 0.2f, 2.5f, 0.4f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -3f),
                 0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.5f), 90),
         ]),
         ["pepper_pour"] = new("pepper_pour", 1f, false,
         [
-            new("pepper", 90, 80, 0, 1.0f, 0.2f, 1.8f, 0.4f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -3f),
+            new("pepper", 90, 80, 0, 1.0f, 0.2f, 2.5f, 0.4f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -3f),
                 0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.5f), 90),
         ]),
         ["smoke"] = new("smoke", 1f, true,
