@@ -144,6 +144,42 @@ public class AutomationTests
         Assert.NotEqual(Objects(first), Objects(other)); // the flags' shake draws from the seeded random
     }
 
+    [Theory]
+    [InlineData(false, "shown", true)]
+    [InlineData(true, "closed", false)] // without display a shown card closes at once
+    public void The_dump_reports_the_ads_and_every_facade_call_is_an_ad_event(bool noAds, string onOpening, bool display)
+    {
+        var (result, dumps) = Sizzle.Headless("""
+            wait 8
+            tap play_button
+            wait 1.1
+            dump DUMP
+            tap ad_close
+            wait 7.2
+            tap dish1
+            dump DUMP
+            """.Replace("tap ad_close", noAds ? "" : "tap ad_close", StringComparison.Ordinal), noAds ? ["--no-ads"] : []);
+        Assert.True(result.Exit == 0, result.Err);
+        var ads = dumps[0].GetProperty("ads");
+        Assert.Equal("shown", ads.GetProperty("banner").GetString());
+        Assert.Equal(onOpening, ads.GetProperty("interstitial").GetString());
+        Assert.Equal(display, ads.GetProperty("display").GetBoolean());
+        Assert.Equal("none", ads.GetProperty("video").GetString());
+        Assert.Equal(6, dumps[1].GetProperty("scene").GetInt32());
+        Assert.Equal("loaded", dumps[1].GetProperty("ads").GetProperty("interstitial").GetString()); // the skewers requested a fresh one
+        var calls = dumps[1].GetProperty("events").EnumerateArray()
+            .Where(e => e.GetProperty("kind").GetString() == "ad").Select(e => e.GetProperty("name").GetString());
+        Assert.Equal(["InitializeAdmobBannerAd", "InitializeAdmobInterstitialAd", "ShowAdmobInterstitialAd", "InitializeAdmobInterstitialAd"], calls);
+    }
+
+    [Fact]
+    public void Tapping_ad_close_with_no_card_shown_is_a_bad_line()
+    {
+        var (result, _) = Sizzle.Headless("wait 1\ntap ad_close");
+        Assert.Equal(2, result.Exit);
+        Assert.Contains("line 2: no ad card is shown", result.Err, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_corrupt_setting_file_gives_a_warning_and_the_game_runs_on()
     {
