@@ -173,6 +173,43 @@ public class AutomationTests
     }
 
     [Fact]
+    public void The_chicken_course_runs_from_the_title_to_the_grill_by_taps_alone()
+    {
+        var taps = string.Join("\n", Enumerable.Repeat("tap chickenpiece_button", 11));
+        var (result, dumps) = Sizzle.Headless($"""
+            wait 8
+            tap play_button
+            wait 1.1
+            tap ad_close
+            wait 7
+            tap dish2
+            wait 1.1
+            tap thie_button
+            wait 0.3
+            tap leg_button
+            tap next_button
+            wait 1.1
+            wait 0.6
+            tap salt_button
+            wait 3.6
+            tap pepper_button
+            wait 3.6
+            {taps}
+            tap next_button
+            wait 1.1
+            dump DUMP
+            """);
+        Assert.True(result.Exit == 0, result.Err);
+        var d = Assert.Single(dumps);
+        Assert.Equal(4, d.GetProperty("scene").GetInt32());
+        var game = d.GetProperty("game");
+        Assert.Equal((false, true, false), (game.GetProperty("thie").GetBoolean(), game.GetProperty("leg").GetBoolean(), game.GetProperty("breast").GetBoolean()));
+        var scenes = d.GetProperty("events").EnumerateArray().Where(e => e.GetProperty("kind").GetString() == "scene").Select(e => e.GetProperty("name").GetString());
+        Assert.Equal(["0", "1", "2", "3", "4"], scenes);
+        Assert.DoesNotContain(d.GetProperty("events").EnumerateArray(), e => e.TryGetProperty("level", out var l) && l.GetString() == "error");
+    }
+
+    [Fact]
     public void Tapping_ad_close_with_no_card_shown_is_a_bad_line()
     {
         var (result, _) = Sizzle.Headless("wait 1\ntap ad_close");
