@@ -79,7 +79,6 @@ public sealed class SceneObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        World.OnParentChanged(this);
         if (keepWorldPosition)
         {
             WorldPosition = world;

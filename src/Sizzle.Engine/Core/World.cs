@@ -215,8 +215,6 @@ public sealed class World
         }
     }
 
-    internal void OnParentChanged(SceneObject obj) { }
-
     internal void OnComponentAdded(Component component)
     {
         Messages.Guard(component, static c => c.Awake(), "Awake");
