@@ -14,18 +14,26 @@ public static class AtlasBuilder
 
     private const int SmallestPage = 64;
 
+    /// <summary>The density the art is drawn at: one world unit is 240 px in the SVG files.</summary>
+    public const int ArtPixelsPerUnit = 240;
+
+    /// <summary>Lowest density a sheet may be rendered at.</summary>
+    public const int MinPixelsPerUnit = 16;
+
     /// <summary>
-    /// Renders every *.svg in sheetDirectory at 1:1 (frame name = file name without ".svg") and packs
-    /// them into pages no larger than maxPageSize. Broken files become placeholder frames; nothing
-    /// here throws for bad art, everything lands in <see cref="AtlasSheet.Problems"/>.
+    /// Renders every *.svg in sheetDirectory (frame name = file name without ".svg") at
+    /// <paramref name="pixelsPerUnit"/> (240 = the files' own 1:1 size) and packs them into pages no larger
+    /// than maxPageSize. Broken files become placeholder frames; nothing here throws for bad art, everything
+    /// lands in <see cref="AtlasSheet.Problems"/>.
     /// </summary>
-    public static AtlasSheet Build(string sheetName, string sheetDirectory, string fontsDirectory, int maxPageSize = 4096)
+    public static AtlasSheet Build(string sheetName, string sheetDirectory, string fontsDirectory, int maxPageSize = 4096, int pixelsPerUnit = ArtPixelsPerUnit)
     {
         ArgumentNullException.ThrowIfNull(sheetName);
         ArgumentNullException.ThrowIfNull(sheetDirectory);
         ArgumentNullException.ThrowIfNull(fontsDirectory);
         CheckPageSize(maxPageSize);
-        return Build(SheetSource.Read(sheetName, sheetDirectory, fontsDirectory), maxPageSize);
+        CheckDensity(pixelsPerUnit);
+        return Build(SheetSource.Read(sheetName, sheetDirectory, fontsDirectory), maxPageSize, pixelsPerUnit);
     }
 
     internal static void CheckPageSize(int maxPageSize)
@@ -34,15 +42,22 @@ public static class AtlasBuilder
         ArgumentOutOfRangeException.ThrowIfGreaterThan(maxPageSize, MaxPageSizeLimit);
     }
 
-    internal static AtlasSheet Build(SheetSource source, int maxPageSize)
+    internal static void CheckDensity(int pixelsPerUnit)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pixelsPerUnit, MinPixelsPerUnit);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(pixelsPerUnit, ArtPixelsPerUnit);
+    }
+
+    internal static AtlasSheet Build(SheetSource source, int maxPageSize, int pixelsPerUnit)
     {
         var problems = new List<string>(source.Problems);
         var rasters = new List<RasterFrame>(source.Frames.Count);
+        var scale = pixelsPerUnit / (double)ArtPixelsPerUnit;
         using (var rasterizer = new SvgRasterizer(source.Font))
         {
             foreach (var (name, bytes) in source.Frames)
             {
-                rasters.Add(rasterizer.Render(name, bytes, maxPageSize - Padding, problems));
+                rasters.Add(rasterizer.Render(name, bytes, maxPageSize - Padding, problems, scale));
             }
         }
 
@@ -78,7 +93,7 @@ public static class AtlasBuilder
             Blit(pages[page], raster, frame.X, frame.Y);
             frames.Add(raster.Name, frame);
         }
-        return new AtlasSheet(source.Name, pages, frames, problems);
+        return new AtlasSheet(source.Name, pages, frames, problems, pixelsPerUnit);
     }
 
     private static (List<SkylinePacker> Packers, List<(int Page, int X, int Y)> Placements) Pack(List<RasterFrame> rasters, int maxPageSize)

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -11,7 +13,10 @@ namespace Sizzle.Art;
 public sealed class AtlasCache
 {
     /// <summary>Bump whenever rendering, packing or the file layout changes.</summary>
-    internal const int FormatVersion = 2;
+    internal const int FormatVersion = 3;
+
+    /// <summary>Pages are read and handed on in strips of about this many bytes.</summary>
+    private const int StripBytes = 1 << 20;
 
     private const int MaxPageSize = 4096;
     private const int MaxCount = 1 << 20;
@@ -20,6 +25,16 @@ public sealed class AtlasCache
     private static readonly byte[] Magic = "SZATLAS\n"u8.ToArray();
 
     private readonly string _directory;
+
+    /// <summary>
+    /// The versions of the SVG and Skia libraries this assembly was built against, read from its own metadata,
+    /// so a cache hit never loads them (the packages are pinned, so these are the versions that run).
+    /// </summary>
+    private static readonly Lazy<string> RendererVersions = new(() => string.Join(";",
+        typeof(AtlasCache).Assembly.GetReferencedAssemblies()
+            .Where(a => a.Name is { } n && (n.StartsWith("Svg", StringComparison.Ordinal) || n.Contains("Skia", StringComparison.Ordinal)))
+            .Select(a => $"{a.Name}/{a.Version}")
+            .Order(StringComparer.Ordinal)));
 
     public AtlasCache(string cacheDirectory)
     {
@@ -41,35 +56,82 @@ public sealed class AtlasCache
         }
     }
 
-    /// <summary>Returns the cached sheet when its sources are unchanged, otherwise builds and stores it.</summary>
-    public AtlasSheet Load(string sheetName, string sheetDirectory, string fontsDirectory)
+    /// <summary>Returns the cached sheet when its sources are unchanged, otherwise builds and stores it (at the art's own 240 px per unit).</summary>
+    public AtlasSheet Load(string sheetName, string sheetDirectory, string fontsDirectory) =>
+        Load(sheetName, sheetDirectory, fontsDirectory, AtlasBuilder.ArtPixelsPerUnit);
+
+    /// <summary>
+    /// Returns the sheet rendered at <paramref name="pixelsPerUnit"/>, from the cache when its sources are unchanged,
+    /// otherwise built and stored; every density has its own cache file.
+    /// </summary>
+    public AtlasSheet Load(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit)
+    {
+        var pages = new PageCollector();
+        var layout = LoadInto(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit, pages);
+        return new AtlasSheet(layout.Name, pages.Pages, layout.Frames, layout.Problems, layout.PixelsPerUnit);
+    }
+
+    /// <summary>
+    /// Like <see cref="Load(string, string, string, int)"/>, but hands the pages to <paramref name="sink"/> in row strips
+    /// as they are read, without holding a whole page. On a cache hit nothing of the SVG renderer is loaded.
+    /// </summary>
+    public AtlasLayout LoadInto(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit, IAtlasPageSink sink)
     {
         ArgumentNullException.ThrowIfNull(sheetName);
         ArgumentNullException.ThrowIfNull(sheetDirectory);
         ArgumentNullException.ThrowIfNull(fontsDirectory);
+        ArgumentNullException.ThrowIfNull(sink);
+        AtlasBuilder.CheckDensity(pixelsPerUnit);
 
         var source = SheetSource.Read(sheetName, sheetDirectory, fontsDirectory);
-        var key = ComputeKey(source, MaxPageSize);
-        var path = CacheFilePath(sheetName);
+        var key = ComputeKey(source, MaxPageSize, pixelsPerUnit);
+        var path = CacheFilePath(sheetName, pixelsPerUnit);
 
-        var cached = TryRead(path, key, sheetName);
+        var cached = TryRead(path, key, sheetName, pixelsPerUnit, sink);
         if (cached is not null)
         {
             return cached;
         }
+        return BuildInto(source, path, key, pixelsPerUnit, sink);
+    }
 
-        var sheet = AtlasBuilder.Build(source, MaxPageSize);
+    private AtlasLayout BuildInto(SheetSource source, string path, byte[] key, int pixelsPerUnit, IAtlasPageSink sink)
+    {
+        var sheet = AtlasBuilder.Build(source, MaxPageSize, pixelsPerUnit);
         var error = TryWrite(path, key, sheet);
-        if (error is null)
+        for (var i = 0; i < sheet.Pages.Count; i++)
         {
-            return sheet;
+            var page = sheet.Pages[i];
+            sink.BeginPage(i, page.Width, page.Height);
+            sink.WriteRows(i, 0, page.Height, new ArraySegment<byte>(page.Pixels));
         }
-        var problems = new List<string>(sheet.Problems) { $"cache: not saved in {_directory}: {error}" };
-        return new AtlasSheet(sheet.Name, sheet.Pages, sheet.Frames, problems);
+        var problems = error is null
+            ? sheet.Problems
+            : new List<string>(sheet.Problems) { $"cache: not saved in {_directory}: {error}" };
+        return new AtlasLayout(sheet.Name, sheet.Pages.Count, sheet.Frames, problems, pixelsPerUnit, fromCache: false);
+    }
+
+    /// <summary>Gathers streamed pages into whole in-memory pages.</summary>
+    private sealed class PageCollector : IAtlasPageSink
+    {
+        private readonly List<(int Width, int Height, byte[] Pixels)> _pages = [];
+
+        public IReadOnlyList<AtlasPage> Pages => _pages.Select(p => new AtlasPage(p.Width, p.Height, p.Pixels)).ToList();
+
+        public void BeginPage(int page, int width, int height) =>
+            _pages.Add((width, height, GC.AllocateUninitializedArray<byte>(checked(width * height * 4))));
+
+        public void WriteRows(int page, int y, int rows, ArraySegment<byte> pixels)
+        {
+            var target = _pages[page];
+            pixels.AsSpan().CopyTo(target.Pixels.AsSpan(y * target.Width * 4));
+        }
+
+        public void Discard() => _pages.Clear();
     }
 
     /// <summary>The cache file for a sheet; the name is reduced to safe characters so it can never leave the folder.</summary>
-    internal string CacheFilePath(string sheetName)
+    internal string CacheFilePath(string sheetName, int pixelsPerUnit)
     {
         var safe = new StringBuilder(sheetName.Length);
         foreach (var c in sheetName)
@@ -82,18 +144,18 @@ public sealed class AtlasCache
         }
         // Names that sanitise alike ("a b", "a_b") still get their own files.
         var nameHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sheetName)))[..12];
-        return Path.Combine(_directory, $"{safe}-{nameHash}.atlas");
+        return Path.Combine(_directory, string.Create(CultureInfo.InvariantCulture, $"{safe}-{nameHash}-{pixelsPerUnit}.atlas"));
     }
 
-    internal static byte[] ComputeKey(SheetSource source, int maxPageSize)
+    internal static byte[] ComputeKey(SheetSource source, int maxPageSize, int pixelsPerUnit)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         AppendString(hash, "sizzle-atlas");
         AppendInt(hash, FormatVersion);
         // A renderer upgrade can change pixels without any source file changing.
-        AppendString(hash, typeof(Svg.Skia.SKSvg).Assembly.GetName().Version?.ToString() ?? "");
-        AppendString(hash, typeof(SkiaSharp.SKBitmap).Assembly.GetName().Version?.ToString() ?? "");
+        AppendString(hash, RendererVersions.Value);
         AppendInt(hash, maxPageSize);
+        AppendInt(hash, pixelsPerUnit);
         AppendString(hash, source.Name);
         AppendInt(hash, source.FolderExists ? 1 : 0);
         AppendInt(hash, source.Frames.Count);
@@ -125,11 +187,17 @@ public sealed class AtlasCache
         }
     }
 
-    private static AtlasSheet? TryRead(string path, byte[] key, string sheetName)
+    /// <summary>
+    /// Streams a cached sheet into the sink; null (after <see cref="IAtlasPageSink.Discard"/> if any page was begun)
+    /// when the file is missing, stale or damaged.
+    /// </summary>
+    private static AtlasLayout? TryRead(string path, byte[] key, string sheetName, int pixelsPerUnit, IAtlasPageSink sink)
     {
+        var begun = false;
+        byte[]? strip = null;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 12, FileOptions.SequentialScan);
             var reader = new CacheReader(stream);
             var magic = reader.Bytes(Magic.Length);
             if (!magic.AsSpan().SequenceEqual(Magic) || reader.Int() != FormatVersion)
@@ -156,8 +224,8 @@ public sealed class AtlasCache
             {
                 frameList[i] = new AtlasFrame(reader.String(), reader.Int(), reader.Int(), reader.Int(), reader.Int(), reader.Int());
             }
-            var pages = new AtlasPage[reader.Count()];
-            for (var i = 0; i < pages.Length; i++)
+            var sizes = new (int Width, int Height)[reader.Count()];
+            for (var i = 0; i < sizes.Length; i++)
             {
                 var width = reader.Int();
                 var height = reader.Int();
@@ -165,12 +233,32 @@ public sealed class AtlasCache
                 {
                     return null;
                 }
-                var pixels = reader.RawBytes(width * height * 4);
-                if (reader.ULong() != PixelChecksum.Compute(pixels))
+                sizes[i] = (width, height);
+                var rowBytes = width * 4;
+                reader.CheckRemaining((long)rowBytes * height);
+                var rowsPerStrip = Math.Clamp(StripBytes / rowBytes, 1, height);
+                strip ??= ArrayPool<byte>.Shared.Rent(Math.Max(StripBytes, rowBytes));
+                if (strip.Length < rowsPerStrip * rowBytes)
                 {
+                    ArrayPool<byte>.Shared.Return(strip);
+                    strip = ArrayPool<byte>.Shared.Rent(rowsPerStrip * rowBytes);
+                }
+                sink.BeginPage(i, width, height);
+                begun = true;
+                var checksum = new PixelChecksum.Hasher();
+                for (var y = 0; y < height; y += rowsPerStrip)
+                {
+                    var rows = Math.Min(rowsPerStrip, height - y);
+                    var segment = new ArraySegment<byte>(strip, 0, rows * rowBytes);
+                    stream.ReadExactly(segment);
+                    checksum.Append(segment);
+                    sink.WriteRows(i, y, rows, segment);
+                }
+                if (reader.ULong() != checksum.Finish())
+                {
+                    sink.Discard();
                     return null;
                 }
-                pages[i] = new AtlasPage(width, height, pixels);
             }
 
             var expected = reader.Hash();
@@ -178,25 +266,44 @@ public sealed class AtlasCache
             stream.ReadExactly(stored);
             if (!stored.AsSpan().SequenceEqual(expected) || stream.Position != stream.Length)
             {
+                if (begun)
+                {
+                    sink.Discard();
+                }
                 return null;
             }
 
             var frames = new Dictionary<string, AtlasFrame>(frameList.Length, StringComparer.Ordinal);
             foreach (var frame in frameList)
             {
-                if (frame.Page < 0 || frame.Page >= pages.Length || frame.Width < 1 || frame.Height < 1 || frame.X < 0 || frame.Y < 0
-                    || frame.X + frame.Width > pages[frame.Page].Width || frame.Y + frame.Height > pages[frame.Page].Height
+                if (frame.Page < 0 || frame.Page >= sizes.Length || frame.Width < 1 || frame.Height < 1 || frame.X < 0 || frame.Y < 0
+                    || frame.X + frame.Width > sizes[frame.Page].Width || frame.Y + frame.Height > sizes[frame.Page].Height
                     || !frames.TryAdd(frame.Name, frame))
                 {
+                    if (begun)
+                    {
+                        sink.Discard();
+                    }
                     return null;
                 }
             }
-            return new AtlasSheet(name, pages, frames, problems);
+            return new AtlasLayout(name, sizes.Length, frames, problems, pixelsPerUnit, fromCache: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException)
         {
             // Missing, truncated or damaged: build it again.
+            if (begun)
+            {
+                sink.Discard();
+            }
             return null;
+        }
+        finally
+        {
+            if (strip is not null)
+            {
+                ArrayPool<byte>.Shared.Return(strip);
+            }
         }
     }
 
@@ -288,16 +395,13 @@ public sealed class AtlasCache
             return bytes;
         }
 
-        /// <summary>Bytes covered by their own checksum instead of the running hash.</summary>
-        public byte[] RawBytes(int count)
+        /// <summary>Refuses a field of <paramref name="count"/> bytes (read by the caller, outside the running hash) that the file cannot hold.</summary>
+        public void CheckRemaining(long count)
         {
             if (count < 0 || count > stream.Length - stream.Position - HashBytes)
             {
                 throw new InvalidDataException("Cache field runs past the end of the file.");
             }
-            var bytes = GC.AllocateUninitializedArray<byte>(count);
-            stream.ReadExactly(bytes);
-            return bytes;
         }
 
         public ulong ULong()

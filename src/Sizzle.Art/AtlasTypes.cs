@@ -25,9 +25,10 @@ public sealed class AtlasPage
 /// <summary>A packed sheet: its pages, its frames by name, and whatever went wrong while building it.</summary>
 public sealed class AtlasSheet
 {
-    internal AtlasSheet(string name, IReadOnlyList<AtlasPage> pages, IReadOnlyDictionary<string, AtlasFrame> frames, IReadOnlyList<string> problems)
+    internal AtlasSheet(string name, IReadOnlyList<AtlasPage> pages, IReadOnlyDictionary<string, AtlasFrame> frames, IReadOnlyList<string> problems, int pixelsPerUnit)
     {
         Name = name;
+        PixelsPerUnit = pixelsPerUnit;
         Pages = pages;
         Frames = frames;
         Problems = problems;
@@ -37,4 +38,51 @@ public sealed class AtlasSheet
     public IReadOnlyList<AtlasPage> Pages { get; }
     public IReadOnlyDictionary<string, AtlasFrame> Frames { get; }
     public IReadOnlyList<string> Problems { get; }
+
+    /// <summary>Atlas pixels per world unit the frames were rendered at (240 is the art's own size).</summary>
+    public int PixelsPerUnit { get; }
+}
+
+/// <summary>
+/// Receives a sheet's pages as they are read, in row strips, so no whole copy of a page has to sit in memory
+/// (a texture upload straight from the cache file).
+/// </summary>
+public interface IAtlasPageSink
+{
+    /// <summary>Starts page <paramref name="page"/> (pages come in order, from 0) of the given size in pixels.</summary>
+    void BeginPage(int page, int width, int height);
+
+    /// <summary>
+    /// Rows <paramref name="y"/> to y + rows - 1 of the page begun last: RGBA8 premultiplied, tightly packed, top row
+    /// first. The array is reused after the call returns.
+    /// </summary>
+    void WriteRows(int page, int y, int rows, ArraySegment<byte> pixels);
+
+    /// <summary>Drops every page begun so far: the file turned out damaged part way, and the pages come again from a rebuild.</summary>
+    void Discard();
+}
+
+/// <summary>A sheet whose pages went to an <see cref="IAtlasPageSink"/>: its frames, and how it was obtained.</summary>
+public sealed class AtlasLayout
+{
+    internal AtlasLayout(string name, int pageCount, IReadOnlyDictionary<string, AtlasFrame> frames, IReadOnlyList<string> problems, int pixelsPerUnit, bool fromCache)
+    {
+        Name = name;
+        PageCount = pageCount;
+        Frames = frames;
+        Problems = problems;
+        PixelsPerUnit = pixelsPerUnit;
+        FromCache = fromCache;
+    }
+
+    public string Name { get; }
+    public int PageCount { get; }
+    public IReadOnlyDictionary<string, AtlasFrame> Frames { get; }
+    public IReadOnlyList<string> Problems { get; }
+
+    /// <summary>Atlas pixels per world unit the frames were rendered at.</summary>
+    public int PixelsPerUnit { get; }
+
+    /// <summary>True when the pages were read back from the cache, false when the sheet was built now.</summary>
+    public bool FromCache { get; }
 }

@@ -16,37 +16,83 @@ internal static class PixelChecksum
     private const ulong Prime2 = 0xC2B2AE3D27D4EB4FUL;
     private const ulong Prime3 = 0x165667B19E3779F9UL;
 
-    // Runs once per cache hit over megabytes: skip the unoptimised first JIT tier.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ulong Compute(ReadOnlySpan<byte> data)
     {
-        var words = MemoryMarshal.Cast<byte, ulong>(data);
-        ulong a = unchecked(Prime1 + Prime2), b = Prime2, c = 0, d = unchecked(0 - Prime1);
-        var i = 0;
-        // Four independent lanes keep the multiplier busy.
-        for (; i + 4 <= words.Length; i += 4)
+        var hasher = new Hasher();
+        hasher.Append(data);
+        return hasher.Finish();
+    }
+
+    /// <summary>The same checksum fed in pieces of any size (pages are read and uploaded in row strips).</summary>
+    public sealed class Hasher
+    {
+        private const int Block = 32;
+        private readonly byte[] _pending = new byte[Block];
+        private int _pendingCount;
+        private ulong _a = unchecked(Prime1 + Prime2), _b = Prime2, _c, _d = unchecked(0 - Prime1);
+        private long _length;
+
+        // Runs over megabytes per cache hit: skip the unoptimised first JIT tier.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Append(ReadOnlySpan<byte> data)
         {
-            a = Round(a, words[i]);
-            b = Round(b, words[i + 1]);
-            c = Round(c, words[i + 2]);
-            d = Round(d, words[i + 3]);
+            _length += data.Length;
+            if (_pendingCount > 0)
+            {
+                var take = Math.Min(Block - _pendingCount, data.Length);
+                data[..take].CopyTo(_pending.AsSpan(_pendingCount));
+                _pendingCount += take;
+                data = data[take..];
+                if (_pendingCount < Block)
+                {
+                    return;
+                }
+                Blocks(_pending);
+                _pendingCount = 0;
+            }
+            var whole = data.Length / Block * Block;
+            Blocks(data[..whole]);
+            data[whole..].CopyTo(_pending);
+            _pendingCount = data.Length - whole;
         }
-        var hash = BitOperations.RotateLeft(a, 1) + BitOperations.RotateLeft(b, 7) + BitOperations.RotateLeft(c, 12) + BitOperations.RotateLeft(d, 18);
-        for (; i < words.Length; i++)
+
+        public ulong Finish()
         {
-            hash = Round(hash, words[i]);
+            var hash = BitOperations.RotateLeft(_a, 1) + BitOperations.RotateLeft(_b, 7) + BitOperations.RotateLeft(_c, 12) + BitOperations.RotateLeft(_d, 18);
+            var rest = _pending.AsSpan(0, _pendingCount);
+            var words = MemoryMarshal.Cast<byte, ulong>(rest);
+            foreach (var word in words)
+            {
+                hash = Round(hash, word);
+            }
+            // Bytes past the last whole word, then the length, so that trailing zeros still count.
+            Span<byte> tail = stackalloc byte[8];
+            tail.Clear();
+            rest[(words.Length * 8)..].CopyTo(tail);
+            hash = Round(hash, BinaryPrimitives.ReadUInt64LittleEndian(tail));
+            hash = Round(hash, (ulong)_length);
+            hash ^= hash >> 33;
+            hash *= Prime2;
+            hash ^= hash >> 29;
+            hash *= Prime3;
+            return hash ^ (hash >> 32);
         }
-        // Bytes past the last whole word, then the length, so that trailing zeros still count.
-        Span<byte> tail = stackalloc byte[8];
-        tail.Clear();
-        data[(words.Length * 8)..].CopyTo(tail);
-        hash = Round(hash, BinaryPrimitives.ReadUInt64LittleEndian(tail));
-        hash = Round(hash, (ulong)data.Length);
-        hash ^= hash >> 33;
-        hash *= Prime2;
-        hash ^= hash >> 29;
-        hash *= Prime3;
-        return hash ^ (hash >> 32);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void Blocks(ReadOnlySpan<byte> data)
+        {
+            var words = MemoryMarshal.Cast<byte, ulong>(data);
+            ulong a = _a, b = _b, c = _c, d = _d;
+            // Four independent lanes keep the multiplier busy.
+            for (var i = 0; i + 4 <= words.Length; i += 4)
+            {
+                a = Round(a, words[i]);
+                b = Round(b, words[i + 1]);
+                c = Round(c, words[i + 2]);
+                d = Round(d, words[i + 3]);
+            }
+            (_a, _b, _c, _d) = (a, b, c, d);
+        }
     }
 
     private static ulong Round(ulong acc, ulong value) => BitOperations.RotateLeft(acc + (value * Prime2), 31) * Prime1;

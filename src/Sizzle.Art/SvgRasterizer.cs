@@ -9,7 +9,7 @@ namespace Sizzle.Art;
 /// <summary>A rendered frame: premultiplied RGBA pixels of Width × Height.</summary>
 internal sealed record RasterFrame(string Name, int Width, int Height, byte[] Pixels);
 
-/// <summary>Renders SVG frames at 1:1 with the shipped font standing in for every font family.</summary>
+/// <summary>Renders SVG frames at a given scale (1 = the files' own size) with the shipped font standing in for every font family.</summary>
 internal sealed class SvgRasterizer : IDisposable
 {
     internal const int PlaceholderSize = 64;
@@ -38,8 +38,12 @@ internal sealed class SvgRasterizer : IDisposable
 
     public void Dispose() => _typeface?.Dispose();
 
-    /// <summary>Renders one frame, scaled down to fit maxSide when larger; never throws for bad input.</summary>
-    public RasterFrame Render(string name, byte[]? bytes, int maxSide, List<string> problems)
+    /// <summary>
+    /// Renders one frame at <paramref name="scale"/>, rounded up to whole pixels that the drawing fills edge to edge
+    /// (so a frame drawn at its size in world units lines up at any scale), and scaled down further to fit maxSide
+    /// when larger; never throws for bad input.
+    /// </summary>
+    public RasterFrame Render(string name, byte[]? bytes, int maxSide, List<string> problems, double scale = 1)
     {
         if (bytes is null)
         {
@@ -85,22 +89,20 @@ internal sealed class SvgRasterizer : IDisposable
             }
 
             var bounds = picture.CullRect;
-            double fullWidth = Math.Ceiling(bounds.Width - 0.001f);
-            double fullHeight = Math.Ceiling(bounds.Height - 0.001f);
-            if (!double.IsFinite(fullWidth) || !double.IsFinite(fullHeight) || fullWidth < 1 || fullHeight < 1)
+            double fullWidth = Math.Ceiling((bounds.Width * scale) - 0.001);
+            double fullHeight = Math.Ceiling((bounds.Height * scale) - 0.001);
+            if (!double.IsFinite(fullWidth) || !double.IsFinite(fullHeight) || fullWidth < 1 || fullHeight < 1 || bounds.Width <= 0 || bounds.Height <= 0)
             {
                 problems.Add($"frame {name}: zero or missing width/height");
                 return Placeholder(name);
             }
 
-            var scale = 1f;
             int width, height;
             if (fullWidth > maxSide || fullHeight > maxSide)
             {
                 var fit = Math.Min(maxSide / fullWidth, maxSide / fullHeight);
                 width = (int)Math.Clamp(Math.Floor(fullWidth * fit), 1, maxSide);
                 height = (int)Math.Clamp(Math.Floor(fullHeight * fit), 1, maxSide);
-                scale = (float)fit;
                 problems.Add($"frame {name}: {fullWidth}x{fullHeight} px is larger than a page allows, scaled down to {width}x{height}");
             }
             else
@@ -114,7 +116,7 @@ internal sealed class SvgRasterizer : IDisposable
             using (var canvas = new SKCanvas(bitmap))
             {
                 canvas.Clear(SKColors.Transparent);
-                canvas.Scale(scale);
+                canvas.Scale((float)(width / (double)bounds.Width), (float)(height / (double)bounds.Height));
                 canvas.Translate(-bounds.Left, -bounds.Top);
                 canvas.DrawPicture(picture);
                 canvas.Flush();
