@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Sizzle.Art;
@@ -21,7 +20,7 @@ public sealed class AtlasCache
     private const int MaxPageSize = 4096;
     private const int MaxCount = 1 << 20;
     private const int MaxStringBytes = 1 << 16;
-    private const int HashBytes = 32;
+    private const int HashBytes = PixelChecksum.Wide.Bytes;
     private static readonly byte[] Magic = "SZATLAS\n"u8.ToArray();
 
     private readonly string _directory;
@@ -143,13 +142,13 @@ public sealed class AtlasCache
             safe.Length = 64;
         }
         // Names that sanitise alike ("a b", "a_b") still get their own files.
-        var nameHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sheetName)))[..12];
+        var nameHash = PixelChecksum.Compute(Encoding.UTF8.GetBytes(sheetName)).ToString("x16", CultureInfo.InvariantCulture)[..12];
         return Path.Combine(_directory, string.Create(CultureInfo.InvariantCulture, $"{safe}-{nameHash}-{pixelsPerUnit}.atlas"));
     }
 
     internal static byte[] ComputeKey(SheetSource source, int maxPageSize, int pixelsPerUnit)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var hash = new PixelChecksum.Wide();
         AppendString(hash, "sizzle-atlas");
         AppendInt(hash, FormatVersion);
         // A renderer upgrade can change pixels without any source file changing.
@@ -165,25 +164,25 @@ public sealed class AtlasCache
             AppendBytes(hash, bytes);
         }
         AppendBytes(hash, source.Font);
-        return hash.GetHashAndReset();
+        return hash.Finish();
     }
 
-    private static void AppendInt(IncrementalHash hash, int value)
+    private static void AppendInt(PixelChecksum.Wide hash, int value)
     {
         Span<byte> buffer = stackalloc byte[4];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(buffer, value);
-        hash.AppendData(buffer);
+        hash.Append(buffer);
     }
 
-    private static void AppendString(IncrementalHash hash, string value) => AppendBytes(hash, Encoding.UTF8.GetBytes(value));
+    private static void AppendString(PixelChecksum.Wide hash, string value) => AppendBytes(hash, Encoding.UTF8.GetBytes(value));
 
-    private static void AppendBytes(IncrementalHash hash, byte[]? bytes)
+    private static void AppendBytes(PixelChecksum.Wide hash, byte[]? bytes)
     {
         // Length-prefixed so that no two different inputs hash the same stream; -1 marks "missing".
         AppendInt(hash, bytes?.Length ?? -1);
         if (bytes is not null)
         {
-            hash.AppendData(bytes);
+            hash.Append(bytes);
         }
     }
 
@@ -381,7 +380,7 @@ public sealed class AtlasCache
     /// <summary>Reads little-endian fields while hashing every byte, refusing sizes the file cannot hold.</summary>
     private sealed class CacheReader(FileStream stream)
     {
-        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private readonly PixelChecksum.Wide _hash = new();
 
         public byte[] Bytes(int count)
         {
@@ -391,7 +390,7 @@ public sealed class AtlasCache
             }
             var bytes = GC.AllocateUninitializedArray<byte>(count);
             stream.ReadExactly(bytes);
-            _hash.AppendData(bytes);
+            _hash.Append(bytes);
             return bytes;
         }
 
@@ -408,7 +407,7 @@ public sealed class AtlasCache
         {
             Span<byte> buffer = stackalloc byte[8];
             stream.ReadExactly(buffer);
-            _hash.AppendData(buffer);
+            _hash.Append(buffer);
             return System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(buffer);
         }
 
@@ -416,7 +415,7 @@ public sealed class AtlasCache
         {
             Span<byte> buffer = stackalloc byte[4];
             stream.ReadExactly(buffer);
-            _hash.AppendData(buffer);
+            _hash.Append(buffer);
             return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(buffer);
         }
 
@@ -436,17 +435,17 @@ public sealed class AtlasCache
             return Encoding.UTF8.GetString(Bytes(length));
         }
 
-        public byte[] Hash() => _hash.GetHashAndReset();
+        public byte[] Hash() => _hash.Finish();
     }
 
     private sealed class CacheWriter(FileStream stream)
     {
-        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private readonly PixelChecksum.Wide _hash = new();
 
         public void Bytes(ReadOnlySpan<byte> bytes)
         {
             stream.Write(bytes);
-            _hash.AppendData(bytes);
+            _hash.Append(bytes);
         }
 
         public void RawBytes(ReadOnlySpan<byte> bytes) => stream.Write(bytes);
@@ -472,6 +471,6 @@ public sealed class AtlasCache
             Bytes(bytes);
         }
 
-        public byte[] Hash() => _hash.GetHashAndReset();
+        public byte[] Hash() => _hash.Finish();
     }
 }

@@ -29,8 +29,17 @@ internal static class PixelChecksum
         private const int Block = 32;
         private readonly byte[] _pending = new byte[Block];
         private int _pendingCount;
-        private ulong _a = unchecked(Prime1 + Prime2), _b = Prime2, _c, _d = unchecked(0 - Prime1);
+        private ulong _a, _b, _c, _d;
         private long _length;
+
+        /// <summary>Different seeds give independent checksums of the same bytes.</summary>
+        public Hasher(ulong seed = 0)
+        {
+            _a = unchecked(seed + Prime1 + Prime2);
+            _b = unchecked(seed + Prime2);
+            _c = seed;
+            _d = unchecked(seed - Prime1);
+        }
 
         // Runs over megabytes per cache hit: skip the unoptimised first JIT tier.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -92,6 +101,31 @@ internal static class PixelChecksum
                 d = Round(d, words[i + 3]);
             }
             (_a, _b, _c, _d) = (a, b, c, d);
+        }
+    }
+
+    /// <summary>
+    /// 128 bits from two independently seeded checksums: the cache key and the cache file's own check. Not a
+    /// cryptographic hash (nothing here is a security boundary), but it needs no native crypto library at start-up.
+    /// </summary>
+    public sealed class Wide
+    {
+        public const int Bytes = 16;
+        private readonly Hasher _low = new(0);
+        private readonly Hasher _high = new(0x9FB21C651E98DF25UL);
+
+        public void Append(ReadOnlySpan<byte> data)
+        {
+            _low.Append(data);
+            _high.Append(data);
+        }
+
+        public byte[] Finish()
+        {
+            var bytes = new byte[Bytes];
+            BinaryPrimitives.WriteUInt64LittleEndian(bytes, _low.Finish());
+            BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(8), _high.Finish());
+            return bytes;
         }
     }
 

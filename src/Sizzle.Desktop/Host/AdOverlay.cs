@@ -10,7 +10,11 @@ namespace Sizzle.Desktop.Host;
 /// </summary>
 public static class AdOverlay
 {
+    /// <summary>The cards, their close button and countdown digits.</summary>
     public const string Sheet = "ads";
+
+    /// <summary>The banner strip has a sheet of its own: it shows from the title on, the cards only later.</summary>
+    public const string BannerSheet = "banner";
     public const string BannerFrame = "ad_banner";
     public const string CardFrame = "ad_card";
     public const string VideoFrame = "video_card";

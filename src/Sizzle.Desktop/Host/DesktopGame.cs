@@ -45,7 +45,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private Point _lastPointerPixel;
     private float _shakeLeft;
     private float _rumbleLeft;
-    private int _sheetsLoaded;
+    private int _sheetLoads;
 
     public DesktopGame(Session session, HostOptions options)
     {
@@ -186,6 +186,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     public bool IsFullScreen => _graphics.IsFullScreen;
 
+    /// <summary>Back-buffer pixels per world unit with the view filling the buffer (the banner band only makes it smaller).</summary>
+    private float ScreenPixelsPerUnit()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return ViewTransform.Fit(pp.BackBufferWidth, pp.BackBufferHeight, banner: false).PixelsPerUnit;
+    }
+
     protected override void LoadContent()
     {
         _batch = new SpriteBatch(GraphicsDevice);
@@ -193,9 +200,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _pixel.SetData([Color.White]);
         _clipToView = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         _renderer = new SpriteRenderer(GraphicsDevice, _world, _options.AssetsDirectory, _options.AtlasCacheDirectory);
+        _renderer.EnsureDensity(ScreenPixelsPerUnit());
         // The first scene's art is ready before its first frame, so its clock and its sounds start together.
         PreloadSceneSheets();
-        _sheetsLoaded = _renderer.SheetCount;
+        _sheetLoads = _renderer.LoadCount;
         base.LoadContent();
     }
 
@@ -204,8 +212,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _renderer!.Preload(SpriteRenderer.ParticleSheet);
         if (_session.Ads.Settings.Display)
         {
-            // The banner shows from the title on and a card must not stall the frame it opens in.
-            _renderer.Preload(AdOverlay.Sheet);
+            // The banner shows from the title on; the cards' sheet loads when the first card opens.
+            _renderer.Preload(AdOverlay.BannerSheet);
         }
         foreach (var o in _world.Objects)
         {
@@ -255,6 +263,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
+        _renderer!.EnsureDensity(ScreenPixelsPerUnit());
         var view = View;
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         device.Clear(BarColor);
@@ -274,10 +283,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             SaveScreenshot(path);
         }
         // A sheet built during this frame took long: do not make the world race to catch up.
-        var loaded = _renderer.SheetCount;
-        if (loaded != _sheetsLoaded)
+        var loads = _renderer.LoadCount;
+        if (loads != _sheetLoads)
         {
-            _sheetsLoaded = loaded;
+            _sheetLoads = loads;
             ResetElapsedTime();
         }
         Drawn?.Invoke();
@@ -302,7 +311,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             GraphicsDevice.ScissorRectangle = view.BannerRect;
             _batch!.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
-            _renderer!.DrawFrame(_batch, view, AdOverlay.Sheet, AdOverlay.BannerFrame, view.BannerScreenCentre);
+            _renderer!.DrawFrame(_batch, view, AdOverlay.BannerSheet, AdOverlay.BannerFrame, view.BannerScreenCentre);
             _batch.End();
         }
     }

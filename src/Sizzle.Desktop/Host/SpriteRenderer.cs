@@ -10,12 +10,16 @@ namespace Sizzle.Desktop.Host;
 
 /// <summary>
 /// Draws the world: every active sprite and every live particle, in draw order, from atlas pages that are
-/// built (or read from the cache) the first time a sheet is needed.
+/// built (or read from the cache) the first time a sheet is needed. Sheets are rendered at the lowest of a few
+/// densities that is at least as sharp as the screen needs, and reload at a higher one when the window grows;
+/// frames are drawn at their size in world units, whatever the atlas density.
 /// </summary>
 public sealed class SpriteRenderer : IDisposable
 {
     public const string ParticleSheet = "particles";
-    private const float PixelsPerUnit = FrameCatalog.PixelsPerUnit;
+
+    /// <summary>Atlas densities (pixels per world unit) to choose from; the last is the art's own size.</summary>
+    public static readonly IReadOnlyList<int> DensitySteps = [120, 160, 200, AtlasBuilder.ArtPixelsPerUnit];
     /// <summary>Fire and sparks keep only part of their alpha, so with premultiplied blending they add light.</summary>
     private const float GlowAlpha = 0.35f;
 
@@ -28,6 +32,7 @@ public sealed class SpriteRenderer : IDisposable
     private readonly Dictionary<string, LoadedSheet> _sheets = new(StringComparer.Ordinal);
     private readonly HashSet<(string Sheet, string Frame)> _reportedMissing = [];
     private readonly List<DrawItem> _items = [];
+    private int _density = DensitySteps[0];
 
     public SpriteRenderer(GraphicsDevice device, World world, string assetsDirectory, string atlasCacheDirectory)
     {
@@ -47,6 +52,47 @@ public sealed class SpriteRenderer : IDisposable
 
     /// <summary>Sheets loaded so far (including ones that failed and draw nothing).</summary>
     public int SheetCount => _sheets.Count;
+
+    /// <summary>Sheet loads since start, reloads at a new density included.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>The density sheets are loaded at now, in atlas pixels per world unit.</summary>
+    public int Density => _density;
+
+    /// <summary>The smallest density step at or above <paramref name="screenPixelsPerUnit"/> (the largest step beyond them).</summary>
+    public static int DensityFor(float screenPixelsPerUnit)
+    {
+        foreach (var step in DensitySteps)
+        {
+            if (step >= screenPixelsPerUnit - 0.01f)
+            {
+                return step;
+            }
+        }
+        return DensitySteps[^1];
+    }
+
+    /// <summary>
+    /// Makes sure sheets are sharp enough for a screen with this many pixels per world unit: when it needs a higher
+    /// density than the current one, the loaded sheets load again at the new one. Never goes
+    /// down, so shrinking the window does not reload anything. True when the density changed.
+    /// </summary>
+    public bool EnsureDensity(float screenPixelsPerUnit)
+    {
+        var needed = DensityFor(screenPixelsPerUnit);
+        if (needed <= _density)
+        {
+            return false;
+        }
+        _density = needed;
+        var loaded = _sheets.Keys.ToList();
+        DisposeSheets();
+        foreach (var name in loaded)
+        {
+            Sheet(name);
+        }
+        return true;
+    }
 
     /// <summary>Sprites and particle quads drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
@@ -73,19 +119,22 @@ public sealed class SpriteRenderer : IDisposable
     public bool DrawFrame(SpriteBatch batch, ViewTransform view, string sheet, string frame, Vector2 screenCentre)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        if (Frame(sheet, frame) is not var (texture, source))
+        if (Frame(sheet, frame) is not var (texture, source, size))
         {
             return false;
         }
         var origin = new Vector2(source.Width * 0.5f, source.Height * 0.5f);
-        batch.Draw(texture, screenCentre, source, Color.White, 0f, origin, view.PixelsPerUnit / PixelsPerUnit, SpriteEffects.None, 0f);
+        var scale = new Vector2(size.X * view.PixelsPerUnit / source.Width, size.Y * view.PixelsPerUnit / source.Height);
+        batch.Draw(texture, screenCentre, source, Color.White, 0f, origin, scale, SpriteEffects.None, 0f);
         return true;
     }
 
     /// <summary>Loads a sheet now (it would otherwise load on first use).</summary>
     public void Preload(string sheet) => Sheet(sheet);
 
-    public void Dispose()
+    public void Dispose() => DisposeSheets();
+
+    private void DisposeSheets()
     {
         foreach (var sheet in _sheets.Values)
         {
@@ -137,13 +186,13 @@ public sealed class SpriteRenderer : IDisposable
 
     private int DrawSprite(SpriteBatch batch, ViewTransform view, Sprite sprite)
     {
-        if (Frame(sprite.Sheet, sprite.Frame) is not var (texture, source))
+        if (Frame(sprite.Sheet, sprite.Frame) is not var (texture, source, size))
         {
             return 0;
         }
         var m = sprite.Owner.LocalToWorld;
-        var sx = sprite.SpriteScale.X * source.Width / PixelsPerUnit;
-        var sy = sprite.SpriteScale.Y * source.Height / PixelsPerUnit;
+        var sx = sprite.SpriteScale.X * size.X;
+        var sy = sprite.SpriteScale.Y * size.Y;
         if (sprite.Owner.Get<Button>() is { Pressed: true, Enabled: true } button)
         {
             sx *= button.PressScale;
@@ -201,7 +250,7 @@ public sealed class SpriteRenderer : IDisposable
         var drawn = 0;
         foreach (ref readonly var p in effect.Particles)
         {
-            if (!p.Alive || Frame(ParticleSheet, look.Emitters[p.Emitter].Frame) is not var (texture, source))
+            if (!p.Alive || Frame(ParticleSheet, look.Emitters[p.Emitter].Frame) is not var (texture, source, _))
             {
                 continue;
             }
@@ -223,14 +272,17 @@ public sealed class SpriteRenderer : IDisposable
 
     // ---- sheets ----
 
-    private sealed record LoadedSheet(Texture2D[] Pages, IReadOnlyDictionary<string, AtlasFrame> Frames, double Seconds, bool Cached);
+    /// <summary>A frame's place on its page and its size in world units.</summary>
+    private readonly record struct LoadedFrame(int Page, Rectangle Source, Vector2 Size);
 
-    private (Texture2D Texture, Rectangle Source)? Frame(string sheetName, string frameName)
+    private sealed record LoadedSheet(Texture2D[] Pages, Dictionary<string, LoadedFrame> Frames, double Seconds, bool Cached);
+
+    private (Texture2D Texture, Rectangle Source, Vector2 Size)? Frame(string sheetName, string frameName)
     {
         var sheet = Sheet(sheetName);
-        if (sheet.Frames.TryGetValue(frameName, out var f) && f.Page >= 0 && f.Page < sheet.Pages.Length && f.Width > 0 && f.Height > 0)
+        if (sheet.Frames.TryGetValue(frameName, out var f) && f.Page < sheet.Pages.Length)
         {
-            return (sheet.Pages[f.Page], new Rectangle(f.X, f.Y, f.Width, f.Height));
+            return (sheet.Pages[f.Page], f.Source, f.Size);
         }
         if (_reportedMissing.Add((sheetName, frameName)))
         {
@@ -247,59 +299,91 @@ public sealed class SpriteRenderer : IDisposable
         }
         loaded = LoadSheet(name);
         _sheets[name] = loaded;
+        LoadCount++;
         return loaded;
     }
 
     private LoadedSheet LoadSheet(string name)
     {
-        var empty = new LoadedSheet([], new Dictionary<string, AtlasFrame>(), 0, false);
+        var empty = new LoadedSheet([], [], 0, false);
         if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..")
         {
             _world.Log.Warning($"sprite sheet name '{name}' is not a sheet folder name; its sprites are not drawn");
             return empty;
         }
-        var started = DateTime.UtcNow;
         var clock = Stopwatch.StartNew();
-        AtlasSheet atlas;
+        var upload = new TextureUpload(_device, name);
+        AtlasLayout atlas;
         try
         {
-            atlas = _cache.Load(name, Path.Combine(_spritesDirectory, name), _fontsDirectory);
+            atlas = _cache.LoadInto(name, Path.Combine(_spritesDirectory, name), _fontsDirectory, _density, upload);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
+            upload.Discard();
             _world.Log.Warning($"sprite sheet '{name}' could not be loaded ({ex.GetType().Name}: {ex.Message}); its sprites are not drawn");
             return empty;
         }
-        var pages = new Texture2D[atlas.Pages.Count];
-        for (var i = 0; i < pages.Length; i++)
+        var pages = upload.Pages.ToArray();
+        var frames = new Dictionary<string, LoadedFrame>(atlas.Frames.Count, StringComparer.Ordinal);
+        foreach (var (frameName, f) in atlas.Frames)
         {
-            var page = atlas.Pages[i];
-            pages[i] = new Texture2D(_device, page.Width, page.Height, false, SurfaceFormat.Color) { Name = $"{name}#{i}" };
-            pages[i].SetData(page.Pixels);
+            if (f.Page < 0 || f.Page >= pages.Length || f.Width <= 0 || f.Height <= 0)
+            {
+                continue;
+            }
+            // The art's size in world units, from the SVG header; the atlas pixels only say how sharp it is.
+            var size = _world.Frames.SizeOf(name, frameName);
+            var worldSize = size.X > 0 && size.Y > 0
+                ? new Vector2(size.X, size.Y)
+                : new Vector2(f.Width / (float)atlas.PixelsPerUnit, f.Height / (float)atlas.PixelsPerUnit);
+            frames[frameName] = new LoadedFrame(f.Page, new Rectangle(f.X, f.Y, f.Width, f.Height), worldSize);
         }
         clock.Stop();
-        var cached = !WroteCacheSince(started) && !atlas.Problems.Any(p => p.StartsWith("cache:", StringComparison.Ordinal));
         var seconds = clock.Elapsed.TotalSeconds;
         _world.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"atlas {name}: {seconds:0.00} s ({(cached ? "cached" : "built")}), {atlas.Frames.Count} frames on {pages.Length} page(s)"));
+            $"atlas {name}: {seconds:0.00} s ({(atlas.FromCache ? "cached" : "built")}), {atlas.Frames.Count} frames on {pages.Length} page(s) at {atlas.PixelsPerUnit} px/unit"));
         foreach (var problem in atlas.Problems)
         {
             _world.Log.Warning($"atlas {name}: {problem}");
         }
-        return new LoadedSheet(pages, atlas.Frames, seconds, cached);
+        return new LoadedSheet(pages, frames, seconds, atlas.FromCache);
     }
 
-    /// <summary>Whether a cache file was written after <paramref name="since"/> (the sheet was built, not read back).</summary>
-    private bool WroteCacheSince(DateTime since)
+    /// <summary>Puts pages straight into textures, strip by strip, as the cache hands them over.</summary>
+    private sealed class TextureUpload(GraphicsDevice device, string sheet) : IAtlasPageSink
     {
-        try
+        public List<Texture2D> Pages { get; } = [];
+
+        public void BeginPage(int page, int width, int height)
         {
-            return Directory.Exists(_cacheDirectory)
-                && new DirectoryInfo(_cacheDirectory).EnumerateFiles().Any(f => f.LastWriteTimeUtc >= since.AddMilliseconds(-5));
+            if (page < Pages.Count)
+            {
+                Pages[page].Dispose();
+                Pages[page] = NewPage(page, width, height);
+            }
+            else
+            {
+                Pages.Add(NewPage(page, width, height));
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+
+        private Texture2D NewPage(int page, int width, int height) =>
+            new(device, width, height, false, SurfaceFormat.Color) { Name = string.Create(CultureInfo.InvariantCulture, $"{sheet}#{page}") };
+
+        public void WriteRows(int page, int y, int rows, ArraySegment<byte> pixels)
         {
-            return true;
+            var texture = Pages[page];
+            texture.SetData(0, new Rectangle(0, y, texture.Width, rows), pixels.Array!, pixels.Offset, pixels.Count);
+        }
+
+        public void Discard()
+        {
+            foreach (var page in Pages)
+            {
+                page.Dispose();
+            }
+            Pages.Clear();
         }
     }
 }
