@@ -127,9 +127,19 @@ public sealed class ServicesTests : IDisposable
         Directory.CreateDirectory(sheet);
         File.WriteAllText(Path.Combine(sheet, "leg 2.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="480" height="120px" viewBox="0 0 480 120"/>""");
         File.WriteAllText(Path.Combine(sheet, "broken.svg"), "<svg");
+        File.WriteAllText(Path.Combine(sheet, "declared.svg"), """
+            <?xml version="1.0" encoding="UTF-8"?>
+            <!-- <svg width="1" height="1"> in a comment is not the root -->
+            <svg
+              xmlns="http://www.w3.org/2000/svg" stroke-width="6"
+              viewBox="0 0 240 360" height = '360' width="240"><rect width="10" height="10"/></svg>
+            """);
+        File.WriteAllText(Path.Combine(sheet, "sizeless.svg"), """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10"><rect width="10" height="10"/></svg>""");
         var catalog = FrameCatalog.FromSpriteFolders(_dir);
         Assert.Equal(new Vector2(2, 0.5f), catalog.SizeOf("title", "leg 2"));
+        Assert.Equal(new Vector2(1, 1.5f), catalog.SizeOf("title", "declared"));
         Assert.False(catalog.Has("title", "broken"));
+        Assert.False(catalog.Has("title", "sizeless"));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Xml;
 
 namespace Sizzle.Engine;
 
@@ -43,25 +42,71 @@ public sealed class FrameCatalog
         return catalog;
     }
 
-    /// <summary>The root width and height of an SVG file in pixels, or null when unreadable.</summary>
+    /// <summary>
+    /// The root width and height of an SVG file in pixels, or null when unreadable. Only the opening of the
+    /// root element is read (no XML parser), so a catalog of every frame costs a few milliseconds at start.
+    /// </summary>
     public static Vector2? ReadSvgSize(string file)
     {
+        string head;
         try
         {
-            using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
-            while (reader.Read())
-            {
-                if (reader.NodeType == XmlNodeType.Element && reader.LocalName == "svg")
-                {
-                    var w = ParseLength(reader.GetAttribute("width"));
-                    var h = ParseLength(reader.GetAttribute("height"));
-                    return w > 0 && h > 0 ? new Vector2(w, h) : null;
-                }
-            }
+            using var reader = new StreamReader(file);
+            var buffer = new char[4096];
+            head = new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length));
         }
-        catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
+        }
+        var open = FindRoot(head);
+        if (open < 0)
+        {
+            return null;
+        }
+        var close = head.IndexOf('>', open);
+        if (close < 0)
+        {
+            return null;
+        }
+        var tag = head.AsSpan(open, close - open);
+        var w = ParseLength(Attribute(tag, "width"));
+        var h = ParseLength(Attribute(tag, "height"));
+        return w > 0 && h > 0 ? new Vector2(w, h) : null;
+    }
+
+    /// <summary>Where the root "&lt;svg" tag starts, past any XML declaration, comments or doctype.</summary>
+    private static int FindRoot(string text)
+    {
+        for (var i = text.IndexOf("<svg", StringComparison.Ordinal); i >= 0; i = text.IndexOf("<svg", i + 4, StringComparison.Ordinal))
+        {
+            var next = i + 4 < text.Length ? text[i + 4] : '\0';
+            var inComment = text.LastIndexOf("<!--", i, StringComparison.Ordinal) > text.LastIndexOf("-->", i, StringComparison.Ordinal);
+            if (!inComment && (char.IsWhiteSpace(next) || next == '>' || next == '/'))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static string? Attribute(ReadOnlySpan<char> tag, string name)
+    {
+        for (var i = tag.IndexOf(name, StringComparison.Ordinal); i >= 0;)
+        {
+            var before = i > 0 ? tag[i - 1] : ' ';
+            var rest = tag[(i + name.Length)..].TrimStart();
+            if (char.IsWhiteSpace(before) && rest.Length > 1 && rest[0] == '=')
+            {
+                rest = rest[1..].TrimStart();
+                if (rest.Length > 0 && rest[0] is '"' or '\'')
+                {
+                    var end = rest[1..].IndexOf(rest[0]);
+                    return end < 0 ? null : rest.Slice(1, end).ToString();
+                }
+            }
+            var next = tag[(i + name.Length)..].IndexOf(name, StringComparison.Ordinal);
+            i = next < 0 ? -1 : i + name.Length + next;
         }
         return null;
     }
