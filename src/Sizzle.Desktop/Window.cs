@@ -28,9 +28,12 @@ internal static class Window
                 // Scripted runs never hand pages to a browser; the "url" events record what would open.
                 world.Platform = new NullPlatform();
                 var frames = new ScriptRunner(session, script, new GameScreenshots(game)).Frames().GetEnumerator();
+                var done = false;
                 game.BeforeStep = _ =>
                 {
-                    if (!frames.MoveNext())
+                    done = done || !frames.MoveNext();
+                    // A scripted run ends once its commands are done and at least one frame is on screen.
+                    if (done && game.FramesDrawn > 0)
                     {
                         game.Exit();
                     }
