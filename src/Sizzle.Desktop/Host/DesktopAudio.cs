@@ -140,11 +140,15 @@ public sealed class DesktopAudio : IAudio, IDisposable
     /// <summary>Drops the instances of sources whose objects are gone (after scene loads).</summary>
     public void Prune()
     {
-        foreach (var (source, _) in _instances)
+        foreach (var (source, instance) in _instances)
         {
             if (!source.Exists)
             {
                 _gone.Add(source);
+            }
+            else if (source.Playing && !source.Loop && instance.State == SoundState.Stopped && !_paused.Contains(instance))
+            {
+                source.Finished();
             }
         }
         foreach (var source in _gone)

@@ -8,8 +8,11 @@ public sealed class SoundSource : Component
     public bool PlayOnStart { get; set; }
     public float Volume { get; set; } = 1f;
 
-    /// <summary>True from Play until Stop (or, for a one-shot, until the host reports it ended).</summary>
-    public bool Playing { get; internal set; }
+    /// <summary>True from Play until Stop, or until the host reports that a one-shot clip ran to its end.</summary>
+    public bool Playing { get; private set; }
+
+    /// <summary>The host's report that the clip has played to its end.</summary>
+    public void Finished() => Playing = false;
 
     public void Play()
     {
