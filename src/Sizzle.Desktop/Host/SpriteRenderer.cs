@@ -20,7 +20,7 @@ public sealed class SpriteRenderer : IDisposable
 
     /// <summary>Atlas densities (pixels per world unit) to choose from; the last is the art's own size.</summary>
     public static readonly IReadOnlyList<int> DensitySteps = [120, 160, 200, AtlasBuilder.ArtPixelsPerUnit];
-    /// <summary>Fire and sparks keep only part of their alpha, so with premultiplied blending they add light.</summary>
+    /// <summary>Glowing looks keep only part of their alpha, so with premultiplied blending they add light.</summary>
     private const float GlowAlpha = 0.35f;
 
     private readonly GraphicsDevice _device;
@@ -246,7 +246,7 @@ public sealed class SpriteRenderer : IDisposable
     private int DrawParticles(SpriteBatch batch, ViewTransform view, ParticleEffect effect)
     {
         var look = effect.Look!;
-        var glow = look.Name is "fire" or "sparks" ? GlowAlpha : 1f;
+        var glow = look.Glow ? GlowAlpha : 1f;
         var drawn = 0;
         foreach (ref readonly var p in effect.Particles)
         {

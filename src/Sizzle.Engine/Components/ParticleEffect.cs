@@ -22,8 +22,9 @@ public sealed record EmitterSpec(
     Vector4 EndColor,
     float Spin = 0f);      // degrees per second, ± Spin
 
-/// <summary>A named look: fire, sparks, salt… Presets are tables of emitters.</summary>
-public sealed record ParticlePreset(string Name, float Duration, bool Loop, IReadOnlyList<EmitterSpec> Emitters);
+/// <summary>A named look: a table of emitters.</summary>
+/// <param name="Glow">Particles that give light (fire, sparks): drawn keeping only part of their alpha, so they add up.</param>
+public sealed record ParticlePreset(string Name, float Duration, bool Loop, IReadOnlyList<EmitterSpec> Emitters, bool Glow = false);
 
 /// <summary>
 /// A particle effect simulated by the engine at the fixed step with its own seeded random, into
@@ -63,7 +64,7 @@ public sealed class ParticleEffect : Component
 
     protected internal override void Awake()
     {
-        Look = ParticlePresets.Get(Preset);
+        Look = ParticleLooks.Get(Preset);
         var total = 0;
         foreach (var e in Look.Emitters)
         {
@@ -87,7 +88,7 @@ public sealed class ParticleEffect : Component
 
     public void Play()
     {
-        Look ??= ParticlePresets.Get(Preset);
+        Look ??= ParticleLooks.Get(Preset);
         World.Events.Add(World.Time, EventKind.Particles, Owner.Name);
         Playing = true;
         _playTime = 0;
@@ -217,59 +218,47 @@ public sealed class ParticleEffect : Component
     private float Jitter(float amount) => amount == 0 ? 0 : (float)((_random.NextDouble() * 2 - 1) * amount);
 }
 
-/// <summary>The game's particle looks.</summary>
-public static class ParticlePresets
+/// <summary>
+/// The particle looks a game registers by name. The engine ships none: looks are game content, and an
+/// effect that names a look nobody registered is an error of its scene data.
+/// </summary>
+public static class ParticleLooks
 {
-    private static readonly Vector4 Clear = new(1, 1, 1, 0);
+    private static readonly Dictionary<string, ParticlePreset> Table = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Lock Gate = new();
 
-    private static readonly Dictionary<string, ParticlePreset> Table = new(StringComparer.OrdinalIgnoreCase)
+    public static void Register(ParticlePreset look)
     {
-        ["fire"] = new("fire", 1f, true,
-        [
-            new("flame", 90, 55, 0, 0.75f, 0.2f, 0.7f, 0.25f, 90, 12, new Vector2(0.75f, 0.05f), new Vector2(0, 0.4f),
-                0.42f, 0.12f, new Vector4(1f, 0.86f, 0.3f, 1f), new Vector4(0.95f, 0.25f, 0.1f, 0f)),
-            new("spark", 30, 10, 0, 1.0f, 0.3f, 1.2f, 0.4f, 90, 30, new Vector2(0.7f, 0.05f), new Vector2(0, -0.6f),
-                0.09f, 0.03f, new Vector4(1f, 0.95f, 0.5f, 1f), new Vector4(1f, 0.5f, 0.1f, 0f)),
-        ]),
-        ["sparks"] = new("sparks", 0.6f, false,
-        [
-            new("star", 24, 0, 18, 0.9f, 0.2f, 2.2f, 0.8f, 90, 180, new Vector2(0.15f, 0.15f), new Vector2(0, -2.5f),
-                0.28f, 0.1f, new Vector4(1f, 0.9f, 0.3f, 1f), new Vector4(1f, 0.6f, 0.2f, 0f), 240),
-            new("spark", 30, 0, 26, 0.7f, 0.2f, 2.8f, 1f, 90, 180, new Vector2(0.1f, 0.1f), new Vector2(0, -2f),
-                0.1f, 0.04f, new Vector4(1f, 1f, 0.8f, 1f), new Vector4(1f, 0.8f, 0.3f, 0f)),
-        ]),
-        ["salt"] = new("salt", 1f, false,
-        [
-            new("grain", 80, 70, 0, 0.9f, 0.2f, 0.8f, 0.3f, -90, 18, new Vector2(0.12f, 0.04f), new Vector2(0, -3f),
-                0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.6f), 90),
-        ]),
-        ["pepper"] = new("pepper", 1f, false,
-        [
-            new("pepper", 80, 70, 0, 0.9f, 0.2f, 0.8f, 0.3f, -90, 18, new Vector2(0.12f, 0.04f), new Vector2(0, -3f),
-                0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.6f), 90),
-        ]),
-        // Poured out of a shaker's cap: emitted along the shaker's turn, then falling.
-        ["salt_pour"] = new("salt_pour", 1f, false,
-        [
-            new("grain", 90, 80, 0, 1.0f, 0.2f, 2.5f, 0.4f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -3f),
-                0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.5f), 90),
-        ]),
-        ["pepper_pour"] = new("pepper_pour", 1f, false,
-        [
-            new("pepper", 90, 80, 0, 1.0f, 0.2f, 2.5f, 0.4f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -3f),
-                0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.5f), 90),
-        ]),
-        ["smoke"] = new("smoke", 1f, true,
-        [
-            new("smoke", 30, 6, 0, 2.2f, 0.5f, 0.35f, 0.1f, 90, 15, new Vector2(0.5f, 0.05f), new Vector2(0.05f, 0.05f),
-                0.35f, 0.9f, new Vector4(1, 1, 1, 0.45f), Clear),
-        ]),
-    };
+        ArgumentNullException.ThrowIfNull(look);
+        lock (Gate)
+        {
+            Table[look.Name] = look;
+        }
+    }
 
-    public static IEnumerable<string> Names => Table.Keys;
+    public static void Register(IEnumerable<ParticlePreset> looks)
+    {
+        ArgumentNullException.ThrowIfNull(looks);
+        foreach (var look in looks)
+        {
+            Register(look);
+        }
+    }
 
-    /// <summary>The preset of that name; an unknown name falls back to sparks (a look, not a crash).</summary>
-    public static ParticlePreset Get(string name) => Table.TryGetValue(name, out var p) ? p : Table["sparks"];
+    public static bool Has(string name)
+    {
+        lock (Gate)
+        {
+            return Table.ContainsKey(name);
+        }
+    }
 
-    public static bool Has(string name) => Table.ContainsKey(name);
+    public static ParticlePreset Get(string name)
+    {
+        lock (Gate)
+        {
+            return Table.TryGetValue(name, out var look) ? look
+                : throw new InvalidOperationException($"no particle look named \"{name}\"");
+        }
+    }
 }

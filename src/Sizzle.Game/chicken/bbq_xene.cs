@@ -20,9 +20,7 @@ public sealed class bbq_xene : Component
 
     protected override void Start()
     {
-        var next = Find("next_button");
-        next.Button.Disable();
-        next.Tint = Tints.Hidden;
+        NextButton.Hide(World);
         var state = GameManager.Instance;
         state.thie = false;
         state.leg = false;
@@ -47,9 +45,7 @@ public sealed class bbq_xene : Component
         }
         // The chosen piece is not stopped: tapping it again adds a second bob (the replacement rule decides).
         Tweens.MoveTo(Find(chosen.Button), ("path", World.Path(chosen.Path)), ("time", 0.5f), ("delay", 0.5f), ("easetype", 21), ("looptype", "pingPong"));
-        var next = Find("next_button");
-        next.Button.Enable();
-        next.Tint = Tints.Shown;
+        NextButton.Show(World);
         PlaySound("great");
         PlayParticles(chosen.Particles);
     }

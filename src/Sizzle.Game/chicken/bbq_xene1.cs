@@ -22,13 +22,24 @@ public sealed class bbq_xene1 : Component
 
     private static readonly Cue[] Sound = [Cue.After(0.25f), Cue.Play("beep17")];
 
+    private static readonly Row[] Opening =
+    [
+        Row.Move("plate", x: -1.017927f, y: 0.3323843f, time: 0.5f, ease: EaseType.easeOutBounce),
+        Row.Move("salt_button", x: 3.978842f, y: 0.9070119f, time: 0.5f, ease: EaseType.easeOutBounce),
+        Row.Move("pepper_button", x: 4.052854f, y: -0.9564255f, time: 0.5f, ease: EaseType.easeOutBounce, then: nameof(action)),
+    ];
+
+    private readonly ShakerRun _shakers;
+
+    public bbq_xene1() => _shakers = new ShakerRun(this, tilt: 128, shakeSeconds: 1, removeButton: true);
+
     protected override void Start()
     {
-        foreach (var name in new[] { "salt_button", "pepper_button", "chickenpiece_button", "next_button" })
+        NextButton.Hide(World);
+        foreach (var name in new[] { "salt_button", "pepper_button", "chickenpiece_button" })
         {
             Find(name).Button.Disable();
         }
-        Find("next_button").Tint = Tints.Hidden;
         Find("chickenpiece_new").Tint = Tints.Hidden;
         Find("indication").Tint = Tints.Hidden;
 
@@ -42,70 +53,30 @@ public sealed class bbq_xene1 : Component
             }
         }
 
-        Tweens.MoveTo(Find("plate"), ("position", new Vector3(-1.017927f, 0.3323843f, 0)), ("time", 0.5f), ("easetype", 24));
-        Tweens.MoveTo(Find("salt_button"), ("position", new Vector3(3.978842f, 0.9070119f, 0)), ("time", 0.5f), ("easetype", 24));
-        Tweens.MoveTo(Find("pepper_button"), ("position", new Vector3(4.052854f, -0.9564255f, 0)), ("time", 0.5f), ("easetype", 24),
-            ("oncomplete", nameof(action)), ("oncompletetarget", Owner));
+        Row.Play(this, Opening);
 
         StartSequence(sound());
     }
 
-    public void action()
-    {
-        Find("salt_button").Button.Enable();
-        Find("salt_button").Add<ScaleBtnEffect>();
-    }
+    public void action() => ShakerRun.Offer(World, "salt_button");
 
     // ---- the shaker run, the same for salt and pepper ----
 
-    public void salt_button() => FlyOver("salt_button", "path1", nameof(salt_1));
-    public void pepper_button() => FlyOver("pepper_button", "path2", nameof(pepper_1));
+    public void salt_button() => _shakers.FlyOver("salt_button", "path1", nameof(salt_1));
+    public void pepper_button() => _shakers.FlyOver("pepper_button", "path2", nameof(pepper_1));
 
-    public void salt_1() => Shake("salt_button", "salt_particles", nameof(salt_2));
-    public void pepper_1() => Shake("pepper_button", "pepper_particles", nameof(pepper_2));
+    public void salt_1() => _shakers.Shake("salt_button", "salt_particles", nameof(salt_2));
+    public void pepper_1() => _shakers.Shake("pepper_button", "pepper_particles", nameof(pepper_2));
 
-    public void salt_2() => FlyBack("salt_button", "path1_1", nameof(button_1));
-    public void pepper_2() => FlyBack("pepper_button", "path2_1", nameof(button_2));
+    public void salt_2() => _shakers.FlyBack("salt_button", "path1_1", nameof(button_1));
+    public void pepper_2() => _shakers.FlyBack("pepper_button", "path2_1", nameof(button_2));
 
-    public void button_1()
-    {
-        Find("pepper_button").Button.Enable();
-        Find("pepper_button").Add<ScaleBtnEffect>();
-    }
+    public void button_1() => ShakerRun.Offer(World, "pepper_button");
 
     public void button_2()
     {
         Find("indication").Tint = Tints.Shown;
         Find("chickenpiece_button").Button.Enable();
-    }
-
-    private void FlyOver(string shaker, string path, string then)
-    {
-        var s = Find(shaker);
-        Tweens.Stop(s);
-        s.SetLocalScale(1, 1);
-        Destroy(s.Button);
-        Tweens.MoveTo(s, ("path", World.Path(path)), ("time", 1.5f), ("delay", 0), ("easetype", 21));
-        Tweens.RotateTo(s, ("z", 128), ("time", 0.5f), ("delay", 0.75f), ("easetype", 21), ("oncomplete", then), ("oncompletetarget", Owner));
-    }
-
-    private void Shake(string shaker, string particles, string then)
-    {
-        Tweens.MoveTo(Find(shaker), ("position", new Vector3(0.79f, 1.87f, 0)), ("time", 0.1f), ("easetype", 21), ("looptype", "pingPong"));
-        PlaySound("salt_sound");
-        PlayParticles(particles);
-        Invoke(then, 1);
-    }
-
-    private void FlyBack(string shaker, string path, string then)
-    {
-        PlaySound("great");
-        PlayParticles("task_particles");
-        var s = Find(shaker);
-        Tweens.Stop(s);
-        StopSound("salt_sound");
-        Tweens.MoveTo(s, ("path", World.Path(path)), ("time", 1.5f), ("delay", 0), ("easetype", 21));
-        Tweens.RotateTo(s, ("z", 0), ("time", 0.5f), ("delay", 0.75f), ("easetype", 21), ("oncomplete", then), ("oncompletetarget", Owner));
     }
 
     // ---- rubbing the seasoning in ----
@@ -123,9 +94,7 @@ public sealed class bbq_xene1 : Component
         Find("indication").Tint = Tints.Hidden;
         Destroy(Find("chickenpiece_button").Button);
         overlay.Tint = new Vector4(1, 1, 1, FullSeasoning);
-        var next = Find("next_button");
-        next.Button.Enable();
-        next.Tint = Tints.Shown;
+        NextButton.Show(World);
         PlaySound("great");
         PlayParticles("task_particles");
     }

@@ -30,9 +30,7 @@ public sealed class selection_scene : Component
         Find("dish1").Button.Disable();
         Find("dish2").Button.Disable();
 
-        Tweens.ShakeScale(Find("flag1"), ("x", 0.01f), ("y", 0.03f), ("time", 1), ("delay", 0), ("easetype", 21), ("looptype", "pingPong"));
-        Tweens.ShakeScale(Find("flag2"), ("x", 0.01f), ("y", 0.03f), ("time", 1), ("delay", 0), ("easetype", 21), ("looptype", "pingPong"),
-            ("oncomplete", nameof(effect)), ("oncompletetarget", Owner));
+        Flags.Flutter(this, then: nameof(effect));
         Tweens.MoveTo(Find("left_part"), ("x", -2.096709f), ("time", 0.5f), ("delay", 0), ("easetype", 21));
         Tweens.MoveTo(Find("right_part"), ("x", 2.222513f), ("time", 0.5f), ("delay", 0), ("easetype", 21));
         Tweens.ShakeScale(Find("left_part"), ("x", 0.02f), ("y", 0.01f), ("time", 1), ("delay", 0.5f), ("easetype", 21));

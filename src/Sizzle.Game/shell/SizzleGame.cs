@@ -2,7 +2,7 @@ using Sizzle.Engine;
 
 namespace Sizzle.Game;
 
-/// <summary>Opens the game in a world: registers its components and loads the first scene of the build.</summary>
+/// <summary>Opens the game in a world: registers its components and particle looks, and loads the first scene of the build.</summary>
 public static class SizzleGame
 {
     public static World Create(WorldOptions options) => Create(options, AdSettings.FromBuild(headless: true, noAds: false), out _);
@@ -11,6 +11,7 @@ public static class SizzleGame
     public static World Create(WorldOptions options, AdSettings ads, out HouseAds house)
     {
         ComponentRegistry.Register(typeof(SizzleGame).Assembly);
+        ParticleLooks.Register(ParticleLooksTable.All);
         var world = new World(new SceneTable(), options);
         house = new HouseAds(world, ads);
         ExhibitAds.Connect(world, house, house);
