@@ -41,6 +41,20 @@ public sealed class Messages
         return called;
     }
 
+    /// <summary>Whether a call of <paramref name="method"/> on <paramref name="target"/> would reach any of its components.</summary>
+    public static bool Answers(SceneObject target, string method)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        foreach (var c in target.Components)
+        {
+            if (!c.IsRemoved && Lookup(c.GetType(), method) is not (null, null))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Calls a method of one component by name. False when it has no such method.</summary>
     public bool Call(Component component, string method, int item = 0)
     {

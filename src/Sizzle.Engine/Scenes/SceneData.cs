@@ -14,18 +14,28 @@ public interface ISceneSource
 public sealed class SceneData
 {
     public string Name { get; init; } = "";
+
+    /// <summary>The object that holds the scene's script: buttons that name no target call it.</summary>
+    public string? Script { get; init; }
+
     public List<ObjectData> Objects { get; } = [];
     public Dictionary<string, Vector3[]> Paths { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
-    /// Reads the scene format: <c>{"name": …, "paths": {"path1": [[x, y], …]}, "objects": [ … ]}</c>, where an object is
-    /// <c>{"name", "tag", "active", "position", "scale", "rotation", "components": [{"type": …, field: value…}], "children": […]}</c>.
+    /// Reads the scene format: <c>{"name": …, "script": …, "paths": {"path1": [[x, y], …]}, "objects": [ … ], "sounds": [ … ]}</c>,
+    /// where an object is <c>{"name", "tag", "active", "position", "scale", "rotation", "components": [{"type": …, field: value…}],
+    /// "children": […]}</c>. A sound is its name (an object of that name playing the clip of that name) or
+    /// <c>{"name", field: value…}</c> with further fields of its sound source ("loop", "volume", "clip").
     /// </summary>
     public static SceneData Parse(string json)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
-        var scene = new SceneData { Name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "" };
+        var scene = new SceneData
+        {
+            Name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "",
+            Script = root.TryGetProperty("script", out var script) ? script.GetString() : null,
+        };
         if (root.TryGetProperty("paths", out var paths))
         {
             foreach (var p in paths.EnumerateObject())
@@ -38,6 +48,13 @@ public sealed class SceneData
             foreach (var o in objects.EnumerateArray())
             {
                 scene.Objects.Add(ObjectData.Read(o));
+            }
+        }
+        if (root.TryGetProperty("sounds", out var sounds))
+        {
+            foreach (var sound in sounds.EnumerateArray())
+            {
+                scene.Objects.Add(ObjectData.Sound(sound));
             }
         }
         return scene;
@@ -65,6 +82,32 @@ public sealed class ObjectData
     public float Rotation { get; init; }
     public List<ComponentData> Components { get; } = [];
     public List<ObjectData> Children { get; } = [];
+
+    /// <summary>A sound object: a name alone, or a name with fields of its sound source.</summary>
+    internal static ObjectData Sound(JsonElement e)
+    {
+        var source = new ComponentData { Type = nameof(SoundSource) };
+        string name;
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            name = e.GetString() ?? "";
+        }
+        else
+        {
+            name = e.GetProperty("name").GetString() ?? "";
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.Name != "name")
+                {
+                    source.Fields[p.Name] = p.Value.Clone();
+                }
+            }
+        }
+        source.Fields.TryAdd("clip", JsonSerializer.SerializeToElement(name));
+        var o = new ObjectData { Name = name };
+        o.Components.Add(source);
+        return o;
+    }
 
     internal static ObjectData Read(JsonElement e)
     {

@@ -49,6 +49,10 @@ internal static class SceneLoader
         }
         foreach (var (owner, component, cd) in created)
         {
+            if (component is Button button)
+            {
+                DefaultBinding(world, data, owner, button, cd);
+            }
             foreach (var (field, value) in cd.Fields)
             {
                 try
@@ -72,6 +76,26 @@ internal static class SceneLoader
             {
                 world.OnComponentAdded(component);
             }
+        }
+    }
+
+    /// <summary>
+    /// A button that names no target calls the scene's script, and one that names no method calls the
+    /// method named after its own object when released ("next_button" reaches <c>next_button</c>).
+    /// </summary>
+    private static void DefaultBinding(World world, SceneData data, SceneObject owner, Button button, ComponentData cd)
+    {
+        if (!cd.Fields.ContainsKey(nameof(Button.Target)) && data.Script is { } script)
+        {
+            button.Target = world.FindIncludingInactive(script);
+            if (button.Target == null)
+            {
+                world.Log.Error($"scene {world.CurrentSceneIndex}: {owner.Name}.Button: no script object named {script}");
+            }
+        }
+        if (!cd.Fields.ContainsKey(nameof(Button.PressMethod)) && !cd.Fields.ContainsKey(nameof(Button.ReleaseMethod)))
+        {
+            button.ReleaseMethod = owner.Name;
         }
     }
 
