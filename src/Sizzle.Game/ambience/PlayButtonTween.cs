@@ -1,0 +1,11 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Game;
+
+/// <summary>A gentle pulse to 1.06 and back, endlessly.</summary>
+public sealed class PlayButtonTween : Component
+{
+    protected override void Start() =>
+        Tweens.ScaleTo(Owner, ("scale", new Vector3(1.06f, 1.06f, 0)), ("time", 0.5f), ("easetype", 21), ("looptype", "pingPong"));
+}

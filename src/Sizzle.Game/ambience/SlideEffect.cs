@@ -1,0 +1,46 @@
+using Sizzle.Engine;
+
+namespace Sizzle.Game;
+
+/// <summary>
+/// A one-off turn to a given angle, half a second after <see cref="slideEffect"/> is called; the component
+/// removes itself <see cref="time"/> seconds after the turn begins. Starting it does nothing by itself.
+/// </summary>
+public sealed class SlideEffect : Component
+{
+    public float angle;
+    public float time;
+    public float speed;
+    public string axis = "z";
+
+    /// <summary>False from a slide's start until its turn has ended; one value for every slide.</summary>
+    public static bool isSlideEffectDone { get; set; } = true;
+
+    public void slideEffect(float angle, float time, float speed, string axis)
+    {
+        this.angle = angle;
+        this.time = time;
+        this.speed = speed;
+        this.axis = axis;
+        StartSequence(Sequence.Named(nameof(slideEffect), Slide()));
+    }
+
+    private IEnumerable<float> Slide()
+    {
+        isSlideEffectDone = false;
+        yield return 0.5f;
+        // A speed of 0 means "by the time": a turn never takes forever.
+        if (speed > 0)
+        {
+            Tweens.RotateTo(Owner, (axis, angle), ("time", time), ("speed", speed), ("oncomplete", nameof(rotateDone)), ("oncompletetarget", Owner));
+        }
+        else
+        {
+            Tweens.RotateTo(Owner, (axis, angle), ("time", time), ("oncomplete", nameof(rotateDone)), ("oncompletetarget", Owner));
+        }
+        yield return time;
+        Destroy(this);
+    }
+
+    public void rotateDone() => isSlideEffectDone = true;
+}
