@@ -226,9 +226,13 @@ public sealed class TitleTests : IDisposable
     public void The_scene_table_holds_seven_scenes_and_unbuilt_ones_open_empty()
     {
         Assert.Equal([0, 1, 2, 3, 4, 5, 6], SceneTable.Scenes.Select(s => s.Index));
-        _p.World.LoadScene(4);
+        if (SceneTable.Scenes.FirstOrDefault(s => s.Resource == null) is not { } unbuilt)
+        {
+            return; // every scene is built
+        }
+        _p.World.LoadScene(unbuilt.Index);
         _p.World.Step();
-        Assert.Equal(4, _p.World.CurrentSceneIndex);
+        Assert.Equal(unbuilt.Index, _p.World.CurrentSceneIndex);
         Assert.Equal(["bg_music"], _p.World.Objects.Select(o => o.Name));
     }
 

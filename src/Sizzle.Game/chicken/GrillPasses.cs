@@ -1,0 +1,176 @@
+using System.Globalization;
+using Sizzle.Engine;
+
+namespace Sizzle.Game;
+
+/// <summary>
+/// The cook passes of a grill, shared by the chicken grill and the skewer grill. Passes follow each other
+/// without a gap: each counts, writes the count to the log, waits (0.1 s while the food is done, else
+/// 0.15 s) and does its band's step. The marker on the meter changes frame at 50, 80 and 120; the tap
+/// window opens at the dish's pass and closes at 120; at 150 the food burns. The dish adds its own looks
+/// for each pass, its own turn and finish, and what follows a burn.
+/// </summary>
+public sealed class GrillPasses
+{
+    public const string Indication = "indication";
+    public const string FirstMarker = "bar";
+    public const string SecondMarker = "bar1";
+    private const int Browning = 50;
+    private const int Done = 80;
+    private const int Overdone = 120;
+    private const int Burnt = 150;
+    private static readonly string[] Numbers = Enumerable.Range(0, Burnt + 1).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly Row MarkerSlide = Row.MoveLocal(SecondMarker, x: 1.77f, y: 0.357f, time: 22);
+
+    private readonly Component _script;
+    private readonly string _tapTarget;
+    private readonly int _tapOpens;
+    private readonly bool _showFirstMarker;
+    private readonly Action<int> _look;
+    private readonly Func<IEnumerable<float>> _afterBurn;
+
+    /// <param name="script">The grill's scene script: it owns the "cook" sequence and receives the completions.</param>
+    /// <param name="tapTarget">The control that turns and finishes the food.</param>
+    /// <param name="tapOpens">The pass from whose end the food may be tapped (50 or 80).</param>
+    /// <param name="showFirstMarker">Whether heating up shows the first marker again (after a restart it was hidden).</param>
+    /// <param name="look">The dish's own step for a pass, given the new count; it reads <see cref="Side"/>.</param>
+    /// <param name="afterBurn">The steps after the burn cue: a timed sequence's waits and acts.</param>
+    public GrillPasses(Component script, string tapTarget, int tapOpens, bool showFirstMarker, Action<int> look, Func<IEnumerable<float>> afterBurn)
+    {
+        _script = script;
+        _tapTarget = tapTarget;
+        _tapOpens = tapOpens;
+        _showFirstMarker = showFirstMarker;
+        _look = look;
+        _afterBurn = afterBurn;
+    }
+
+    /// <summary>Passes on the current side.</summary>
+    public int Count { get; set; }
+
+    /// <summary>Taps on the done food so far: 0 first side, 1 second side, 2 finished.</summary>
+    public int Side { get; set; }
+
+    public string Marker => Side == 0 ? FirstMarker : SecondMarker;
+
+    private World World => _script.World;
+
+    /// <summary>Heating up: the meter appears, then the first marker starts its slide and the first pass begins.</summary>
+    public IEnumerable<float> HeatUp(SceneObject meter)
+    {
+        ArgumentNullException.ThrowIfNull(meter);
+        yield return 1.25f;
+        meter.SetActive(true);
+        World.Find(SecondMarker).Tint = Tints.Hidden;
+        yield return 0.25f;
+        if (_showFirstMarker)
+        {
+            World.Find(FirstMarker).Tint = Tints.Shown;
+        }
+        (MarkerSlide with { Object = FirstMarker }).Start(_script);
+        World.Timers.Start(_script, Cook);
+    }
+
+    /// <summary>The name of the pass sequence: it is started and stopped by it.</summary>
+    public const string Cook = "cook";
+
+    /// <summary>
+    /// One pass after another until the burn. Running the next pass in place is the same as starting it
+    /// afresh by name at the end of this one, and allocates nothing.
+    /// </summary>
+    public IEnumerable<float> Passes()
+    {
+        while (true)
+        {
+            Count++;
+            World.Log.Info(Count - 1 < Numbers.Length ? Numbers[Count - 1] : (Count - 1).ToString(CultureInfo.InvariantCulture));
+            yield return Count is >= Done and < Overdone ? 0.1f : 0.15f;
+
+            switch (Count)
+            {
+                case < Browning:
+                    break;
+                case < Done:
+                    SetMarker("2");
+                    if (_tapOpens <= Browning) OpenTap();
+                    break;
+                case < Overdone:
+                    SetMarker("3");
+                    if (_tapOpens <= Done) OpenTap();
+                    break;
+                case < Burnt:
+                    CloseTap();
+                    SetMarker("4");
+                    break;
+            }
+            _look(Count);
+            if (Count >= Burnt)
+            {
+                World.Find("gameover").Require<SoundSource>().Play();
+                Tweens.Stop(World.Find(Marker));
+                foreach (var wait in _afterBurn())
+                {
+                    yield return wait;
+                }
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The tap on the done food: the count starts again and the window closes. The first tap turns the food
+    /// (a cheer, the second marker takes over, <paramref name="turn"/>, then the passes again); the second
+    /// finishes it (a bigger cheer, the marker stops, <paramref name="finish"/>).
+    /// </summary>
+    public void Tap(Action turn, Action finish)
+    {
+        ArgumentNullException.ThrowIfNull(turn);
+        ArgumentNullException.ThrowIfNull(finish);
+        Count = 0;
+        Side++;
+        CloseTap();
+        World.Timers.Stop(_script, Cook);
+        if (Side == 1)
+        {
+            Play("great");
+            World.Find(FirstMarker).Tint = Tints.Hidden;
+            World.Find(SecondMarker).Tint = Tints.Shown;
+            MarkerSlide.Start(_script);
+            turn();
+            World.Timers.Start(_script, Cook);
+        }
+        else
+        {
+            Play("excellent");
+            Tweens.Stop(World.Find(SecondMarker));
+            finish();
+        }
+    }
+
+    private void Play(string cheer)
+    {
+        World.Find(cheer).Require<SoundSource>().Play();
+        World.Find("task_particles").Require<ParticleEffect>().Play();
+    }
+
+    private void SetMarker(string frame) => World.Find(Marker).Sprite.Frame = frame;
+
+    private void OpenTap()
+    {
+        World.Find(Indication).Tint = Tints.Shown;
+        World.Find(_tapTarget).Button.Enable();
+    }
+
+    private void CloseTap()
+    {
+        World.Find(Indication).Tint = Tints.Hidden;
+        World.Find(_tapTarget).Button.Disable();
+    }
+
+    /// <summary>Adds <paramref name="step"/> to a sprite's alpha, unclamped; red, green and blue are written as 1.</summary>
+    public static void Fade(SceneObject look, float step)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        look.Tint = new System.Numerics.Vector4(1, 1, 1, look.Tint.W + step);
+    }
+}

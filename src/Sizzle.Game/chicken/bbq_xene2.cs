@@ -1,0 +1,214 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Game;
+
+/// <summary>
+/// The chicken grill: the seasoned piece drops onto the grill and sizzles, salt and pepper are shaken over
+/// it, then it cooks pass by pass while its raw look fades into the cooked one and, later, the burnt one.
+/// While it is done a tap turns it (the second side cooks the same way) and a second tap finishes it;
+/// waiting too long burns it and the grill starts again.
+/// </summary>
+public sealed class bbq_xene2 : Component
+{
+    private const string Raw = "chickenpiece";
+    private const string Cooked = "chickenpiece_new_button";
+    private const string Burnt = "chickenpiece_bad";
+
+    /// <summary>The looks of each piece and where its cooked look sits on the raw one, by the flag that chose it.</summary>
+    private static readonly (string Flag, string Raw, string Cooked, string Burnt, Vector3 Scale, Vector3 Position, float Rotation)[] Pieces =
+    [
+        (nameof(GameManager.thie), "leg 2", "leg 1", "1_0001_Hue_Saturation-3-copy", new(1, 1, 0), new(0.003325693f, 0.01873481f, 0), -1.975f),
+        (nameof(GameManager.leg), "leg", "leg 2 1", "1_0002_Hue_Saturation-3-copy-2", new(1, 1, 0), new(0.003325693f, 0.01873481f, 0), -1.975f),
+        (nameof(GameManager.breast), "breast_piece", "breast part", "1_0000_Hue_Saturation-3", new(1.2f, 1.15f, 0), new(-0.01462341f, -0.1248574f, 0), -20.7842f),
+    ];
+
+    private static readonly Row[] Opening =
+    [
+        Row.Move(Raw, y: -0.209f, time: 1, ease: EaseType.easeOutBounce, then: nameof(action)),
+        Row.Move("salt_button", y: 0.33f, time: 1, delay: 0.5f, ease: EaseType.easeInOutBack),
+        Row.Move("pepper_button", y: 0.33f, time: 1, delay: 0.5f, ease: EaseType.easeInOutBack, then: nameof(action1)),
+    ];
+
+    private static readonly Row Sizzle = Row.ShakeScale(Raw, x: 0.05f, y: 0.05f, time: 1, loop: LoopType.pingPong);
+    private static readonly Row Hop = Row.MoveAlong(Raw, "path3", time: 0.35f);
+    private static readonly Row ScaleUp = Row.Scale(Cooked, x: 1.25f, y: 1.25f, time: 1.25f, then: nameof(next));
+
+    private static readonly Cue[] Sound = [Cue.After(0.25f), Cue.Play("whip_woop"), Cue.After(0.5f), Cue.Play("button_come")];
+
+    private readonly LightChase _firstStrip = new([LightChase.A, LightChase.B, LightChase.C], "", led: true);
+    private readonly LightChase _secondStrip = new([LightChase.C, LightChase.B, LightChase.A], "_1", led: false);
+    private readonly ShakerRun _shakers;
+    private readonly GrillPasses _passes;
+    private readonly Action _turn;
+    private readonly Action _finish;
+
+    /// <summary>The doneness meter, hidden until the piece starts cooking (kept: a hidden object cannot be found).</summary>
+    public SceneObject? level;
+
+    public bbq_xene2()
+    {
+        _shakers = new ShakerRun(this, tilt: 135, shakeSeconds: 0.75f, removeButton: false);
+        _passes = new GrillPasses(this, Cooked, tapOpens: 50, showFirstMarker: false, Look, Burn);
+        _turn = Turn;
+        _finish = Finish;
+    }
+
+    /// <summary>Cook passes on the current side.</summary>
+    public int count
+    {
+        get => _passes.Count;
+        set => _passes.Count = value;
+    }
+
+    /// <summary>Taps on the done piece: 0 first side, 1 second side, 2 finished.</summary>
+    public int chickenpiece
+    {
+        get => _passes.Side;
+        set => _passes.Side = value;
+    }
+
+    protected override void Start()
+    {
+        ExhibitAds.Instance.ShowVideoAdvertisement();
+        count = 0;
+        chickenpiece = 0;
+        level = Find("level");
+        level.SetActive(false);
+
+        Flags.Flutter(this);
+        StartSequence(light());
+        StartSequence(light1());
+
+        NextButton.Hide(World);
+        foreach (var name in new[] { "salt_button", "pepper_button", Cooked })
+        {
+            Find(name).Button.Disable();
+        }
+        foreach (var name in new[] { Cooked, Burnt, GrillPasses.Indication })
+        {
+            Find(name).Tint = Tints.Hidden;
+        }
+
+        foreach (var piece in Pieces)
+        {
+            if (!GameManager.Instance.Get(piece.Flag))
+            {
+                continue;
+            }
+            Find(Raw).Sprite.Frame = piece.Raw;
+            var cooked = Find(Cooked);
+            cooked.Sprite.Frame = piece.Cooked;
+            cooked.LocalScale = piece.Scale;
+            cooked.LocalPosition = piece.Position;
+            cooked.Rotation = piece.Rotation;
+            Find(Burnt).Sprite.Frame = piece.Burnt;
+        }
+
+        Row.Play(this, Opening);
+        StartSequence(sound());
+    }
+
+    /// <summary>The piece has landed: it sizzles until it is done.</summary>
+    public void action() => Sizzle.Start(this);
+
+    public void action1() => ShakerRun.Offer(World, "salt_button");
+
+    // ---- seasoning: salt, then pepper ----
+
+    public void salt_button() => _shakers.FlyOver("salt_button", "path1", nameof(salt_1));
+    public void pepper_button() => _shakers.FlyOver("pepper_button", "path2", nameof(pepper_1));
+
+    public void salt_1() => _shakers.Shake("salt_button", "salt_particles", nameof(salt_2));
+    public void pepper_1() => _shakers.Shake("pepper_button", "pepper_particles", nameof(pepper_2));
+
+    public void salt_2() => _shakers.FlyBack("salt_button", "path1_1", nameof(button_1));
+
+    /// <summary>The pepper flies back while the grill heats up.</summary>
+    public void pepper_2()
+    {
+        _shakers.FlyBack("pepper_button", "path2_1", null);
+        StartSequence(action2());
+    }
+
+    public void button_1() => ShakerRun.Offer(World, "pepper_button");
+
+    // ---- cooking ----
+
+    public IEnumerator<float> action2() => Sequence.Named(nameof(action2), _passes.HeatUp(level!));
+
+    public IEnumerator<float> cook() => Sequence.Named(GrillPasses.Cook, _passes.Passes());
+
+    /// <summary>The looks of one pass: raw fades into cooked, then cooked into burnt; the second side is mirrored.</summary>
+    private void Look(int pass)
+    {
+        var raw = Find(Raw);
+        var cooked = Find(Cooked);
+        if (pass < 50 && chickenpiece == 1)
+        {
+            raw.Sprite.SpriteScale = new Vector3(-1, 1, 1);
+            raw.Tint = Tints.Shown;
+            if (GameManager.Instance.breast)
+            {
+                cooked.Rotation = 20;
+            }
+            cooked.Sprite.SpriteScale = new Vector3(-1, 1, 1);
+        }
+        switch (pass)
+        {
+            case < 80:
+                GrillPasses.Fade(raw, -0.015f);
+                GrillPasses.Fade(cooked, 0.015f);
+                break;
+            case < 120:
+                GrillPasses.Fade(cooked, -0.005f);
+                GrillPasses.Fade(Find(Burnt), 0.005f);
+                break;
+            case < 150:
+                GrillPasses.Fade(cooked, -0.025f);
+                GrillPasses.Fade(Find(Burnt), 0.025f);
+                break;
+        }
+    }
+
+    /// <summary>Burnt: the piece goes up in smoke and the grill starts again from the drop.</summary>
+    private IEnumerable<float> Burn()
+    {
+        foreach (var name in new[] { Raw, Cooked, Burnt })
+        {
+            Find(name).Sprite.Frame = "prtcle";
+        }
+        yield return 1.5f;
+        LoadScene(4);
+    }
+
+    /// <summary>The tap on the done piece turns it, or, on the second side, finishes it.</summary>
+    public void chickenpiece_new_button() => _passes.Tap(_turn, _finish);
+
+    private void Turn()
+    {
+        Hop.Start(this);
+        Find(Cooked).Tint = Tints.Hidden;
+        Find(Burnt).Tint = Tints.Hidden;
+    }
+
+    private void Finish()
+    {
+        Tweens.Stop(Find(Raw));
+        ScaleUp.Start(this);
+    }
+
+    public void next() => NextButton.Show(World);
+
+    public void next_button() => Invoke(nameof(level1), 1);
+
+    public void level1()
+    {
+        ExhibitAds.Instance.InitializeAdmobInterstitialAd();
+        LoadScene(5);
+    }
+
+    private IEnumerator<float> light() => Sequence.Named(nameof(light), _firstStrip.Run(this));
+    private IEnumerator<float> light1() => Sequence.Named(nameof(light1), _secondStrip.Run(this));
+    private IEnumerator<float> sound() => Sequence.Named(nameof(sound), SoundCues.Run(this, Sound));
+}
