@@ -73,6 +73,9 @@ public sealed class World
 
     public int CurrentSceneIndex { get; private set; } = -1;
 
+    /// <summary>How the scene's camera fits the view to the screen; every scene opens letterboxed.</summary>
+    public CameraScaling CameraScaling { get; set; } = CameraScaling.Fit;
+
     /// <summary>Game time of the frame in which the current scene's scripts started (the frame after its load).</summary>
     public double SceneOpenedAt { get; private set; }
     public string CurrentSceneName { get; private set; } = "";
@@ -355,6 +358,7 @@ public sealed class World
         _destroyObjects.Clear();
         _destroyComponents.Clear();
         _paths = new Dictionary<string, Vector3[]>(StringComparer.OrdinalIgnoreCase);
+        CameraScaling = CameraScaling.Fit;
         CurrentSceneIndex = index;
         SceneOpenedAt = (Frame + 1) / (double)FramesPerSecond;
         Events.Add(Time, EventKind.Scene, index.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -395,6 +399,9 @@ public sealed class World
 }
 
 /// <summary>How a world is set up; the host and the tests fill in what they have.</summary>
+/// <summary>Letterboxed at the view's own aspect, or stretched to fill the screen.</summary>
+public enum CameraScaling { Fit, Stretch }
+
 public sealed class WorldOptions
 {
     public int Seed { get; init; } = 1;

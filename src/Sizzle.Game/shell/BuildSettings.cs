@@ -8,6 +8,9 @@ public static class BuildSettings
     public static string PrivacyPolicyUrl => Read(nameof(PrivacyPolicyUrl));
     public static string StoreUrl => Read(nameof(StoreUrl));
 
+    /// <summary>The store page of an app, up to and including the query key that takes the app's identifier.</summary>
+    public static string StorePageUrl => Read(nameof(StorePageUrl));
+
     /// <summary>The video service's game identifier.</summary>
     public static string VideoGameId => Read(nameof(VideoGameId));
 

@@ -1,0 +1,416 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Game;
+
+/// <summary>
+/// The serving table shared by both courses: three category buttons slide out their side bars one at a
+/// time, each entry sends its dish to the table along its path where it can be dragged about, three
+/// closings bring the next button, and its tap starts the meal (bites, sips, home and replay). It sits in
+/// the scene data beside the scene's serving script, which opens it from its own start; it answers every
+/// handler the two scripts share, and the scripts answer only their own. What differs between the courses
+/// is data: the rating prompt, the advertisement calls, the entrance at the meal and the endless first drink.
+/// </summary>
+public sealed class ServingTable : Component
+{
+    /// <param name="Pager">The bar's pages, or -1 for a bar of one page.</param>
+    private sealed record Category(string Button, string Bar, string Others1, string Others2, int Pager, string Closed);
+
+    private sealed record Entry(string Button, string Dish, string Path, bool Drink);
+
+    private sealed record Pager(string Down, string Up, string[] Page1, string[] Page2, Vector3[] Slots);
+
+    private static readonly Category[] Categories =
+    [
+        new("fries_button", "fries_bar", "drinks_button", "salad_button", -1, nameof(action1)),
+        new("drinks_button", "drinks_bar", "salad_button", "fries_button", 0, nameof(action2)),
+        new("salad_button", "salad_bar", "drinks_button", "fries_button", 1, nameof(action3)),
+    ];
+
+    private static readonly Entry[] Entries =
+    [
+        new("fries1_button", "fries1", "fries1_path", false),
+        new("fries2_button", "fries2", "fries2_path", false),
+        .. Enumerable.Range(1, 6).Select(n => new Entry($"drink{n}_button", $"drink{n}", $"drink{n}_path", true)),
+        .. Enumerable.Range(1, 6).Select(n => new Entry($"salad{n}_button", $"salad{n}", $"salad{n}_path", false)),
+    ];
+
+    private static readonly Vector3[] Parked = [new(-2.2f, 0.9856734f, 0), new(-2.2f, 0.05564582f, 0), new(-2.2f, -0.8872923f, 0)];
+
+    private static readonly Pager[] Pagers =
+    [
+        new("down_button_1", "up_button_1", ["drink1_button", "drink2_button", "drink3_button"], ["drink4_button", "drink5_button", "drink6_button"],
+            [new(-0.0002144575f, 0.9856734f, 0), new(-0.001341105f, 0.05564582f, 0), new(0.01117587f, -0.8872923f, 0)]),
+        new("down_button_2", "up_button_2", ["salad1_button", "salad2_button", "salad3_button"], ["salad4_button", "salad5_button", "salad6_button"],
+            [new(-0.01807451f, 0.9815285f, 0), new(-0.0006372929f, -0.03f, 0), new(-0.01963639f, -0.94f, 0)]),
+    ];
+
+    private static readonly string[] Drinks = ["drink1", "drink2", "drink3", "drink4", "drink5", "drink6"];
+
+    private static readonly Row SlideOut = Row.MoveLocal("bar", x: 1.036906f, time: 0.5f, delay: 0.25f, ease: EaseType.easeOutBack);
+    private static readonly Row SlideBack = Row.MoveLocal("bar", x: 0.02f, time: 0.5f, delay: 0.25f, ease: EaseType.easeInBack);
+    private static readonly Row NextLeaves = Row.Move(NextButton.Name, x: 5.67f, time: 0.75f, ease: EaseType.easeInBack);
+    private static readonly Row ItemsBarLeaves = Row.Move("items_bar", x: -5.69f, time: 0.75f, ease: EaseType.easeInBack);
+
+    /// <summary>The sign to tap the food, then home and replay, dropping in; replay's landing switches both on.</summary>
+    public static readonly Row[] Entrance =
+    [
+        Row.Move("tap-to-eat_text", y: 2.53f, time: 0.75f, delay: 1, ease: EaseType.easeOutBack),
+        Row.Move("home_button", y: 2.322f, time: 0.75f, delay: 1.5f, ease: EaseType.easeOutBounce),
+        Row.Move("replay_button", y: 2.322f, time: 0.75f, delay: 1.5f, ease: EaseType.easeOutBounce, then: nameof(level1)),
+    ];
+
+    private static readonly Cue[] MealCues = [Cue.After(1), Cue.Play("button_come"), Cue.After(0.5f), Cue.Play("drop"), Cue.After(0.5f)];
+
+    private readonly int[] _open = new int[3];
+    private readonly int[] _sips = new int[6];
+    private readonly SceneObject?[] _bars = new SceneObject?[3];
+
+    // ---- what differs between the courses (scene data) ----
+
+    /// <summary>Every closing shows the rating prompt while the game is unrated.</summary>
+    public bool ratingPrompt { get; set; }
+
+    /// <summary>The meal starts with the interstitial, and the items bar leaves as the sign, home and replay come in.</summary>
+    public bool mealEntrance { get; set; }
+
+    /// <summary>Home requests an interstitial before the title loads.</summary>
+    public bool adOnHome { get; set; }
+
+    /// <summary>"drink1" is on the table from the start and never runs dry.</summary>
+    public bool endlessFirstDrink { get; set; }
+
+    /// <summary>The panel of the rating prompt.</summary>
+    public SceneObject? ratingMenu { get; set; }
+
+    // ---- state ----
+
+    public int btn { get => _open[0]; set => _open[0] = value; }
+    public int btn1 { get => _open[1]; set => _open[1] = value; }
+    public int btn2 { get => _open[2]; set => _open[2] = value; }
+
+    /// <summary>Bar closings since the next button was last switched on.</summary>
+    public int count { get; set; }
+
+    public int drink1 { get => _sips[0]; set => _sips[0] = value; }
+    public int drink2 { get => _sips[1]; set => _sips[1] = value; }
+    public int drink3 { get => _sips[2]; set => _sips[2] = value; }
+    public int drink4 { get => _sips[3]; set => _sips[3] = value; }
+    public int drink5 { get => _sips[4]; set => _sips[4] = value; }
+    public int drink6 { get => _sips[5]; set => _sips[5] = value; }
+
+    /// <summary>The food of the meal: every object tagged "eatables" and active when the table opened.</summary>
+    public List<SceneObject> eatables { get; private set; } = [];
+
+    public SceneObject? fries_bar => _bars[0];
+    public SceneObject? drinks_bar => _bars[1];
+    public SceneObject? salad_bar => _bars[2];
+
+    /// <summary>Sets the table up, from the serving script's start: counters, eatables, controls off, bars put away.</summary>
+    public void Open()
+    {
+        Array.Clear(_open);
+        Array.Clear(_sips);
+        count = 0;
+        eatables = World.FindWithTag("eatables");
+        foreach (var name in new[] { "fries_button", "drinks_button", "salad_button", "home_button", "replay_button" })
+        {
+            Find(name).Button.Disable();
+        }
+        NextButton.Hide(World);
+        foreach (var drink in Drinks)
+        {
+            Find(drink).Button.Enabled = endlessFirstDrink && drink == Drinks[0];
+        }
+        for (var i = 0; i < Categories.Length; i++)
+        {
+            var bar = Find(Categories[i].Bar);
+            _bars[i] = bar;
+            bar.SetActive(false);
+        }
+    }
+
+    /// <summary>The items bar has arrived: the categories work.</summary>
+    public void action()
+    {
+        foreach (var c in Categories)
+        {
+            Find(c.Button).Button.Enable();
+        }
+    }
+
+    // ---- categories ----
+
+    public void fries_button() => Toggle(0);
+    public void drinks_button() => Toggle(1);
+    public void salad_button() => Toggle(2);
+
+    public void action1() => Closed(0);
+    public void action2() => Closed(1);
+    public void action3() => Closed(2);
+
+    private void Toggle(int i)
+    {
+        var c = Categories[i];
+        var bar = _bars[i]!;
+        _open[i]++;
+        if (_open[i] == 1)
+        {
+            Find(c.Button).Add<ScaleBtnEffect>();
+            bar.SetActive(true);
+            Find(c.Others1).Button.Disable();
+            Find(c.Others2).Button.Disable();
+            if (c.Pager >= 0)
+            {
+                // A bar always opens on its first page with its down arrow working, so no page is ever stuck out of reach.
+                FirstPage(Pagers[c.Pager]);
+            }
+            SlideOut.Start(this, bar);
+        }
+        else if (_open[i] == 2)
+        {
+            _open[i] = 0;
+            var button = Find(c.Button);
+            Tweens.Stop(button);
+            button.SetLocalScale(1, 1);
+            (SlideBack with { Then = c.Closed }).Start(this, bar);
+            count++;
+            next();
+        }
+    }
+
+    private void Closed(int i)
+    {
+        _bars[i]!.SetActive(false);
+        Find(Categories[i].Others1).Button.Enable();
+        Find(Categories[i].Others2).Button.Enable();
+    }
+
+    /// <summary>After every closing: the third brings the next button; each shows the rating prompt until the game is rated.</summary>
+    public void next()
+    {
+        if (count >= 3)
+        {
+            count = 0;
+            NextButton.Show(World);
+        }
+        if (!ratingPrompt)
+        {
+            return;
+        }
+        if (!World.Settings.HasKey(RateMenu.IsRated))
+        {
+            World.Settings.SetInt(RateMenu.IsRated, 0);
+        }
+        if (World.Settings.GetInt(RateMenu.IsRated) == 0)
+        {
+            ratingMenu?.SetActive(true);
+        }
+    }
+
+    // ---- entries: each sends its dish to the table once ----
+
+    public void fries1_button() => Serve(0);
+    public void fries2_button() => Serve(1);
+    public void drink1_button() => Serve(2);
+    public void drink2_button() => Serve(3);
+    public void drink3_button() => Serve(4);
+    public void drink4_button() => Serve(5);
+    public void drink5_button() => Serve(6);
+    public void drink6_button() => Serve(7);
+    public void salad1_button() => Serve(8);
+    public void salad2_button() => Serve(9);
+    public void salad3_button() => Serve(10);
+    public void salad4_button() => Serve(11);
+    public void salad5_button() => Serve(12);
+    public void salad6_button() => Serve(13);
+
+    public void drag1_1() => Arrived(0);
+    public void drag1_2() => Arrived(1);
+    public void drag2_1() => Arrived(2);
+    public void drag2_2() => Arrived(3);
+    public void drag2_3() => Arrived(4);
+    public void drag2_4() => Arrived(5);
+    public void drag2_5() => Arrived(6);
+    public void drag2_6() => Arrived(7);
+    public void drag3_1() => Arrived(8);
+    public void drag3_2() => Arrived(9);
+    public void drag3_3() => Arrived(10);
+    public void drag3_4() => Arrived(11);
+    public void drag3_5() => Arrived(12);
+    public void drag3_6() => Arrived(13);
+
+    /// <summary>The arrival handler of each entry, in the order of the entries.</summary>
+    private static readonly string[] Arrivals =
+    [
+        nameof(drag1_1), nameof(drag1_2),
+        nameof(drag2_1), nameof(drag2_2), nameof(drag2_3), nameof(drag2_4), nameof(drag2_5), nameof(drag2_6),
+        nameof(drag3_1), nameof(drag3_2), nameof(drag3_3), nameof(drag3_4), nameof(drag3_5), nameof(drag3_6),
+    ];
+
+    private void Serve(int i)
+    {
+        var e = Entries[i];
+        Destroy(Find(e.Button).Button);
+        Row.Scale(e.Dish, x: 1, y: 1, time: 0.75f, ease: EaseType.easeOutBack, then: Arrivals[i]).Start(this);
+        Row.MoveAlong(e.Dish, e.Path, time: 0.5f, delay: 0.1f).Start(this);
+    }
+
+    /// <summary>The dish has grown to its size on the table: from now on it can be dragged.</summary>
+    private void Arrived(int i)
+    {
+        var dish = Find(Entries[i].Dish);
+        dish.Add<Drag>();
+        if (Entries[i].Drink)
+        {
+            dish.Require<BoxCollider>().SetSize(1, 1);
+        }
+    }
+
+    // ---- pages of the drinks and salad bars ----
+
+    public void down_button_1() => SecondPage(Pagers[0]);
+    public void up_button_1() => FirstPage(Pagers[0]);
+    public void down_button_2() => SecondPage(Pagers[1]);
+    public void up_button_2() => FirstPage(Pagers[1]);
+
+    private void SecondPage(Pager p)
+    {
+        Arrow(p.Down, false);
+        Arrow(p.Up, true);
+        Place(p.Page1, Parked);
+        Place(p.Page2, p.Slots);
+    }
+
+    private void FirstPage(Pager p)
+    {
+        Arrow(p.Down, true);
+        Arrow(p.Up, false);
+        Place(p.Page2, Parked);
+        Place(p.Page1, p.Slots);
+    }
+
+    private void Arrow(string name, bool on)
+    {
+        var arrow = Find(name);
+        arrow.Button.Enabled = on;
+        arrow.Tint = on ? Tints.Shown : Tints.Hidden;
+    }
+
+    private void Place(string[] entries, Vector3[] slots)
+    {
+        for (var row = 0; row < entries.Length; row++)
+        {
+            Find(entries[row]).LocalPosition = slots[row];
+        }
+    }
+
+    // ---- the meal ----
+
+    /// <summary>The table's controls leave, and two seconds later the food can be eaten; the drinks can be sipped at once.</summary>
+    public void next_button()
+    {
+        if (mealEntrance)
+        {
+            ExhibitAds.Instance.ShowAdmobInterstitialAd();
+        }
+        _bars[1]!.SetActive(false);
+        _bars[0]!.SetActive(false);
+        _bars[2]!.SetActive(false);
+        Find(NextButton.Name).Button.Disable();
+        NextLeaves.Start(this);
+        if (mealEntrance)
+        {
+            ItemsBarLeaves.Start(this);
+            Row.Play(this, Entrance);
+        }
+        foreach (var food in eatables)
+        {
+            if (food.Get<Drag>() is { } drag)
+            {
+                Destroy(drag);
+            }
+            if (food.Get<CircleCollider>() is { } collider)
+            {
+                Destroy(collider);
+            }
+        }
+        foreach (var name in Drinks)
+        {
+            var drink = Find(name);
+            drink.Button.Enable();
+            if (drink.Get<Drag>() is { } drag)
+            {
+                Destroy(drag);
+            }
+        }
+        StartSequence(sound1());
+    }
+
+    private IEnumerator<float> sound1() => Sequence.Named(nameof(sound1), Meal());
+
+    private IEnumerable<float> Meal()
+    {
+        foreach (var wait in SoundCues.Run(this, MealCues))
+        {
+            yield return wait;
+        }
+        foreach (var food in eatables)
+        {
+            food.Add<Drag1>();
+        }
+    }
+
+    /// <summary>Replay has landed: home and replay work.</summary>
+    public void level1()
+    {
+        Find("home_button").Button.Enable();
+        Find("replay_button").Button.Enable();
+    }
+
+    public void drink1_button1() => Sip(0);
+    public void drink2_button1() => Sip(1);
+    public void drink3_button1() => Sip(2);
+    public void drink4_button1() => Sip(3);
+    public void drink5_button1() => Sip(4);
+    public void drink6_button1() => Sip(5);
+
+    /// <summary>Four sips, then a swallow and the drink is finished (the endless first drink only sips).</summary>
+    private void Sip(int i)
+    {
+        if (i == 0 && endlessFirstDrink)
+        {
+            PlaySound("drink");
+            return;
+        }
+        _sips[i]++;
+        if (_sips[i] == 5)
+        {
+            _sips[i] = 0;
+            Destroy(Find(Drinks[i]).Button);
+            PlaySound("swallow");
+        }
+        else
+        {
+            PlaySound("drink");
+        }
+    }
+
+    public void home_button() => Invoke(nameof(level2), 0.25f);
+    public void replay_button() => Invoke(nameof(level3), 0.25f);
+
+    public void level2()
+    {
+        if (adOnHome)
+        {
+            ExhibitAds.Instance.InitializeAdmobInterstitialAd();
+        }
+        LoadScene(0);
+    }
+
+    public void level3()
+    {
+        ExhibitAds.Instance.InitializeAdmobInterstitialAd();
+        LoadScene(1);
+    }
+}
