@@ -61,7 +61,11 @@ public sealed class SceneObject
 
     public void SetActive(bool active) => ActiveSelf = active;
 
-    /// <summary>Makes this object a child of <paramref name="parent"/> (or a root), keeping its world position.</summary>
+    /// <summary>
+    /// Makes this object a child of <paramref name="parent"/> (or a root). By default it stays where it is and
+    /// as big as it is in the world: its local position and local scale are worked out against the new
+    /// parent (its rotation is kept as it stands). Otherwise its local values are kept as they are.
+    /// </summary>
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
     {
         if (parent == Parent)
@@ -76,12 +80,19 @@ public sealed class SceneObject
             }
         }
         var world = WorldPosition;
+        var size = LossyScale;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
         if (keepWorldPosition)
         {
             WorldPosition = world;
+            var parentSize = parent?.LossyScale ?? Vector2.One;
+            // A parent scaled to zero on an axis leaves that axis as it was.
+            _localScale = new Vector3(
+                parentSize.X != 0 ? size.X / parentSize.X : _localScale.X,
+                parentSize.Y != 0 ? size.Y / parentSize.Y : _localScale.Y,
+                _localScale.Z);
         }
     }
 

@@ -22,6 +22,13 @@ public sealed class GrillPasses
     private static readonly string[] Numbers = Enumerable.Range(0, Burnt + 1).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
     private static readonly Row MarkerSlide = Row.MoveLocal(SecondMarker, x: 1.77f, y: 0.357f, time: 22);
 
+    /// <summary>The lamps of a grill: both strips in full, the sign blinking with the first.</summary>
+    public static readonly LightChase FirstStrip = new([LightChase.A, LightChase.B, LightChase.C], "", led: true);
+    public static readonly LightChase SecondStrip = new([LightChase.C, LightChase.B, LightChase.A], "_1", led: false);
+
+    /// <summary>The cues of a grill's opening: a whoosh as the food drops, a pop as the shakers arrive.</summary>
+    public static readonly Cue[] Sound = [Cue.After(0.25f), Cue.Play("whip_woop"), Cue.After(0.5f), Cue.Play("button_come")];
+
     private readonly Component _script;
     private readonly string _tapTarget;
     private readonly int _tapOpens;

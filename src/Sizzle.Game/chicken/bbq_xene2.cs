@@ -34,11 +34,7 @@ public sealed class bbq_xene2 : Component
     private static readonly Row Hop = Row.MoveAlong(Raw, "path3", time: 0.35f);
     private static readonly Row ScaleUp = Row.Scale(Cooked, x: 1.25f, y: 1.25f, time: 1.25f, then: nameof(next));
 
-    private static readonly Cue[] Sound = [Cue.After(0.25f), Cue.Play("whip_woop"), Cue.After(0.5f), Cue.Play("button_come")];
-
-    private readonly LightChase _firstStrip = new([LightChase.A, LightChase.B, LightChase.C], "", led: true);
-    private readonly LightChase _secondStrip = new([LightChase.C, LightChase.B, LightChase.A], "_1", led: false);
-    private readonly ShakerRun _shakers;
+    private readonly GrillSeasoning _seasoning;
     private readonly GrillPasses _passes;
     private readonly Action _turn;
     private readonly Action _finish;
@@ -48,7 +44,7 @@ public sealed class bbq_xene2 : Component
 
     public bbq_xene2()
     {
-        _shakers = new ShakerRun(this, tilt: 135, shakeSeconds: 0.75f, removeButton: false);
+        _seasoning = new GrillSeasoning(this);
         _passes = new GrillPasses(this, Cooked, tapOpens: 50, showFirstMarker: false, Look, Burn);
         _turn = Turn;
         _finish = Finish;
@@ -81,7 +77,7 @@ public sealed class bbq_xene2 : Component
         StartSequence(light1());
 
         NextButton.Hide(World);
-        foreach (var name in new[] { "salt_button", "pepper_button", Cooked })
+        foreach (var name in new[] { GrillSeasoning.Salt, GrillSeasoning.Pepper, Cooked })
         {
             Find(name).Button.Disable();
         }
@@ -112,26 +108,22 @@ public sealed class bbq_xene2 : Component
     /// <summary>The piece has landed: it sizzles until it is done.</summary>
     public void action() => Sizzle.Start(this);
 
-    public void action1() => ShakerRun.Offer(World, "salt_button");
+    public void action1() => _seasoning.OfferSalt();
 
     // ---- seasoning: salt, then pepper ----
 
-    public void salt_button() => _shakers.FlyOver("salt_button", "path1", nameof(salt_1));
-    public void pepper_button() => _shakers.FlyOver("pepper_button", "path2", nameof(pepper_1));
+    public void salt_button() => _seasoning.SaltTapped(nameof(salt_1));
+    public void pepper_button() => _seasoning.PepperTapped(nameof(pepper_1));
 
-    public void salt_1() => _shakers.Shake("salt_button", "salt_particles", nameof(salt_2));
-    public void pepper_1() => _shakers.Shake("pepper_button", "pepper_particles", nameof(pepper_2));
+    public void salt_1() => _seasoning.SaltTipped(nameof(salt_2));
+    public void pepper_1() => _seasoning.PepperTipped(nameof(pepper_2));
 
-    public void salt_2() => _shakers.FlyBack("salt_button", "path1_1", nameof(button_1));
+    public void salt_2() => _seasoning.SaltDone(nameof(button_1));
 
     /// <summary>The pepper flies back while the grill heats up.</summary>
-    public void pepper_2()
-    {
-        _shakers.FlyBack("pepper_button", "path2_1", null);
-        StartSequence(action2());
-    }
+    public void pepper_2() => _seasoning.PepperDone(() => StartSequence(action2()));
 
-    public void button_1() => ShakerRun.Offer(World, "pepper_button");
+    public void button_1() => _seasoning.OfferPepper();
 
     // ---- cooking ----
 
@@ -208,7 +200,7 @@ public sealed class bbq_xene2 : Component
         LoadScene(5);
     }
 
-    private IEnumerator<float> light() => Sequence.Named(nameof(light), _firstStrip.Run(this));
-    private IEnumerator<float> light1() => Sequence.Named(nameof(light1), _secondStrip.Run(this));
-    private IEnumerator<float> sound() => Sequence.Named(nameof(sound), SoundCues.Run(this, Sound));
+    private IEnumerator<float> light() => Sequence.Named(nameof(light), GrillPasses.FirstStrip.Run(this));
+    private IEnumerator<float> light1() => Sequence.Named(nameof(light1), GrillPasses.SecondStrip.Run(this));
+    private IEnumerator<float> sound() => Sequence.Named(nameof(sound), SoundCues.Run(this, GrillPasses.Sound));
 }
