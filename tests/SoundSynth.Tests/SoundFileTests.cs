@@ -19,6 +19,8 @@ public sealed class SoundFileTests(RenderedSounds sounds) : IClassFixture<Render
         { "drink", 0.5, 0.05, -3 },
         { "swallow", 0.42, 0.05, -3 },
         { "eating_sound", 0.5, 0.05, -3 },
+        { "meatPouringSound", 0.34, 0.05, -3 },
+        { "button_come11", 0.5, 0.05, -3 },
         { "sizzle", 2.0, 0, -12 },
         { "music", 16.0, 0, -10 },
     };

@@ -42,6 +42,8 @@ public static class SoundCatalog
         new("drink", SoundKind.Effect, EffectPeakDb, ServingSounds.Drink),
         new("swallow", SoundKind.Effect, EffectPeakDb, ServingSounds.Swallow),
         new("eating_sound", SoundKind.Effect, EffectPeakDb, ServingSounds.EatingSound),
+        new("meatPouringSound", SoundKind.Effect, EffectPeakDb, SkewerSounds.MeatPouringSound),
+        new("button_come11", SoundKind.Effect, EffectPeakDb, SkewerSounds.ButtonCome11),
         new("sizzle", SoundKind.Loop, SizzlePeakDb, Loops.Sizzle),
         new("music", SoundKind.Loop, MusicPeakDb, Music.Render),
     ];
