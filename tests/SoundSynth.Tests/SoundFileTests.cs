@@ -16,6 +16,11 @@ public sealed class SoundFileTests(RenderedSounds sounds) : IClassFixture<Render
         { "salt_sound", 1.0, 0, -3 },
         { "whip_woop", 0.6, 0.05, -3 },
         { "click", 0.08, 0.02, -3 },
+        { "drink", 0.5, 0.05, -3 },
+        { "swallow", 0.42, 0.05, -3 },
+        { "eating_sound", 0.5, 0.05, -3 },
+        { "meatPouringSound", 0.34, 0.05, -3 },
+        { "button_come11", 0.5, 0.05, -3 },
         { "sizzle", 2.0, 0, -12 },
         { "music", 16.0, 0, -10 },
     };

@@ -39,6 +39,11 @@ public static class SoundCatalog
         new("salt_sound", SoundKind.Effect, EffectPeakDb, Effects.SaltSound),
         new("whip_woop", SoundKind.Effect, EffectPeakDb, Effects.WhipWoop),
         new("click", SoundKind.Effect, EffectPeakDb, Effects.Click),
+        new("drink", SoundKind.Effect, EffectPeakDb, ServingSounds.Drink),
+        new("swallow", SoundKind.Effect, EffectPeakDb, ServingSounds.Swallow),
+        new("eating_sound", SoundKind.Effect, EffectPeakDb, ServingSounds.EatingSound),
+        new("meatPouringSound", SoundKind.Effect, EffectPeakDb, SkewerSounds.MeatPouringSound),
+        new("button_come11", SoundKind.Effect, EffectPeakDb, SkewerSounds.ButtonCome11),
         new("sizzle", SoundKind.Loop, SizzlePeakDb, Loops.Sizzle),
         new("music", SoundKind.Loop, MusicPeakDb, Music.Render),
     ];

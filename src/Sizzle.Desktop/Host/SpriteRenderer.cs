@@ -162,7 +162,7 @@ public sealed class SpriteRenderer : IDisposable
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.Exists || !o.ActiveInHierarchy || o.Get<Sprite>() is not { } sprite)
+            if (!o.Exists || !o.ActiveInHierarchy || o.Get<Sprite>() is not { } sprite || o.Get<Image>() is { Enabled: false })
             {
                 continue;
             }
@@ -186,13 +186,14 @@ public sealed class SpriteRenderer : IDisposable
 
     private int DrawSprite(SpriteBatch batch, ViewTransform view, Sprite sprite)
     {
-        if (Frame(sprite.Sheet, sprite.Frame) is not var (texture, source, size))
+        var look = sprite.Look;
+        if (Frame(look.Sheet, look.Frame) is not var (texture, source, size))
         {
             return 0;
         }
         var m = sprite.Owner.LocalToWorld;
-        var sx = sprite.SpriteScale.X * size.X;
-        var sy = sprite.SpriteScale.Y * size.Y;
+        var sx = look.SpriteScale.X * size.X;
+        var sy = look.SpriteScale.Y * size.Y;
         if (sprite.Owner.Get<Button>() is { Pressed: true, Enabled: true } button)
         {
             sx *= button.PressScale;

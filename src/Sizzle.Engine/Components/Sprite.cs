@@ -17,6 +17,15 @@ public sealed class Sprite : Component
     /// <summary>Applied on top of the transform; a negative x mirrors the frame.</summary>
     public Vector3 SpriteScale { get; set; } = Vector3.One;
 
+    /// <summary>
+    /// Another object whose sprite's frame (sheet, frame and sprite scale) this one draws, with its own tint and
+    /// order: an opaque backing under a look that fades, so what lies behind never shows through the piece.
+    /// </summary>
+    public SceneObject? LookOf { get; set; }
+
+    /// <summary>The sprite whose frame is drawn: this one, or the one of <see cref="LookOf"/>.</summary>
+    public Sprite Look => LookOf is { IsDestroyed: false } other && other.Get<Sprite>() is { } s ? s : this;
+
     /// <summary>Takes the sheet of another sprite (the frame name is then looked up in it).</summary>
     public void SetSheetFrom(Sprite other)
     {
@@ -25,14 +34,15 @@ public sealed class Sprite : Component
     }
 
     /// <summary>Size of the current frame in world units, before any scale (zero when unknown).</summary>
-    public Vector2 FrameSize => World.Frames.SizeOf(Sheet, Frame);
+    public Vector2 FrameSize => World.Frames.SizeOf(Look.Sheet, Look.Frame);
 
     /// <summary>World-space box of the drawn area.</summary>
     public (Vector2 Min, Vector2 Max) Bounds
     {
         get
         {
-            var half = FrameSize * 0.5f * new Vector2(MathF.Abs(SpriteScale.X), MathF.Abs(SpriteScale.Y));
+            var scale = Look.SpriteScale;
+            var half = FrameSize * 0.5f * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
             return Geometry.TransformedBox(Owner.LocalToWorld, Vector2.Zero, half);
         }
     }

@@ -50,5 +50,11 @@ public static class ParticleLooksTable
             new("smoke", 30, 6, 0, 2.2f, 0.5f, 0.35f, 0.1f, 90, 15, new Vector2(0.5f, 0.05f), new Vector2(0.05f, 0.05f),
                 0.35f, 0.9f, new Vector4(1, 1, 1, 0.45f), Clear),
         ]),
+        // Crumbs where a bite is taken: a small burst that falls.
+        new("crumbs", 0.3f, false,
+        [
+            new("crumb", 24, 0, 14, 0.7f, 0.2f, 1.4f, 0.5f, 90, 70, new Vector2(0.08f, 0.08f), new Vector2(0, -5f),
+                0.09f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0), 200),
+        ]),
     ];
 }

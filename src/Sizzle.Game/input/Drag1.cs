@@ -46,7 +46,12 @@ public sealed class Drag1 : Component
         switch (World.CurrentSceneIndex)
         {
             case Serving:
-                World.Copy(World.Find("DepthMask"), new Vector3(world, 0));
+                // The bite mark cuts its shape out of the food that was touched, and only out of it.
+                var bite = World.Copy(World.Find("DepthMask"), new Vector3(world, 0));
+                if (bite.Get<Cutout>() is { } cut)
+                {
+                    cut.Target = Owner;
+                }
                 World.Find("eating_sound").Require<SoundSource>().Play();
                 var crumbs = World.Find("eating_particles");
                 crumbs.LocalPosition = new Vector3(world, 0);
