@@ -15,7 +15,7 @@ public sealed class SceneTable : ISceneSource
         new(3, "seasoning", "bbq_xene1", "scene3.json"),
         new(4, "chicken grill", "bbq_xene2", "scene4.json"),
         new(5, "chicken serving and eating", "bbq_xene3", "scene5.json"),
-        new(6, "skewer course", "skewer_xene", null),
+        new(6, "skewer course", "skewer_xene", "scene6.json"),
     ];
 
     private readonly Dictionary<int, SceneData> _cache = [];
