@@ -1,0 +1,123 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Game.Tests;
+
+/// <summary>
+/// Plays the skewer scene with drags through the real hit testing and time through the fixed step: pieces
+/// are taken from their bowls with the finger and carried into the drop area.
+/// </summary>
+public sealed class SkewerPlay : IDisposable
+{
+    public SkewerPlay() => P = new Player(ads: new AdSettings(0, Display: false, VideoInitialized: false));
+
+    public Player P { get; }
+    public World World => P.World;
+
+    public void Dispose() => P.Dispose();
+
+    public skewer_xene Assembly => P["skewer_xene"].Require<skewer_xene>();
+
+    /// <summary>Opens scene 6 and waits until the bowls have arrived and the pieces can be taken.</summary>
+    public void Open()
+    {
+        World.LoadScene(6);
+        P.Step();
+        P.Step();
+        P.At(3.1);
+    }
+
+    /// <summary>The centre of the drop area, in the world.</summary>
+    public Vector2 DropArea
+    {
+        get
+        {
+            var (min, max) = P["Rect"].Sprite.Bounds;
+            return (min + max) * 0.5f;
+        }
+    }
+
+    /// <summary>Where the finger goes down on a bowl's piece: exactly on it, so the piece then sits under the finger.</summary>
+    public Vector2 PieceAt(int bowl) => P.XY($"bowl{bowl}Meat");
+
+    /// <summary>One gesture: down on the piece, then through <paramref name="points"/> a frame each, then up where it ends.</summary>
+    public void Drag(int bowl, params Vector2[] points)
+    {
+        var at = PieceAt(bowl);
+        P.Session.Down(at);
+        P.Step();
+        foreach (var point in points)
+        {
+            P.Session.Move(point);
+            P.Step();
+            at = point;
+        }
+        P.Session.Up(at);
+        P.Step();
+    }
+
+    /// <summary>Where the piece of <paramref name="bowl"/> is while the finger holds it over <paramref name="point"/>; then lets go.</summary>
+    public Vector2 HeldOver(int bowl, Vector2 point)
+    {
+        var at = PieceAt(bowl);
+        P.Session.Down(at);
+        P.Step();
+        P.Session.Move(point);
+        P.Step();
+        var held = P.XY($"bowl{bowl}Meat");
+        P.Session.Up(point);
+        P.Step();
+        return held;
+    }
+
+    /// <summary>Carries a piece of <paramref name="bowl"/> into the drop area, lets go, and waits until it is back home and takeable.</summary>
+    public void Thread(int bowl)
+    {
+        if (bowl >= 4 && P.XY("bowl4").X > 0)
+        {
+            Tap("more_button");
+            P.Wait(0.6);
+        }
+        else if (bowl <= 3 && P.XY("bowl1").X < -5)
+        {
+            Tap("less_button");
+            P.Wait(0.6);
+        }
+        Drag(bowl, DropArea);
+        P.Wait(0.25);
+    }
+
+    public SceneObject Skewer(int n) => P[$"skewer{n}"];
+
+    public IReadOnlyList<string> PiecesOn(int skewer) => Skewer(skewer).Children.Where(c => c.Exists).Select(c => c.Name).ToList();
+
+    public int Count(EventKind kind, string? name = null) => P.Events(kind, name).Count();
+
+    /// <summary>Fills the current skewer with eleven pieces, one from each bowl in turn.</summary>
+    public void Fill()
+    {
+        for (var i = 0; i < 11; i++)
+        {
+            Thread(1 + i % 5);
+        }
+    }
+
+    /// <summary>
+    /// Sends the full current skewer off and waits until the next one is ready (or the grill button shows). The
+    /// button comes out only when a piece is refused, so one more piece is tried first.
+    /// </summary>
+    public void NextSkewer()
+    {
+        Thread(1);
+        Tap("nextStickBTN");
+        P.Wait(3.1);
+    }
+
+    /// <summary>A tap on a control that the player can see: its hit area's centre lies in the view.</summary>
+    public void Tap(string name)
+    {
+        var at = P.Session.TapPoint(name) ?? throw new KeyNotFoundException(name);
+        Assert.True(MathF.Abs(at.X) < 4.81f && MathF.Abs(at.Y) < 2.705f, $"{name} is out of view at {at}");
+        P.Tap(at);
+    }
+}
