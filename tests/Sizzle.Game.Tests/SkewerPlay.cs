@@ -113,6 +113,76 @@ public sealed class SkewerPlay : IDisposable
         P.Wait(3.1);
     }
 
+    /// <summary>
+    /// Threads both skewers (eleven pieces of bowls 1 to 5 on the first, the fish on the second unless
+    /// <paramref name="fishOnSecond"/> is false), taps the grill button and returns when the grill script has
+    /// started; <see cref="GrillStarted"/> is the time of its start.
+    /// </summary>
+    public void ToGrill(bool fishOnSecond = true)
+    {
+        Open();
+        Fill();
+        NextSkewer();
+        if (fishOnSecond)
+        {
+            Thread(6);
+        }
+        else
+        {
+            Fill();
+        }
+        NextSkewer();
+        Tap("next_button11");
+        WaitForGrillStart();
+    }
+
+    public double GrillStarted { get; private set; }
+
+    /// <summary>Steps until a grill script starts (it shows the interstitial first thing).</summary>
+    public void WaitForGrillStart()
+    {
+        var shown = Count(EventKind.Ad, "ShowAdmobInterstitialAd");
+        for (var frames = 0; Count(EventKind.Ad, "ShowAdmobInterstitialAd") == shown; frames++)
+        {
+            Assert.True(frames < 60 * 30, "the grill never started");
+            P.Step();
+        }
+        GrillStarted = World.Time;
+    }
+
+    /// <summary>Steps until <paramref name="seconds"/> after the grill script started.</summary>
+    public void AtGrill(double seconds) => P.Until(GrillStarted + seconds);
+
+    public bbq_xene5 Grill => P["bbq_xene5"].Require<bbq_xene5>();
+
+    /// <summary>Salt, then pepper, each tapped as soon as it invites a tap; returns when the first pass begins.</summary>
+    public void Season()
+    {
+        AtGrill(1.55);
+        Tap("salt_button");
+        P.Wait(3.35);
+        Tap("pepper_button");
+        for (var frames = 0; Grill.count == 0; frames++)
+        {
+            Assert.True(frames < 60 * 10, "the cooking never began");
+            P.Step();
+        }
+    }
+
+    /// <summary>Steps until pass <paramref name="pass"/> of the current side has ended (its step done).</summary>
+    public void EndOfPass(int pass)
+    {
+        for (var frames = 0; Grill.count <= pass; frames++)
+        {
+            Assert.True(frames < 60 * 30, $"pass {pass} never ended (at {Grill.count})");
+            P.Step();
+        }
+    }
+
+    /// <summary>The frames of every piece, skewer 1's first, in threading order.</summary>
+    public IReadOnlyList<string> Looks() =>
+        [.. new[] { 1, 2 }.SelectMany(n => Skewer(n).Children).Where(c => c.Exists).Select(c => c.Sprite.Frame)];
+
     /// <summary>A tap on a control that the player can see: its hit area's centre lies in the view.</summary>
     public void Tap(string name)
     {
