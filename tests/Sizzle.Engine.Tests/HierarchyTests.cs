@@ -47,3 +47,24 @@ public sealed class HierarchyTests
         Assert.Equal(new Vector3(3, 1.5f, 1), child.LocalScale);
     }
 }
+
+public sealed class DestroyedChildTests
+{
+    [Fact]
+    public void A_destroyed_child_leaves_its_parent_at_the_end_of_the_frame_and_the_last_child_is_then_the_one_before()
+    {
+        var world = Fixture.NewWorld(new CodeScenes());
+        var skewer = world.Create("skewer");
+        var first = world.Create("first", skewer);
+        var second = world.Create("second", skewer);
+        world.Create("inner", second);
+
+        world.Destroy(skewer.GetChild(skewer.ChildCount - 1));
+        Assert.Equal(2, skewer.ChildCount);
+        world.Step();
+
+        Assert.Equal(1, skewer.ChildCount);
+        Assert.Same(first, skewer.GetChild(skewer.ChildCount - 1));
+        Assert.False(second.Exists);
+    }
+}

@@ -139,16 +139,37 @@ public sealed class SkewerPlay : IDisposable
     public double GrillStarted { get; private set; }
 
     /// <summary>Steps until a grill script starts (it shows the interstitial first thing).</summary>
-    public void WaitForGrillStart()
+    public void WaitForGrillStart() => GrillStarted = WaitForInterstitial("the grill");
+
+    /// <summary>Steps until the next phase's script starts and shows the interstitial; returns that time.</summary>
+    private double WaitForInterstitial(string phase)
     {
         var shown = Count(EventKind.Ad, "ShowAdmobInterstitialAd");
         for (var frames = 0; Count(EventKind.Ad, "ShowAdmobInterstitialAd") == shown; frames++)
         {
-            Assert.True(frames < 60 * 30, "the grill never started");
+            Assert.True(frames < 60 * 30, $"{phase} never started");
             P.Step();
         }
-        GrillStarted = World.Time;
+        return World.Time;
     }
+
+    /// <summary>Grills both skewers, turning and finishing them in time, and slides the table in; returns when the meal script has started.</summary>
+    public void ToTable(bool fishOnSecond = true)
+    {
+        ToGrill(fishOnSecond);
+        Season();
+        EndOfPass(85);
+        Tap("stickChangeBTN");
+        EndOfPass(85);
+        Tap("stickChangeBTN");
+        Tap("next_button");
+        TableStarted = WaitForInterstitial("the table");
+    }
+
+    public double TableStarted { get; private set; }
+
+    /// <summary>Steps until <paramref name="seconds"/> after the meal script started.</summary>
+    public void AtTable(double seconds) => P.Until(TableStarted + seconds);
 
     /// <summary>Steps until <paramref name="seconds"/> after the grill script started.</summary>
     public void AtGrill(double seconds) => P.Until(GrillStarted + seconds);

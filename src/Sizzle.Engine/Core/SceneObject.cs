@@ -61,6 +61,9 @@ public sealed class SceneObject
 
     public void SetActive(bool active) => ActiveSelf = active;
 
+    /// <summary>A destroyed object leaves its parent's children, so counts and indices see only live ones.</summary>
+    internal void LeaveParent() => Parent?._children.Remove(this);
+
     /// <summary>
     /// Makes this object a child of <paramref name="parent"/> (or a root). By default it stays where it is and
     /// as big as it is in the world: its local position and local scale are worked out against the new

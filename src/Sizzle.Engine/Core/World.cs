@@ -329,6 +329,7 @@ public sealed class World
             DestroyTree(child);
         }
         o.IsDestroyed = true;
+        o.LeaveParent();
         Tweens.StopAll(o);
         Pointer.Forget(o);
         foreach (var c in o.Components)
