@@ -9,7 +9,7 @@ namespace Sizzle.Game.Tests;
 /// </summary>
 public sealed class SkewerPlay : IDisposable
 {
-    public SkewerPlay() => P = new Player(ads: new AdSettings(0, Display: false, VideoInitialized: false));
+    public SkewerPlay(AdSettings? ads = null) => P = new Player(ads: ads ?? new AdSettings(0, Display: false, VideoInitialized: false));
 
     public Player P { get; }
     public World World => P.World;
@@ -157,6 +157,12 @@ public sealed class SkewerPlay : IDisposable
     public void ToTable(bool fishOnSecond = true)
     {
         ToGrill(fishOnSecond);
+        GrillToTable();
+    }
+
+    /// <summary>From the grill's start: seasons, turns and finishes in time, taps next and returns when the meal script has started.</summary>
+    public void GrillToTable()
+    {
         Season();
         EndOfPass(85);
         Tap("stickChangeBTN");
