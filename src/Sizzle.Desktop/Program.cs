@@ -33,13 +33,12 @@ namespace Sizzle.Desktop
                 return ExitOk;
             }
 
-            List<ScriptCommand>? script = null;
+            ScriptSource? script = null;
             if (options.Script != null)
             {
                 try
                 {
-                    var text = options.Script == "-" ? Console.In.ReadToEnd() : File.ReadAllText(options.Script);
-                    script = ScriptParser.Parse(text);
+                    script = ScriptSource.Open(options.Script);
                 }
                 catch (ScriptException ex)
                 {
@@ -52,6 +51,7 @@ namespace Sizzle.Desktop
                     return ExitBadInput;
                 }
             }
+            using var scriptSource = script;
 
             if (!options.Headless && !HasDisplay())
             {
@@ -68,13 +68,12 @@ namespace Sizzle.Desktop
                 Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
             }, AdSettings.FromBuild(options.Headless, options.NoAds));
             var world = session.World;
-            Dump.WriteAds = w => AdsDump.Write(w, session.Ads);
 
             try
             {
                 if (options.Headless)
                 {
-                    foreach (var _ in new ScriptRunner(session, script!, screenshots: null).Frames())
+                    foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
                     {
                         session.Step();
                     }

@@ -8,7 +8,7 @@ namespace Sizzle.Desktop;
 /// <summary>Runs the game in its window, optionally driven by an automation script.</summary>
 internal static class Window
 {
-    public static int Run(Session session, Options options, List<ScriptCommand>? script, string assets)
+    public static int Run(Session session, Options options, ScriptSource? script, string assets)
     {
         var world = session.World;
         DesktopGame game;
@@ -27,7 +27,7 @@ internal static class Window
             {
                 // Scripted runs never hand pages to a browser; the "url" events record what would open.
                 world.Platform = new NullPlatform();
-                var frames = new ScriptRunner(session, script, new GameScreenshots(game)).Frames().GetEnumerator();
+                var frames = new ScriptRunner(session, script.Commands(), new GameScreenshots(game)) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames().GetEnumerator();
                 var done = false;
                 game.BeforeStep = _ =>
                 {

@@ -9,24 +9,24 @@ namespace Sizzle.Desktop.Automation;
 /// <summary>Appends one JSON line describing the world at this moment (objects, paths, game state, settings, ads, events).</summary>
 public static class Dump
 {
-    /// <summary>The ad facade's state for the dump; empty until the game has one.</summary>
-    public static Action<Utf8JsonWriter>? WriteAds { get; set; }
-
-    public static void Append(World world, string path)
+    /// <summary>Appends the line for the session's world; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be written.</summary>
+    public static void Append(Session session, string path, int firstEvent = 0)
     {
-        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(session);
         var full = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
         }
-        File.AppendAllText(full, Line(world) + "\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        File.AppendAllText(full, Line(session, firstEvent) + "\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
     }
 
-    public static string Line(World world)
+    /// <summary>The dump line; the event list starts at event <paramref name="firstEvent"/> of the run.</summary>
+    public static string Line(Session session, int firstEvent = 0)
     {
-        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(session);
+        var world = session.World;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -63,11 +63,13 @@ public static class Dump
             }
             w.WriteEndObject();
             w.WriteStartObject("ads");
-            WriteAds?.Invoke(w);
+            AdsDump.Write(w, session.Ads);
             w.WriteEndObject();
             w.WriteStartArray("events");
-            foreach (var e in world.Events.All)
+            var events = world.Events.All;
+            for (var i = Math.Max(0, firstEvent); i < events.Count; i++)
             {
+                var e = events[i];
                 w.WriteStartObject();
                 w.WriteNumber("t", Math.Round(e.Time, 6));
                 w.WriteString("kind", EventRecorder.KindName(e.Kind));

@@ -10,8 +10,8 @@ namespace Sizzle.Desktop.Host;
 /// </summary>
 public readonly record struct ViewTransform(float PixelsPerUnit, float OffsetX, float OffsetY, Rectangle ViewRect)
 {
-    public const float ViewWidth = 9.62f;
-    public const float ViewHeight = 5.41f;
+    public static readonly float ViewWidth = Sizzle.Engine.ViewArea.Camera.Width;
+    public static readonly float ViewHeight = Sizzle.Engine.ViewArea.Camera.Height;
 
     /// <summary>Height of the banner band in world units (the band is as wide as the view).</summary>
     public const float BannerHeight = 0.5f;

@@ -87,9 +87,13 @@ public sealed class main_menu : Component
 
     public void ratebtnaction() => Device.OpenUrl(World, BuildSettings.StoreUrl);
 
+    /// <summary>Play may have been used already (its button is gone then); only controls that still exist change.</summary>
     private void SetControls(bool enabled)
     {
-        Find("play_button").Button.Enabled = enabled;
+        if (Find("play_button").Get<Button>() is { } play)
+        {
+            play.Enabled = enabled;
+        }
         Find("privacy").Button.Enabled = enabled;
         Find("rate_button").Button.Enabled = enabled;
         Find("privacy").Require<BoxCollider>().Enabled = enabled;
