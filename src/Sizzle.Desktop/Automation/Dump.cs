@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Sizzle.Engine;
@@ -33,12 +34,16 @@ public static class Dump
             w.WriteStartObject();
             w.WriteNumber("time", Math.Round(world.Time, 6));
             w.WriteNumber("scene", world.CurrentSceneIndex);
+            w.WriteStartObject("camera");
+            w.WriteString("scaling", world.CameraScaling == CameraScaling.Stretch ? "stretch" : "fit");
+            w.WriteEndObject();
             w.WriteStartArray("objects");
             foreach (var o in world.Objects)
             {
                 WriteObject(w, o);
             }
             w.WriteEndArray();
+            WriteScripts(w, world);
             w.WriteStartObject("paths");
             foreach (var (name, points) in world.Paths)
             {
@@ -110,6 +115,7 @@ public static class Dump
             w.WriteNull("frame");
             w.WriteNull("tint");
             w.WriteNull("order");
+            w.WriteNull("spriteScale");
         }
         else
         {
@@ -121,6 +127,15 @@ public static class Dump
             w.WriteNumberValue(sprite.Tint.W);
             w.WriteEndArray();
             w.WriteNumber("order", sprite.Order);
+            Vec(w, "spriteScale", sprite.SpriteScale);
+        }
+        if (o.Get<Image>() is { } image)
+        {
+            w.WriteBoolean("image", image.Enabled);
+        }
+        else
+        {
+            w.WriteNull("image");
         }
         var button = o.Get<Button>();
         if (button == null)
@@ -150,6 +165,52 @@ public static class Dump
         }
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>Every scene script and game component, with its public whole-number, decimal and yes/no fields by name.</summary>
+    private static void WriteScripts(Utf8JsonWriter w, World world)
+    {
+        w.WriteStartArray("scripts");
+        foreach (var o in world.Objects)
+        {
+            foreach (var c in o.Components)
+            {
+                var type = c.GetType();
+                if (!c.Exists || type.Assembly == typeof(Component).Assembly)
+                {
+                    continue;
+                }
+                w.WriteStartObject();
+                w.WriteString("object", o.Name);
+                w.WriteString("script", type.Name);
+                w.WriteStartObject("fields");
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
+                foreach (var f in type.GetFields(flags))
+                {
+                    WriteField(w, f.Name, f.GetValue(c));
+                }
+                foreach (var prop in type.GetProperties(flags))
+                {
+                    if (prop.CanRead && prop.GetIndexParameters().Length == 0)
+                    {
+                        WriteField(w, prop.Name, prop.GetValue(c));
+                    }
+                }
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+        }
+        w.WriteEndArray();
+    }
+
+    private static void WriteField(Utf8JsonWriter w, string name, object? value)
+    {
+        switch (value)
+        {
+            case int i: w.WriteNumber(name, i); break;
+            case float f: w.WriteNumber(name, f); break;
+            case bool b: w.WriteBoolean(name, b); break;
+        }
     }
 
     private static void Vec(Utf8JsonWriter w, string? name, Vector3 v)
