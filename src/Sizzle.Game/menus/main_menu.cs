@@ -27,8 +27,7 @@ public sealed class main_menu : Component
     {
         Find("background1").Tint = Tints.Hidden;
 
-        Tweens.ShakeScale(Find("flag1"), ("x", 0.01f), ("y", 0.03f), ("time", 1), ("delay", 0), ("easetype", 21), ("looptype", "pingPong"));
-        Tweens.ShakeScale(Find("flag2"), ("x", 0.01f), ("y", 0.03f), ("time", 1), ("delay", 0), ("easetype", 21), ("looptype", "pingPong"));
+        Flags.Flutter(this);
         Tweens.MoveTo(Find("steak"), ("path", World.Path("path1")), ("time", 1.5f), ("delay", 0), ("easetype", 21));
         Tweens.MoveTo(Find("kabab"), ("path", World.Path("path2")), ("time", 1.5f), ("delay", 1.5f), ("easetype", 21),
             ("oncomplete", nameof(action1)), ("oncompletetarget", Owner));
