@@ -48,6 +48,8 @@ internal static class Window
     {
         public bool Pending => game.ScreenshotPending;
 
+        public string? Error => game.ScreenshotError;
+
         public bool Request(string path)
         {
             game.RequestScreenshot(path);
