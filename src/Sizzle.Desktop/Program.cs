@@ -53,9 +53,9 @@ namespace Sizzle.Desktop
             }
             using var scriptSource = script;
 
-            if (!options.Headless && !HasDisplay())
+            if (!options.Headless && Host.DisplayProbe.Problem() is { } noDisplay)
             {
-                Console.Error.WriteLine("sizzle: no display: DISPLAY is not set (run with --headless --script FILE to play without a window)");
+                Console.Error.WriteLine(noDisplay);
                 return ExitNoDisplay;
             }
 
@@ -98,9 +98,5 @@ namespace Sizzle.Desktop
             }
             return world.HandlerFailures > 0 ? ExitHandlerFailed : ExitOk;
         }
-
-        private static bool HasDisplay() =>
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 }

@@ -23,6 +23,11 @@ internal static class Window
         }
         using (game)
         {
+            if (DisplayProbe.OffScreen(Sdl.VideoDriver) is { } offScreen)
+            {
+                Console.Error.WriteLine(offScreen);
+                return Launcher.ExitNoDisplay;
+            }
             if (script != null)
             {
                 // Scripted runs never hand pages to a browser; the "url" events record what would open.
@@ -39,7 +44,15 @@ internal static class Window
                     }
                 };
             }
-            game.Run();
+            try
+            {
+                game.Run();
+            }
+            catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException ex)
+            {
+                Console.Error.WriteLine(DisplayProbe.NoGraphics(ex.Message));
+                return Launcher.ExitNoDisplay;
+            }
         }
         return Launcher.ExitOk;
     }
@@ -47,6 +60,8 @@ internal static class Window
     private sealed class GameScreenshots(DesktopGame game) : IScreenshots
     {
         public bool Pending => game.ScreenshotPending;
+
+        public string? Error => game.ScreenshotError;
 
         public bool Request(string path)
         {

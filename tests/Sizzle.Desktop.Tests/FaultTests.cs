@@ -31,6 +31,33 @@ public class FaultTests
         Assert.Single(Events(dumps[1], "url")); // once it is in the view, it opens the store page
     }
 
+    /// <summary>An X display number with no server behind it.</summary>
+    private static string DeadDisplay() =>
+        ":" + Enumerable.Range(4200, 500).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+
+    [Theory]
+    [InlineData(true, false, null)]   // DISPLAY names no server
+    [InlineData(true, false, "x11")]  // and X11 is forced
+    [InlineData(false, true, null)]   // a stale WAYLAND_DISPLAY alone
+    [InlineData(true, true, null)]    // both set, neither answers
+    public void A_display_that_is_set_but_unreachable_is_the_one_line_no_display_error(bool x, bool wayland, string? driver)
+    {
+        using var dir = new TempDir();
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: "wait 0.5\n", env: new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = x ? DeadDisplay() : null,
+            ["WAYLAND_DISPLAY"] = wayland ? "wayland-stale" : null,
+            ["XDG_RUNTIME_DIR"] = dir.Path,
+            ["SDL_VIDEODRIVER"] = driver,
+            ["ALSOFT_DRIVERS"] = "null",
+        });
+        Assert.True(result.Exit == 1, $"exit {result.Exit}: {result.Err}");
+        var line = Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line, StringComparison.Ordinal);
+        Assert.Contains("DISPLAY", line, StringComparison.Ordinal);
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> UnwritablePaths => new()
     {
         "DIR",                      // a directory

@@ -10,6 +10,9 @@ public interface IScreenshots
     /// <summary>Asks for the next drawn frame to be saved; returns false when there is no window.</summary>
     bool Request(string path);
     bool Pending { get; }
+
+    /// <summary>Why the last requested screenshot was not written, or null.</summary>
+    string? Error { get; }
 }
 
 /// <summary>
@@ -82,6 +85,10 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     for (var guard = 0; screenshots.Pending && guard < 600; guard++)
                     {
                         yield return true;
+                    }
+                    if (screenshots.Error is { } error)
+                    {
+                        throw new ScriptException(c.Line, $"cannot write screenshot to {c.Args[0]}: {error}");
                     }
                     break;
                 case "dump":
