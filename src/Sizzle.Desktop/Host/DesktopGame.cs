@@ -115,9 +115,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             var pp = GraphicsDevice?.PresentationParameters;
             var banner = AdOverlay.BannerShown(_session.Ads);
-            return pp == null
-                ? ViewTransform.Fit(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, banner)
-                : ViewTransform.Fit(pp.BackBufferWidth, pp.BackBufferHeight, banner);
+            var (w, h) = pp == null ? (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) : (pp.BackBufferWidth, pp.BackBufferHeight);
+            return _session.World.CameraScaling == Sizzle.Engine.CameraScaling.Stretch
+                ? ViewTransform.Stretch(w, h, banner)
+                : ViewTransform.Fit(w, h, banner);
         }
     }
 

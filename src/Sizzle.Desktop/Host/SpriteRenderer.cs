@@ -244,9 +244,9 @@ public sealed class SpriteRenderer : IDisposable
             sy *= button.PressScale;
         }
         // The frame's local axes in world units, then on screen (y down).
-        var s = view.PixelsPerUnit;
-        var colU = new Vector2(s * sx * m.M11, -s * sx * m.M12);
-        var colV = new Vector2(-s * sy * m.M21, s * sy * m.M22);
+        var (px, py) = (view.PixelsPerUnit, view.PixelsPerUnitY);
+        var colU = new Vector2(px * sx * m.M11, -py * sx * m.M12);
+        var colV = new Vector2(-px * sy * m.M21, py * sy * m.M22);
         var centre = view.ToScreen(m.Translation);
         return DrawQuad(batch, texture, source, centre, colU, colV, Premultiplied(sprite.Tint, 1f));
     }
@@ -306,7 +306,7 @@ public sealed class SpriteRenderer : IDisposable
                 continue;
             }
             // The frame is scaled to the particle's size across; y up in the world turns the rotation around on screen.
-            var scale = size * view.PixelsPerUnit / source.Width;
+            var scale = new Vector2(size * view.PixelsPerUnit / source.Width, size * view.PixelsPerUnitY / source.Width);
             var rotation = -p.Rotation * (MathF.PI / 180f);
             var origin = new Vector2(source.Width * 0.5f, source.Height * 0.5f);
             batch.Draw(texture, view.ToScreen(p.Position), source, color, rotation, origin, scale, SpriteEffects.None, 0f);
