@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Installs what Sizzle needs beside the .NET 10 SDK: an X server for headless window tests, Mesa's
-# OpenGL drivers, the desktop's link opener, and GNU time for the startup benchmark. Safe to run again.
+# Installs what Sizzle needs beside the .NET 10 SDK: an X server for headless window tests (and the X test
+# extension's client library, through which the tests click), Mesa's OpenGL drivers, the desktop's link
+# opener, and GNU time for the startup benchmark. Safe to run again.
 set -euo pipefail
-packages=(xvfb libgl1-mesa-dri libglx-mesa0 xdg-utils time)
+packages=(xvfb libxtst6 libgl1-mesa-dri libglx-mesa0 xdg-utils time)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -10,11 +10,16 @@ dotnet build -c Release -v quiet -nologo bench/EmptyWindow >/dev/null
 sizzle=src/Sizzle.Desktop/bin/Release/net10.0/Sizzle.Desktop.dll
 empty=bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll
 if [ -z "${DISPLAY:-}" ]; then
-  Xvfb :97 -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+  # Xvfb picks a free display number and writes it to fd 3 once it accepts clients.
+  number_file=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$number_file" >/dev/null 2>&1 &
   xvfb=$!
-  trap 'kill $xvfb' EXIT
-  export DISPLAY=:97
-  sleep 1
+  trap 'kill $xvfb 2>/dev/null || true; rm -f "$number_file"' EXIT
+  for _ in $(seq 300); do
+    [ -s "$number_file" ] && break
+    sleep 0.1
+  done
+  export DISPLAY=":$(head -n 1 "$number_file")"
 fi
 data=$(mktemp -d)
 script=$(mktemp)

@@ -11,6 +11,8 @@ public sealed class Options
     public string? DataDir { get; private set; }
     public bool NoAds { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Each dump lists only the events since the previous dump.</summary>
+    public bool DumpNewEventsOnly { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
 
@@ -24,6 +26,8 @@ public sealed class Options
           --data-dir DIR  where the setting is kept (default $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle)
           --no-ads        advertisement calls are made and recorded, nothing is shown
           --window WxH    size of the window's drawing area (default 1280x720)
+          --dump-events all|new
+                          each dump lists every event since start (all, the default) or only those since the previous dump (new)
           --help          this text
 
         script commands, one a line ('#' starts a comment):
@@ -50,6 +54,14 @@ public sealed class Options
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--no-ads": o.NoAds = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--dump-events":
+                    o.DumpNewEventsOnly = Value() switch
+                    {
+                        "all" => false,
+                        "new" => true,
+                        _ => throw new ArgumentException("--dump-events takes all or new"),
+                    };
+                    break;
                 case "--window":
                     var size = Value().Split('x');
                     if (size.Length != 2

@@ -33,13 +33,12 @@ namespace Sizzle.Desktop
                 return ExitOk;
             }
 
-            List<ScriptCommand>? script = null;
+            ScriptSource? script = null;
             if (options.Script != null)
             {
                 try
                 {
-                    var text = options.Script == "-" ? Console.In.ReadToEnd() : File.ReadAllText(options.Script);
-                    script = ScriptParser.Parse(text);
+                    script = ScriptSource.Open(options.Script);
                 }
                 catch (ScriptException ex)
                 {
@@ -52,10 +51,11 @@ namespace Sizzle.Desktop
                     return ExitBadInput;
                 }
             }
+            using var scriptSource = script;
 
-            if (!options.Headless && !HasDisplay())
+            if (!options.Headless && Host.DisplayProbe.Problem() is { } noDisplay)
             {
-                Console.Error.WriteLine("sizzle: no display: DISPLAY is not set (run with --headless --script FILE to play without a window)");
+                Console.Error.WriteLine(noDisplay);
                 return ExitNoDisplay;
             }
 
@@ -68,13 +68,12 @@ namespace Sizzle.Desktop
                 Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
             }, AdSettings.FromBuild(options.Headless, options.NoAds));
             var world = session.World;
-            Dump.WriteAds = w => AdsDump.Write(w, session.Ads);
 
             try
             {
                 if (options.Headless)
                 {
-                    foreach (var _ in new ScriptRunner(session, script!, screenshots: null).Frames())
+                    foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
                     {
                         session.Step();
                     }
@@ -99,9 +98,5 @@ namespace Sizzle.Desktop
             }
             return world.HandlerFailures > 0 ? ExitHandlerFailed : ExitOk;
         }
-
-        private static bool HasDisplay() =>
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 }

@@ -8,7 +8,7 @@ namespace Sizzle.Desktop;
 /// <summary>Runs the game in its window, optionally driven by an automation script.</summary>
 internal static class Window
 {
-    public static int Run(Session session, Options options, List<ScriptCommand>? script, string assets)
+    public static int Run(Session session, Options options, ScriptSource? script, string assets)
     {
         var world = session.World;
         DesktopGame game;
@@ -23,11 +23,16 @@ internal static class Window
         }
         using (game)
         {
+            if (DisplayProbe.OffScreen(Sdl.VideoDriver) is { } offScreen)
+            {
+                Console.Error.WriteLine(offScreen);
+                return Launcher.ExitNoDisplay;
+            }
             if (script != null)
             {
                 // Scripted runs never hand pages to a browser; the "url" events record what would open.
                 world.Platform = new NullPlatform();
-                var frames = new ScriptRunner(session, script, new GameScreenshots(game)).Frames().GetEnumerator();
+                var frames = new ScriptRunner(session, script.Commands(), new GameScreenshots(game)) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames().GetEnumerator();
                 var done = false;
                 game.BeforeStep = _ =>
                 {
@@ -39,7 +44,15 @@ internal static class Window
                     }
                 };
             }
-            game.Run();
+            try
+            {
+                game.Run();
+            }
+            catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException ex)
+            {
+                Console.Error.WriteLine(DisplayProbe.NoGraphics(ex.Message));
+                return Launcher.ExitNoDisplay;
+            }
         }
         return Launcher.ExitOk;
     }
@@ -47,6 +60,8 @@ internal static class Window
     private sealed class GameScreenshots(DesktopGame game) : IScreenshots
     {
         public bool Pending => game.ScreenshotPending;
+
+        public string? Error => game.ScreenshotError;
 
         public bool Request(string path)
         {

@@ -76,12 +76,13 @@ public class AutomationTests
         var (result, dumps) = Sizzle.Headless("wait 8\ndump DUMP");
         Assert.Equal(0, result.Exit);
         var d = Assert.Single(dumps);
-        Assert.Equal(["time", "scene", "objects", "paths", "game", "settings", "ads", "events"], d.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["time", "scene", "camera", "objects", "scripts", "paths", "game", "settings", "ads", "events"], d.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("fit", d.GetProperty("camera").GetProperty("scaling").GetString());
         Assert.Equal(8.0, d.GetProperty("time").GetDouble(), 6);
         Assert.Equal(0, d.GetProperty("scene").GetInt32());
 
         var objects = d.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("name").GetString()!);
-        string[] keys = ["name", "parent", "active", "world", "local", "scale", "rotation", "tag", "frame", "tint", "order", "button", "collider", "components"];
+        string[] keys = ["name", "parent", "active", "world", "local", "scale", "rotation", "tag", "frame", "tint", "order", "spriteScale", "image", "button", "collider", "components"];
         Assert.All(objects.Values, o => Assert.Equal(keys, o.EnumerateObject().Select(p => p.Name)));
 
         var play = objects["play_button"];
@@ -98,6 +99,12 @@ public class AutomationTests
         Assert.Equal(["main_menu"], objects["main_menu"].GetProperty("components").EnumerateArray().Select(c => c.GetString()));
         Assert.Contains("ButtonEffect", objects["privacy"].GetProperty("components").EnumerateArray().Select(c => c.GetString()));
         Assert.InRange(objects["privacy"].GetProperty("rotation").GetDouble(), 0, 360);
+
+        Assert.Equal([-1.0, 1.0, 1.0], objects["flag2"].GetProperty("spriteScale").EnumerateArray().Select(v => v.GetDouble()));
+        Assert.Equal(JsonValueKind.Null, objects["main_menu"].GetProperty("spriteScale").ValueKind);
+        Assert.Equal(JsonValueKind.Null, objects["play_button"].GetProperty("image").ValueKind);
+        var scripts = d.GetProperty("scripts").EnumerateArray().ToList();
+        Assert.Contains(scripts, s => s.GetProperty("object").GetString() == "main_menu" && s.GetProperty("script").GetString() == "main_menu");
 
         Assert.Equal(3, d.GetProperty("paths").GetProperty("path1").GetArrayLength());
         Assert.False(d.GetProperty("game").GetProperty("thie").GetBoolean());
@@ -173,9 +180,10 @@ public class AutomationTests
     }
 
     [Fact]
-    public void The_chicken_course_runs_from_the_title_to_the_grill_by_taps_alone()
+    public void The_chicken_course_runs_from_the_title_through_the_grill_to_the_meal_and_home_by_taps_alone()
     {
         var taps = string.Join("\n", Enumerable.Repeat("tap chickenpiece_button", 11));
+        var closings = string.Join("\n", Enumerable.Repeat("tap fries_button\nwait 0.8\ntap fries_button\nwait 0.8\ntap close_button", 3));
         var (result, dumps) = Sizzle.Headless($"""
             wait 8
             tap play_button
@@ -198,15 +206,52 @@ public class AutomationTests
             tap next_button
             wait 1.1
             dump DUMP
+            wait 1.7
+            tap salt_button
+            wait 3.4
+            tap pepper_button
+            wait 12
+            tap chickenpiece_new_button
+            wait 9
+            tap chickenpiece_new_button
+            dump DUMP
+            wait 1.3
+            tap next_button
+            wait 1.1
+            wait 2.4
+            {closings}
+            tap next_button
+            tap ad_close
+            wait 2.1
+            down 0.5 -1.0
+            up
+            dump DUMP
+            wait 0.3
+            tap home_button
+            wait 0.3
+            dump DUMP
             """);
         Assert.True(result.Exit == 0, result.Err);
-        var d = Assert.Single(dumps);
-        Assert.Equal(4, d.GetProperty("scene").GetInt32());
-        var game = d.GetProperty("game");
+        Assert.Equal(4, dumps.Count);
+        var (grill, finished, meal, home) = (dumps[0], dumps[1], dumps[2], dumps[3]);
+        Assert.Equal(4, grill.GetProperty("scene").GetInt32());
+        var game = grill.GetProperty("game");
         Assert.Equal((false, true, false), (game.GetProperty("thie").GetBoolean(), game.GetProperty("leg").GetBoolean(), game.GetProperty("breast").GetBoolean()));
-        var scenes = d.GetProperty("events").EnumerateArray().Where(e => e.GetProperty("kind").GetString() == "scene").Select(e => e.GetProperty("name").GetString());
-        Assert.Equal(["0", "1", "2", "3", "4"], scenes);
-        Assert.DoesNotContain(d.GetProperty("events").EnumerateArray(), e => e.TryGetProperty("level", out var l) && l.GetString() == "error");
+
+        var script = finished.GetProperty("scripts").EnumerateArray().Single(s => s.GetProperty("script").GetString() == "bbq_xene2");
+        Assert.Equal(2, script.GetProperty("fields").GetProperty("chickenpiece").GetInt32());
+
+        Assert.Equal(5, meal.GetProperty("scene").GetInt32());
+        var bites = meal.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("name").GetString() == "DepthMask");
+        Assert.Equal(2, bites); // the template and the one bite
+
+        Assert.Equal(0, home.GetProperty("scene").GetInt32());
+        var events = home.GetProperty("events").EnumerateArray().ToList();
+        var scenes = events.Where(e => e.GetProperty("kind").GetString() == "scene").Select(e => e.GetProperty("name").GetString());
+        Assert.Equal(["0", "1", "2", "3", "4", "5", "0"], scenes);
+        Assert.Contains(events, e => e.GetProperty("name").GetString() == "ShowVideoAdvertisement");
+        Assert.Contains(events, e => e.GetProperty("name").GetString() == "eating_sound");
+        Assert.DoesNotContain(events, e => e.TryGetProperty("level", out var l) && l.GetString() == "error");
     }
 
     [Fact]

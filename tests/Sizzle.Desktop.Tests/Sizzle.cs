@@ -87,12 +87,19 @@ public sealed class TempDir : IDisposable
     }
 }
 
-/// <summary>A private X display for the window tests (Xvfb, no window manager).</summary>
-public sealed class Display : IDisposable
+/// <summary>
+/// A private X display for the window tests (Xvfb, no window manager). Xvfb picks a free display number
+/// itself and writes it to its standard output once it accepts clients (-displayfd), so two runs never share one.
+/// </summary>
+public class Display : IDisposable
 {
     private readonly Process? _xvfb;
 
-    public Display()
+    public Display() : this(1920, 1080)
+    {
+    }
+
+    protected Display(int width, int height)
     {
         var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (xvfb == null)
@@ -101,16 +108,31 @@ public sealed class Display : IDisposable
                 ?? throw new InvalidOperationException("the window tests need Xvfb (apt-get install xvfb) or a DISPLAY");
             return;
         }
-        var number = 100 + Environment.ProcessId % 800;
-        Name = $":{number}";
-        _xvfb = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { Name, "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true });
-        for (var i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++)
+        Width = width;
+        Height = height;
+        _xvfb = Process.Start(new ProcessStartInfo(xvfb)
         {
-            Thread.Sleep(50);
+            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        _xvfb.ErrorDataReceived += (_, _) => { }; // drained, never read
+        _xvfb.BeginErrorReadLine();
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out var number))
+        {
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display number");
         }
+        Name = $":{number}";
     }
 
     public string Name { get; }
+
+    /// <summary>Size of the screen (when this display started its own Xvfb).</summary>
+    public int Width { get; }
+    public int Height { get; }
 
     public void Dispose()
     {
@@ -120,5 +142,14 @@ public sealed class Display : IDisposable
             _xvfb.WaitForExit();
         }
         _xvfb?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>A display exactly as large as a 1280×720 window, so the window fills it from the top-left corner.</summary>
+public sealed class WindowSizedDisplay : Display
+{
+    public WindowSizedDisplay() : base(1280, 720)
+    {
     }
 }

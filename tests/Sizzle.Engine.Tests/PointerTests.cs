@@ -141,6 +141,49 @@ public class PointerTests
         Assert.Null(world.Pointer.HitTest(new Vector2(5.4f, 0.4f)));
     }
 
+    [Theory]
+    [InlineData(-5.5f, 0f)]  // left bar
+    [InlineData(5.5f, 0f)]   // right bar
+    [InlineData(0f, 3f)]     // above
+    [InlineData(0f, -2.9f)]  // below
+    public void A_press_outside_the_view_reaches_nothing_even_a_control_waiting_there(float x, float y)
+    {
+        var (world, holder, script) = Fixture.WithScript();
+        var wide = world.Box("wide", Vector2.Zero, new Vector2(14, 8)); // reaches beyond the view on every side
+        var b = wide.Add<Button>();
+        b.Target = holder;
+        b.ReleaseMethod = "action";
+        var drag = wide.Add<DragProbe>();
+        world.Tap(new Vector2(x, y));
+        world.Pointer.QueueDown(new Vector2(x, y));
+        world.Pointer.QueueMove(Vector2.Zero);
+        world.Step();
+        world.Pointer.QueueUp(Vector2.Zero);
+        world.Step();
+        Assert.Empty(script.Calls);
+        Assert.Equal((0, 0, (float?)null), (drag.Downs, drag.Drags.Count, drag.UpAt));
+        Assert.False(world.Pointer.IsDown);
+
+        world.Tap(new Vector2(x * 0.8f, y * 0.8f)); // just inside the edge it is a tap
+        Assert.Equal(["action"], script.Calls.Select(c => c.Call));
+    }
+
+    [Fact]
+    public void A_drag_that_leaves_the_view_is_followed_at_its_edge_and_lifted_there()
+    {
+        var world = Fixture.NewWorld();
+        var probe = world.Box("piece", new Vector2(4, 0), Vector2.One).Add<DragProbe>();
+        world.Pointer.QueueDown(new Vector2(4, 0));
+        world.Step();
+        world.Pointer.QueueMove(new Vector2(7, 1));
+        world.Step();
+        world.Pointer.QueueUp(new Vector2(float.PositiveInfinity, 0));
+        world.Step();
+        Assert.Equal([4f, 4.81f], probe.Drags);
+        Assert.Equal(4.81f, probe.UpAt);
+        Assert.Equal(ViewArea.Camera.Max.X, world.Pointer.Position.X);
+    }
+
     public sealed class DragProbe : Component
     {
         public int Downs;

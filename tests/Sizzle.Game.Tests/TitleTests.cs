@@ -64,8 +64,11 @@ public sealed class TitleTests : IDisposable
     [Fact]
     public void Opening_and_closing_the_notice_during_the_opening_enables_play_early()
     {
-        // The privacy button is tappable from 1.2 s (the opening enables it); tap it where it is.
-        _p.At(2);
+        // The privacy button is enabled from 1.2 s but waits below the view until it rises from 7.2 s;
+        // tap it once it is in the view, before the rate button's arrival enables play at 7.7 s.
+        _p.At(7.5);
+        Assert.False(_p["play_button"].Button.Enabled);
+        Assert.True(_p.World.Pointer.View.Contains(_p.Session.TapPoint("privacy")!.Value));
         _p.Tap("privacy");
         _p.Tap("privacy_close");
         Assert.True(_p["play_button"].Button.Enabled);

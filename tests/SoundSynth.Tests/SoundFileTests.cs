@@ -21,6 +21,9 @@ public sealed class SoundFileTests(RenderedSounds sounds) : IClassFixture<Render
         { "eating_sound", 0.5, 0.05, -3 },
         { "meatPouringSound", 0.34, 0.05, -3 },
         { "button_come11", 0.5, 0.05, -3 },
+        { "excellent", 2.3, 0.1, -3 },
+        { "gameover", 1.05, 0.1, -3 },
+        { "coal_fire", 3.0, 0, -12 },
         { "sizzle", 2.0, 0, -12 },
         { "music", 16.0, 0, -10 },
     };

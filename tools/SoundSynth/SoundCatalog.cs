@@ -44,6 +44,9 @@ public static class SoundCatalog
         new("eating_sound", SoundKind.Effect, EffectPeakDb, ServingSounds.EatingSound),
         new("meatPouringSound", SoundKind.Effect, EffectPeakDb, SkewerSounds.MeatPouringSound),
         new("button_come11", SoundKind.Effect, EffectPeakDb, SkewerSounds.ButtonCome11),
+        new("excellent", SoundKind.Effect, EffectPeakDb, GrillSounds.Excellent),
+        new("gameover", SoundKind.Effect, EffectPeakDb, GrillSounds.GameOver),
+        new("coal_fire", SoundKind.Loop, SizzlePeakDb, GrillSounds.CoalFire),
         new("sizzle", SoundKind.Loop, SizzlePeakDb, Loops.Sizzle),
         new("music", SoundKind.Loop, MusicPeakDb, Music.Render),
     ];

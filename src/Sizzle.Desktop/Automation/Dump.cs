@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Sizzle.Engine;
@@ -9,36 +10,40 @@ namespace Sizzle.Desktop.Automation;
 /// <summary>Appends one JSON line describing the world at this moment (objects, paths, game state, settings, ads, events).</summary>
 public static class Dump
 {
-    /// <summary>The ad facade's state for the dump; empty until the game has one.</summary>
-    public static Action<Utf8JsonWriter>? WriteAds { get; set; }
-
-    public static void Append(World world, string path)
+    /// <summary>Appends the line for the session's world; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be written.</summary>
+    public static void Append(Session session, string path, int firstEvent = 0)
     {
-        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(session);
         var full = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
         }
-        File.AppendAllText(full, Line(world) + "\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        File.AppendAllText(full, Line(session, firstEvent) + "\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
     }
 
-    public static string Line(World world)
+    /// <summary>The dump line; the event list starts at event <paramref name="firstEvent"/> of the run.</summary>
+    public static string Line(Session session, int firstEvent = 0)
     {
-        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(session);
+        var world = session.World;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             w.WriteNumber("time", Math.Round(world.Time, 6));
             w.WriteNumber("scene", world.CurrentSceneIndex);
+            w.WriteStartObject("camera");
+            w.WriteString("scaling", world.CameraScaling == CameraScaling.Stretch ? "stretch" : "fit");
+            w.WriteEndObject();
             w.WriteStartArray("objects");
             foreach (var o in world.Objects)
             {
                 WriteObject(w, o);
             }
             w.WriteEndArray();
+            WriteScripts(w, world);
             w.WriteStartObject("paths");
             foreach (var (name, points) in world.Paths)
             {
@@ -63,11 +68,13 @@ public static class Dump
             }
             w.WriteEndObject();
             w.WriteStartObject("ads");
-            WriteAds?.Invoke(w);
+            AdsDump.Write(w, session.Ads);
             w.WriteEndObject();
             w.WriteStartArray("events");
-            foreach (var e in world.Events.All)
+            var events = world.Events.All;
+            for (var i = Math.Max(0, firstEvent); i < events.Count; i++)
             {
+                var e = events[i];
                 w.WriteStartObject();
                 w.WriteNumber("t", Math.Round(e.Time, 6));
                 w.WriteString("kind", EventRecorder.KindName(e.Kind));
@@ -108,6 +115,7 @@ public static class Dump
             w.WriteNull("frame");
             w.WriteNull("tint");
             w.WriteNull("order");
+            w.WriteNull("spriteScale");
         }
         else
         {
@@ -119,6 +127,15 @@ public static class Dump
             w.WriteNumberValue(sprite.Tint.W);
             w.WriteEndArray();
             w.WriteNumber("order", sprite.Order);
+            Vec(w, "spriteScale", sprite.SpriteScale);
+        }
+        if (o.Get<Image>() is { } image)
+        {
+            w.WriteBoolean("image", image.Enabled);
+        }
+        else
+        {
+            w.WriteNull("image");
         }
         var button = o.Get<Button>();
         if (button == null)
@@ -148,6 +165,52 @@ public static class Dump
         }
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>Every scene script and game component, with its public whole-number, decimal and yes/no fields by name.</summary>
+    private static void WriteScripts(Utf8JsonWriter w, World world)
+    {
+        w.WriteStartArray("scripts");
+        foreach (var o in world.Objects)
+        {
+            foreach (var c in o.Components)
+            {
+                var type = c.GetType();
+                if (!c.Exists || type.Assembly == typeof(Component).Assembly)
+                {
+                    continue;
+                }
+                w.WriteStartObject();
+                w.WriteString("object", o.Name);
+                w.WriteString("script", type.Name);
+                w.WriteStartObject("fields");
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
+                foreach (var f in type.GetFields(flags))
+                {
+                    WriteField(w, f.Name, f.GetValue(c));
+                }
+                foreach (var prop in type.GetProperties(flags))
+                {
+                    if (prop.CanRead && prop.GetIndexParameters().Length == 0)
+                    {
+                        WriteField(w, prop.Name, prop.GetValue(c));
+                    }
+                }
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+        }
+        w.WriteEndArray();
+    }
+
+    private static void WriteField(Utf8JsonWriter w, string name, object? value)
+    {
+        switch (value)
+        {
+            case int i: w.WriteNumber(name, i); break;
+            case float f: w.WriteNumber(name, f); break;
+            case bool b: w.WriteBoolean(name, b); break;
+        }
     }
 
     private static void Vec(Utf8JsonWriter w, string? name, Vector3 v)

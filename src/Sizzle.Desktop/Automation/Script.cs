@@ -20,29 +20,46 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>Commands one line at a time, as they are taken: a long script is never held whole.</summary>
+    public static IEnumerable<ScriptCommand> Read(TextReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        var number = 0;
+        while (reader.ReadLine() is { } line)
+        {
+            number++;
+            if (number == 1 && line.StartsWith('\uFEFF'))
+            {
+                line = line[1..]; // a byte-order mark that no decoder took off
+            }
+            if (ParseLine(number, line) is { } command)
+            {
+                yield return command;
+            }
+        }
+    }
+
     public static List<ScriptCommand> Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var commands = new List<ScriptCommand>();
-        var lines = text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
+        return [.. Read(new StringReader(text))];
+    }
+
+    private static ScriptCommand? ParseLine(int number, string line)
+    {
+        var hash = line.IndexOf('#', StringComparison.Ordinal);
+        if (hash >= 0)
         {
-            var line = lines[i];
-            var hash = line.IndexOf('#', StringComparison.Ordinal);
-            if (hash >= 0)
-            {
-                line = line[..hash];
-            }
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            if (parts.Length == 0)
-            {
-                continue;
-            }
-            var command = new ScriptCommand(i + 1, parts[0], parts[1..]);
-            Check(command);
-            commands.Add(command);
+            line = line[..hash];
         }
-        return commands;
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (parts.Length == 0)
+        {
+            return null;
+        }
+        var command = new ScriptCommand(number, parts[0], parts[1..]);
+        Check(command);
+        return command;
     }
 
     private static void Check(ScriptCommand c)

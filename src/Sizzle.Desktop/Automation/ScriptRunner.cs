@@ -10,15 +10,23 @@ public interface IScreenshots
     /// <summary>Asks for the next drawn frame to be saved; returns false when there is no window.</summary>
     bool Request(string path);
     bool Pending { get; }
+
+    /// <summary>Why the last requested screenshot was not written, or null.</summary>
+    string? Error { get; }
 }
 
 /// <summary>
 /// Runs script commands against a world, through the same input path as the mouse. <see cref="Frames"/>
 /// yields once for every frame the host must step (and draw, in a window).
 /// </summary>
-public sealed class ScriptRunner(Session session, IReadOnlyList<ScriptCommand> commands, IScreenshots? screenshots)
+public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> commands, IScreenshots? screenshots)
 {
     private readonly World world = session.World;
+    private Vector2 _pointer;
+    private int _dumpedEvents;
+
+    /// <summary>Each dump lists only the events since the previous one.</summary>
+    public bool DumpNewEventsOnly { get; init; }
 
     public IEnumerable<bool> Frames()
     {
@@ -35,6 +43,7 @@ public sealed class ScriptRunner(Session session, IReadOnlyList<ScriptCommand> c
                 case "tap":
                     {
                         var point = PointOf(c, c.Args[0]);
+                        _pointer = point;
                         session.Down(point);
                         yield return true;
                         session.Up(point);
@@ -42,15 +51,18 @@ public sealed class ScriptRunner(Session session, IReadOnlyList<ScriptCommand> c
                     }
                     break;
                 case "down":
-                    session.Down(c.Args.Length == 1 ? PointOf(c, c.Args[0]) : new Vector2(c.Number(0), c.Number(1)));
+                    _pointer = c.Args.Length == 1 ? PointOf(c, c.Args[0]) : new Vector2(c.Number(0), c.Number(1));
+                    session.Down(_pointer);
                     yield return true;
                     break;
                 case "move":
-                    session.Move(new Vector2(c.Number(0), c.Number(1)));
+                    _pointer = new Vector2(c.Number(0), c.Number(1));
+                    session.Move(_pointer);
                     yield return true;
                     break;
                 case "up":
-                    session.Up(world.Pointer.Position);
+                    // Lifted where the script's pointer is, as a mouse is: on the card's close button too.
+                    session.Up(_pointer);
                     yield return true;
                     break;
                 case "scene":
@@ -74,12 +86,29 @@ public sealed class ScriptRunner(Session session, IReadOnlyList<ScriptCommand> c
                     {
                         yield return true;
                     }
+                    if (screenshots.Error is { } error)
+                    {
+                        throw new ScriptException(c.Line, $"cannot write screenshot to {c.Args[0]}: {error}");
+                    }
                     break;
                 case "dump":
-                    Dump.Append(world, c.Args[0]);
+                    WriteDump(c);
                     break;
             }
         }
+    }
+
+    private void WriteDump(ScriptCommand c)
+    {
+        try
+        {
+            Dump.Append(session, c.Args[0], DumpNewEventsOnly ? _dumpedEvents : 0);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new ScriptException(c.Line, $"cannot write dump to {c.Args[0]}: {ex.Message}");
+        }
+        _dumpedEvents = world.Events.All.Count;
     }
 
     private Vector2 PointOf(ScriptCommand c, string name) =>

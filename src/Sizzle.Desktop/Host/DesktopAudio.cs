@@ -25,6 +25,10 @@ public sealed class DesktopAudio : IAudio, IDisposable
         _world = world;
         _soundsDirectory = soundsDirectory;
         _disabled = silent;
+        if (!silent)
+        {
+            AlsaQuiet.Install(); // before the audio library first looks for a device
+        }
     }
 
     /// <summary>False when sounds are dropped: the silent option, or no usable audio device.</summary>

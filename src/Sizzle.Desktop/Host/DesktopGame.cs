@@ -2,7 +2,6 @@ using Sizzle.Game;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 using Sizzle.Engine;
 using Num = System.Numerics;
 
@@ -10,41 +9,31 @@ namespace Sizzle.Desktop.Host;
 
 /// <summary>
 /// The desktop window around a world: one world step per update at 60 Hz, the mouse or a finger as the
-/// pointer, the world drawn letterboxed into the window, the house ads' banner and cards, sound, full screen
-/// on F11 or Alt+Enter, and a pause while the window is minimised.
+/// pointer (<see cref="PointerInput"/>), the world drawn letterboxed into the window, the house ads' banner
+/// and cards, sound, the shake for vibration (<see cref="ScreenShake"/>), screenshots
+/// (<see cref="Screenshots"/>), full screen on F11 or Alt+Enter, and a pause while the window is minimised.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
-    private const float ShakeSeconds = 0.25f;
-    /// <summary>Shake strength in world units (about 5 px in a 720 px tall window).</summary>
-    private const float ShakeUnits = 0.04f;
-    private const float RumbleSeconds = 0.25f;
     private static readonly Color BarColor = new(0x2B, 0x1A, 0x10);
     private static readonly Color ViewColor = new(0xFF, 0xF3, 0xD6);
-
-    private enum PointerSource { None, Mouse, Touch }
 
     private readonly World _world;
     private readonly Session _session;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly SdlWindow _sdl = new();
+    private readonly PointerInput _pointer;
+    private readonly ScreenShake _shake;
+    private readonly Screenshots _screenshots;
     private SpriteBatch? _batch;
     private Texture2D? _pixel;
     private SpriteRenderer? _renderer;
     private RasterizerState? _clipToView;
-    private string? _screenshotPath;
     private bool _resizing;
     private Point _windowedSize;
     private readonly HashSet<Keys> _keysHeld = [];
     private bool _toggleFullScreen;
     private bool _minimized;
-    private PointerSource _pointer;
-    private bool _mouseWasDown;
-    private int _touchId;
-    private Point _lastPointerPixel;
-    private float _shakeLeft;
-    private float _rumbleLeft;
     private int _sheetLoads;
 
     public DesktopGame(Session session, HostOptions options)
@@ -74,6 +63,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += OnKeyUp;
 
+        _pointer = new PointerInput(session, p => ScreenToWorld(WindowToBuffer(p)), ScreenToWorld, () => Sdl.WindowId(Window.Handle));
+        _shake = new ScreenShake(world.Log);
+        _screenshots = new Screenshots(world.Log);
+        _screenshots.Saved += path => ScreenshotSaved?.Invoke(path);
+
         Audio = new DesktopAudio(world, Path.Combine(options.AssetsDirectory, "sounds"), options.Silent);
         Platform = new DesktopPlatform(this, world);
         world.Audio = Audio;
@@ -87,7 +81,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public Action<DesktopGame>? BeforeStep { get; set; }
 
     /// <summary>True from <see cref="RequestScreenshot"/> until that frame has been drawn and saved.</summary>
-    public bool ScreenshotPending => _screenshotPath != null;
+    public bool ScreenshotPending => _screenshots.Pending;
+
+    /// <summary>Why the last requested screenshot was not written, or null.</summary>
+    public string? ScreenshotError => _screenshots.LastError;
+
+    /// <summary>True when mouse events are taken one by one as they come (false: read once a frame).</summary>
+    public bool MouseEventsQueued => _pointer.Queued;
 
     public HostOptions Options => _options;
     public DesktopAudio Audio { get; }
@@ -115,9 +115,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             var pp = GraphicsDevice?.PresentationParameters;
             var banner = AdOverlay.BannerShown(_session.Ads);
-            return pp == null
-                ? ViewTransform.Fit(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, banner)
-                : ViewTransform.Fit(pp.BackBufferWidth, pp.BackBufferHeight, banner);
+            var (w, h) = pp == null ? (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) : (pp.BackBufferWidth, pp.BackBufferHeight);
+            return _session.World.CameraScaling == Sizzle.Engine.CameraScaling.Stretch
+                ? ViewTransform.Stretch(w, h, banner)
+                : ViewTransform.Fit(w, h, banner);
         }
     }
 
@@ -132,28 +133,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>Saves the next drawn frame (the whole window, bars included) as a PNG file.</summary>
-    public void RequestScreenshot(string pngPath)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(pngPath);
-        _screenshotPath = pngPath;
-    }
+    public void RequestScreenshot(string pngPath) => _screenshots.Request(pngPath);
 
     /// <summary>Starts a short decaying screen shake, with a rumble on a connected game pad.</summary>
-    public void Shake()
-    {
-        _shakeLeft = ShakeSeconds;
-        try
-        {
-            if (GamePad.GetState(PlayerIndex.One).IsConnected && GamePad.SetVibration(PlayerIndex.One, 0.6f, 0.6f))
-            {
-                _rumbleLeft = RumbleSeconds;
-            }
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            _world.Log.Warning($"game pad rumble failed ({ex.GetType().Name})");
-        }
-    }
+    public void Shake() => _shake.Start();
 
     /// <summary>Switches between the window and borderless full screen.</summary>
     public void ToggleFullScreen()
@@ -227,13 +210,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         HandleKeys();
-        var minimized = _sdl.IsMinimized(Window.Handle);
+        var minimized = Sdl.IsMinimized(Window.Handle);
         if (minimized != _minimized)
         {
             _minimized = minimized;
             if (minimized)
             {
-                ReleasePointer();
+                _pointer.Release();
                 Audio.PauseAll();
             }
             else
@@ -248,10 +231,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
 
-        ReadPointer();
+        _pointer.Update();
         BeforeStep?.Invoke(this);
         _session.Step();
-        AdvanceEffects();
+        _shake.Advance();
         if (_world.Frame % World.FramesPerSecond == 0)
         {
             Audio.Prune();
@@ -272,16 +255,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _batch!.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipToView);
         _batch.Draw(_pixel!, view.ViewRect, ViewColor);
         _batch.End();
-        _renderer!.Draw(_batch, view.Shifted(ShakeOffset(view)), _clipToView!);
+        _renderer!.Draw(_batch, view.Shifted(_shake.Offset(view, _world.Frame)), _clipToView!);
         DrawAds(view);
 
         base.Draw(gameTime);
         FramesDrawn++;
-        if (_screenshotPath is { } path)
-        {
-            _screenshotPath = null;
-            SaveScreenshot(path);
-        }
+        _screenshots.AfterDraw(device);
         // A sheet built during this frame took long: do not make the world race to catch up.
         var loads = _renderer.LoadCount;
         if (loads != _sheetLoads)
@@ -318,7 +297,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        ReleasePointer();
+        _pointer.Release();
         base.OnExiting(sender, args);
     }
 
@@ -326,7 +305,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
-            StopRumble();
+            _pointer.Dispose();
+            _shake.StopRumble();
             _renderer?.Dispose();
             _pixel?.Dispose();
             _batch?.Dispose();
@@ -369,7 +349,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnDeactivated(object sender, EventArgs args)
     {
-        ReleasePointer();
+        _pointer.Release();
         _keysHeld.Clear();
         base.OnDeactivated(sender, args);
     }
@@ -396,86 +376,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    // ---- pointer ----
-
-    /// <summary>Lifts a held pointer where it is, so no drag stays stuck (focus lost, minimised).</summary>
-    private void ReleasePointer()
-    {
-        _session.Release();
-        _pointer = PointerSource.None;
-    }
-
-    private void ReadPointer()
-    {
-        var mouse = Mouse.GetState();
-        var down = mouse.LeftButton == ButtonState.Pressed;
-        var pixel = WindowToBuffer(mouse.Position);
-        switch (_pointer)
-        {
-            case PointerSource.Mouse when !down:
-                _session.Up(ScreenToWorld(pixel));
-                _pointer = PointerSource.None;
-                break;
-            case PointerSource.Mouse when pixel != _lastPointerPixel:
-                _session.Move(ScreenToWorld(pixel));
-                _lastPointerPixel = pixel;
-                break;
-            case PointerSource.None when down && !_mouseWasDown:
-                _session.Down(ScreenToWorld(pixel));
-                _pointer = PointerSource.Mouse;
-                _lastPointerPixel = pixel;
-                break;
-        }
-        _mouseWasDown = down;
-        ReadTouch();
-    }
-
-    private void ReadTouch()
-    {
-        TouchCollection touches;
-        try
-        {
-            touches = TouchPanel.GetState();
-        }
-        catch (InvalidOperationException)
-        {
-            return;
-        }
-        var stillThere = false;
-        foreach (var touch in touches)
-        {
-            var pixel = new Point((int)MathF.Round(touch.Position.X), (int)MathF.Round(touch.Position.Y));
-            if (_pointer == PointerSource.None && touch.State == TouchLocationState.Pressed)
-            {
-                _session.Down(ScreenToWorld(pixel));
-                _pointer = PointerSource.Touch;
-                _touchId = touch.Id;
-                _lastPointerPixel = pixel;
-                stillThere = true;
-            }
-            else if (_pointer == PointerSource.Touch && touch.Id == _touchId)
-            {
-                if (touch.State is TouchLocationState.Released or TouchLocationState.Invalid)
-                {
-                    _session.Up(ScreenToWorld(pixel));
-                    _pointer = PointerSource.None;
-                }
-                else if (pixel != _lastPointerPixel)
-                {
-                    _session.Move(ScreenToWorld(pixel));
-                    _lastPointerPixel = pixel;
-                }
-                stillThere = true;
-            }
-        }
-        if (_pointer == PointerSource.Touch && !stillThere)
-        {
-            // The finger vanished without a release (cancelled touch): lift where it was.
-            _session.Up(ScreenToWorld(_lastPointerPixel));
-            _pointer = PointerSource.None;
-        }
-    }
-
     /// <summary>Window pixels to back-buffer pixels (they differ only on scaled displays).</summary>
     private Point WindowToBuffer(Point window)
     {
@@ -486,83 +386,5 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return window;
         }
         return new Point(window.X * pp.BackBufferWidth / bounds.Width, window.Y * pp.BackBufferHeight / bounds.Height);
-    }
-
-    // ---- shake and rumble ----
-
-    private void AdvanceEffects()
-    {
-        if (_shakeLeft > 0)
-        {
-            _shakeLeft = MathF.Max(0, _shakeLeft - World.FrameTime);
-        }
-        if (_rumbleLeft > 0)
-        {
-            _rumbleLeft -= World.FrameTime;
-            if (_rumbleLeft <= 0)
-            {
-                StopRumble();
-            }
-        }
-    }
-
-    private void StopRumble()
-    {
-        _rumbleLeft = 0;
-        try
-        {
-            GamePad.SetVibration(PlayerIndex.One, 0f, 0f);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            // no pad: nothing to stop
-        }
-    }
-
-    private Vector2 ShakeOffset(ViewTransform view)
-    {
-        if (_shakeLeft <= 0)
-        {
-            return Vector2.Zero;
-        }
-        var t = _shakeLeft / ShakeSeconds;
-        var amplitude = ShakeUnits * view.PixelsPerUnit * t * t;
-        var phase = _world.Frame;
-        return new Vector2(amplitude * MathF.Sin(phase * 2.3f), amplitude * MathF.Cos(phase * 3.1f));
-    }
-
-    // ---- screenshots ----
-
-    private void SaveScreenshot(string path)
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        var w = pp.BackBufferWidth;
-        var h = pp.BackBufferHeight;
-        try
-        {
-            var pixels = new Color[w * h];
-            GraphicsDevice.GetBackBufferData(pixels);
-            for (var i = 0; i < pixels.Length; i++)
-            {
-                pixels[i].A = 255;
-            }
-            using var texture = new Texture2D(GraphicsDevice, w, h, false, SurfaceFormat.Color);
-            texture.SetData(pixels);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-            using (var file = File.Create(path))
-            {
-                texture.SaveAsPng(file, w, h);
-            }
-            _world.Log.Info($"screenshot saved: {path} ({w}x{h})");
-            ScreenshotSaved?.Invoke(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
-        {
-            _world.Log.Warning($"screenshot {path} could not be saved ({ex.GetType().Name}: {ex.Message})");
-        }
     }
 }

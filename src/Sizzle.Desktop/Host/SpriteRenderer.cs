@@ -32,6 +32,8 @@ public sealed class SpriteRenderer : IDisposable
     private readonly Dictionary<string, LoadedSheet> _sheets = new(StringComparer.Ordinal);
     private readonly HashSet<(string Sheet, string Frame)> _reportedMissing = [];
     private readonly List<DrawItem> _items = [];
+    private readonly CutoutCanvas _cutouts;
+    private readonly Func<Sprite, (Texture2D, Rectangle, Vector2)?> _frameOf;
     private int _density = DensitySteps[0];
 
     public SpriteRenderer(GraphicsDevice device, World world, string assetsDirectory, string atlasCacheDirectory)
@@ -44,6 +46,8 @@ public sealed class SpriteRenderer : IDisposable
         _fontsDirectory = Path.Combine(assetsDirectory, "fonts");
         _cacheDirectory = atlasCacheDirectory;
         _cache = new AtlasCache(atlasCacheDirectory);
+        _cutouts = new CutoutCanvas(device);
+        _frameOf = FrameOf;
     }
 
     /// <summary>Seconds each loaded sheet took to build or read back, and whether it came from the cache.</summary>
@@ -102,6 +106,7 @@ public sealed class SpriteRenderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(batch);
         Gather();
+        PrepareCutouts(batch);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
         var drawn = 0;
         foreach (var item in _items)
@@ -132,7 +137,11 @@ public sealed class SpriteRenderer : IDisposable
     /// <summary>Loads a sheet now (it would otherwise load on first use).</summary>
     public void Preload(string sheet) => Sheet(sheet);
 
-    public void Dispose() => DisposeSheets();
+    public void Dispose()
+    {
+        DisposeSheets();
+        _cutouts.Dispose();
+    }
 
     private void DisposeSheets()
     {
@@ -158,6 +167,7 @@ public sealed class SpriteRenderer : IDisposable
     private void Gather()
     {
         _items.Clear();
+        _cutouts.BeginGather();
         var objects = _world.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -166,8 +176,15 @@ public sealed class SpriteRenderer : IDisposable
             {
                 continue;
             }
+            // A cutout is never drawn: it only cuts its shape out of its target.
+            if (o.Get<Cutout>() is { } cut)
+            {
+                _cutouts.Add(cut);
+                continue;
+            }
             _items.Add(new DrawItem(sprite.Order, 0, i, sprite, null));
         }
+        _cutouts.EndGather();
         var effects = _world.Particles.Effects;
         for (var i = 0; i < effects.Count; i++)
         {
@@ -184,12 +201,39 @@ public sealed class SpriteRenderer : IDisposable
 
     // ---- sprites ----
 
+    /// <summary>Redraws the textures of cut sprites whose cutouts changed (before the frame's batch begins).</summary>
+    private void PrepareCutouts(SpriteBatch batch)
+    {
+        if (_cutouts.Count == 0)
+        {
+            return;
+        }
+        foreach (var item in _items)
+        {
+            if (item.Sprite is { } sprite && _cutouts.IsCut(sprite.Owner) && FrameOf(sprite) is var (texture, source, size))
+            {
+                _cutouts.Prepare(batch, sprite, texture, source, size, _frameOf);
+            }
+        }
+    }
+
+    private (Texture2D, Rectangle, Vector2)? FrameOf(Sprite sprite)
+    {
+        var look = sprite.Look;
+        return Frame(look.Sheet, look.Frame) is var (texture, source, size) ? (texture, source, size) : null;
+    }
+
     private int DrawSprite(SpriteBatch batch, ViewTransform view, Sprite sprite)
     {
         var look = sprite.Look;
         if (Frame(look.Sheet, look.Frame) is not var (texture, source, size))
         {
             return 0;
+        }
+        if (_cutouts.TextureFor(sprite.Owner) is { } cut)
+        {
+            texture = cut;
+            source = cut.Bounds;
         }
         var m = sprite.Owner.LocalToWorld;
         var sx = look.SpriteScale.X * size.X;
@@ -200,9 +244,9 @@ public sealed class SpriteRenderer : IDisposable
             sy *= button.PressScale;
         }
         // The frame's local axes in world units, then on screen (y down).
-        var s = view.PixelsPerUnit;
-        var colU = new Vector2(s * sx * m.M11, -s * sx * m.M12);
-        var colV = new Vector2(-s * sy * m.M21, s * sy * m.M22);
+        var (px, py) = (view.PixelsPerUnit, view.PixelsPerUnitY);
+        var colU = new Vector2(px * sx * m.M11, -py * sx * m.M12);
+        var colV = new Vector2(-px * sy * m.M21, py * sy * m.M22);
         var centre = view.ToScreen(m.Translation);
         return DrawQuad(batch, texture, source, centre, colU, colV, Premultiplied(sprite.Tint, 1f));
     }
@@ -262,7 +306,7 @@ public sealed class SpriteRenderer : IDisposable
                 continue;
             }
             // The frame is scaled to the particle's size across; y up in the world turns the rotation around on screen.
-            var scale = size * view.PixelsPerUnit / source.Width;
+            var scale = new Vector2(size * view.PixelsPerUnit / source.Width, size * view.PixelsPerUnitY / source.Width);
             var rotation = -p.Rotation * (MathF.PI / 180f);
             var origin = new Vector2(source.Width * 0.5f, source.Height * 0.5f);
             batch.Draw(texture, view.ToScreen(p.Position), source, color, rotation, origin, scale, SpriteEffects.None, 0f);

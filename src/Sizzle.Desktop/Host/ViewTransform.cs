@@ -10,8 +10,8 @@ namespace Sizzle.Desktop.Host;
 /// </summary>
 public readonly record struct ViewTransform(float PixelsPerUnit, float OffsetX, float OffsetY, Rectangle ViewRect)
 {
-    public const float ViewWidth = 9.62f;
-    public const float ViewHeight = 5.41f;
+    public static readonly float ViewWidth = Sizzle.Engine.ViewArea.Camera.Width;
+    public static readonly float ViewHeight = Sizzle.Engine.ViewArea.Camera.Height;
 
     /// <summary>Height of the banner band in world units (the band is as wide as the view).</summary>
     public const float BannerHeight = 0.5f;
@@ -21,6 +21,15 @@ public readonly record struct ViewTransform(float PixelsPerUnit, float OffsetX, 
     /// empty when no band is reserved.
     /// </summary>
     public Rectangle BannerRect { get; init; }
+
+    /// <summary>Vertical pixels per world unit: the same as <see cref="PixelsPerUnit"/> unless the view is stretched.</summary>
+    public float PixelsPerUnitY
+    {
+        get => _pixelsPerUnitY > 0 ? _pixelsPerUnitY : PixelsPerUnit;
+        init => _pixelsPerUnitY = value;
+    }
+
+    private readonly float _pixelsPerUnitY;
 
     public static ViewTransform Fit(int bufferWidth, int bufferHeight) => Fit(bufferWidth, bufferHeight, banner: false);
 
@@ -53,16 +62,32 @@ public readonly record struct ViewTransform(float PixelsPerUnit, float OffsetX, 
         return new ViewTransform(scale, left + viewW * 0.5f, top + viewH * 0.5f, rect) { BannerRect = bannerRect };
     }
 
+    /// <summary>
+    /// Stretches the view to fill the buffer without bars (each axis at its own scale); with
+    /// <paramref name="banner"/> the band keeps its height at the horizontal scale and the view fills the rest.
+    /// </summary>
+    public static ViewTransform Stretch(int bufferWidth, int bufferHeight, bool banner)
+    {
+        var w = Math.Max(1, bufferWidth);
+        var h = Math.Max(1, bufferHeight);
+        var scaleX = w / ViewWidth;
+        var bandTop = banner ? Math.Max(1, (int)MathF.Round(h - BannerHeight * scaleX)) : h;
+        var scaleY = bandTop / ViewHeight;
+        var rect = new Rectangle(0, 0, w, bandTop);
+        var bannerRect = banner ? new Rectangle(0, bandTop, w, h - bandTop) : Rectangle.Empty;
+        return new ViewTransform(scaleX, w * 0.5f, bandTop * 0.5f, rect) { BannerRect = bannerRect, PixelsPerUnitY = scaleY };
+    }
+
     /// <summary>The banner band's centre as a back-buffer pixel (fractional).</summary>
     public Vector2 BannerScreenCentre => new(OffsetX, BannerRect.Y + BannerRect.Height * 0.5f);
 
     /// <summary>World point to back-buffer pixel (fractional).</summary>
     public Vector2 ToScreen(System.Numerics.Vector2 world) =>
-        new(OffsetX + world.X * PixelsPerUnit, OffsetY - world.Y * PixelsPerUnit);
+        new(OffsetX + world.X * PixelsPerUnit, OffsetY - world.Y * PixelsPerUnitY);
 
     /// <summary>Back-buffer pixel to world point; points in the bars map through as well.</summary>
     public System.Numerics.Vector2 ToWorld(Vector2 screen) =>
-        new((screen.X - OffsetX) / PixelsPerUnit, (OffsetY - screen.Y) / PixelsPerUnit);
+        new((screen.X - OffsetX) / PixelsPerUnit, (OffsetY - screen.Y) / PixelsPerUnitY);
 
     /// <summary>The same view moved by a pixel offset (screen shake); the bars stay put.</summary>
     public ViewTransform Shifted(Vector2 offset) => this with { OffsetX = OffsetX + offset.X, OffsetY = OffsetY + offset.Y };

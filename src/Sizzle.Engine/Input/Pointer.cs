@@ -6,6 +6,8 @@ namespace Sizzle.Engine;
 /// The one pointer (mouse or a finger). The host queues down, move and up in world coordinates; each frame
 /// they are dispatched to the front-most object whose enabled hit area holds the point. The object that took
 /// the down gets a drag call every frame while the pointer is held, and the up wherever the pointer is lifted.
+/// Only the view can be touched: a down outside it does nothing (nothing is drawn there), and a held pointer
+/// that leaves the view is followed at the nearest point of the view.
 /// </summary>
 public sealed class Pointer
 {
@@ -20,6 +22,9 @@ public sealed class Pointer
     public bool IsDown { get; private set; }
     public Vector2 Position { get; private set; }
     public SceneObject? Captured => _captured;
+
+    /// <summary>Where the pointer can act: the camera's view.</summary>
+    public ViewArea View { get; set; } = ViewArea.Camera;
 
     public void QueueDown(Vector2 world) => _queue.Enqueue((Kind.Down, world));
     public void QueueMove(Vector2 world) => _queue.Enqueue((Kind.Move, world));
@@ -104,8 +109,8 @@ public sealed class Pointer
     {
         while (_queue.Count > 0)
         {
-            var (kind, point) = _queue.Dequeue();
-            Position = point;
+            var (kind, raw) = _queue.Dequeue();
+            var point = View.Clamp(raw);
             switch (kind)
             {
                 case Kind.Down:
@@ -113,6 +118,11 @@ public sealed class Pointer
                     {
                         Lift(point); // one pointer: a second down first ends the first
                     }
+                    if (point != raw)
+                    {
+                        break; // pressed outside the view
+                    }
+                    Position = point;
                     IsDown = true;
                     _captured = HitTest(point);
                     if (_captured != null)
@@ -121,8 +131,10 @@ public sealed class Pointer
                     }
                     break;
                 case Kind.Move:
+                    Position = point;
                     break;
                 case Kind.Up:
+                    Position = point;
                     if (IsDown)
                     {
                         Lift(point);

@@ -43,18 +43,42 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 
+    /// <summary>The largest settings file read; a real one is a few bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     public Dictionary<string, int> Load(out string? problem)
     {
         problem = null;
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        RemoveStaleTempFiles();
+        byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath))
+            switch (FileKind.Of(FilePath))
             {
-                return values;
+                case FileKind.Kind.Missing:
+                    return values;
+                case FileKind.Kind.Regular:
+                    break;
+                case FileKind.Kind.Unreachable:
+                    problem = $"settings file {FilePath} cannot be reached (no permission); using defaults";
+                    return values;
+                default:
+                    problem = $"settings file {FilePath} is not a regular file; using defaults";
+                    return values;
             }
-            var text = File.ReadAllText(FilePath);
-            using var doc = JsonDocument.Parse(text);
+            bytes = ReadAtMost(FilePath, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex is FileTooLargeException
+                ? $"settings file {FilePath} is larger than {MaxFileBytes / 1024} KB; using defaults"
+                : $"settings file {FilePath} could not be read ({ex.GetType().Name}); using defaults";
+            return values;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = $"settings file {FilePath} is not a JSON object; using defaults";
@@ -72,13 +96,77 @@ public sealed class FileSettingsStore : ISettingsStore
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException ex)
         {
             problem = $"settings file {FilePath} could not be read ({ex.GetType().Name}); using defaults";
             values.Clear();
         }
         return values;
     }
+
+    /// <summary>
+    /// Removes temporary files left by saves that were cut short (the process is gone); a save still running
+    /// in another copy of the game keeps its file.
+    /// </summary>
+    private void RemoveStaleTempFiles()
+    {
+        var dir = System.IO.Path.GetDirectoryName(FilePath)!;
+        try
+        {
+            if (!Directory.Exists(dir))
+            {
+                return;
+            }
+            foreach (var temp in Directory.EnumerateFiles(dir, ".settings.*.tmp"))
+            {
+                var name = System.IO.Path.GetFileName(temp);
+                var pid = name[".settings.".Length..^".tmp".Length];
+                if (int.TryParse(pid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
+                    && id != Environment.ProcessId && IsRunning(id))
+                {
+                    continue;
+                }
+                File.Delete(temp);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // left for the next start
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or PlatformNotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The whole file if it holds at most <paramref name="limit"/> bytes; never reads more than one byte beyond.</summary>
+    private static byte[] ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var buffer = new byte[limit + 1];
+        var total = 0;
+        int read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
+            total += read;
+        }
+        if (total > limit)
+        {
+            throw new FileTooLargeException();
+        }
+        return buffer[..total];
+    }
+
+    private sealed class FileTooLargeException : IOException;
 
     public bool Save(IReadOnlyDictionary<string, int> values, out string? problem)
     {
@@ -146,5 +234,52 @@ public sealed class Settings
             _warnedSave = true;
             _log.Warning(problem ?? "settings could not be saved");
         }
+    }
+}
+
+/// <summary>
+/// What a path names, told apart without opening it: opening a FIFO would wait for a writer, and a device
+/// such as /dev/zero never ends. Uses statx of the C library where there is one (it follows links).
+/// </summary>
+internal static class FileKind
+{
+    public enum Kind { Missing, Regular, Directory, Other, Unreachable }
+
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1;
+    private const int ModeOffset = 28;
+    private const int TypeMask = 0xF000, Regular = 0x8000, Folder = 0x4000;
+    private const int NoEntry = 2, NotFolder = 20, Access = 13;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [System.Runtime.InteropServices.Out] byte[] buffer);
+
+    private static bool _noStatx = !OperatingSystem.IsLinux();
+
+    public static Kind Of(string path)
+    {
+        if (!_noStatx)
+        {
+            try
+            {
+                var buffer = new byte[256];
+                if (Statx(AtFdCwd, path, 0, StatxType, buffer) != 0)
+                {
+                    return System.Runtime.InteropServices.Marshal.GetLastPInvokeError() switch
+                    {
+                        NoEntry or NotFolder => Kind.Missing,
+                        Access => Kind.Unreachable,
+                        _ => Kind.Other,
+                    };
+                }
+                var mode = BitConverter.ToUInt16(buffer, ModeOffset) & TypeMask;
+                return mode switch { Regular => Kind.Regular, Folder => Kind.Directory, _ => Kind.Other };
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _noStatx = true;
+            }
+        }
+        return Directory.Exists(path) ? Kind.Directory : File.Exists(path) ? Kind.Regular : Kind.Missing;
     }
 }

@@ -27,8 +27,7 @@ public sealed class main_menu : Component
     {
         Find("background1").Tint = Tints.Hidden;
 
-        Tweens.ShakeScale(Find("flag1"), ("x", 0.01f), ("y", 0.03f), ("time", 1), ("delay", 0), ("easetype", 21), ("looptype", "pingPong"));
-        Tweens.ShakeScale(Find("flag2"), ("x", 0.01f), ("y", 0.03f), ("time", 1), ("delay", 0), ("easetype", 21), ("looptype", "pingPong"));
+        Flags.Flutter(this);
         Tweens.MoveTo(Find("steak"), ("path", World.Path("path1")), ("time", 1.5f), ("delay", 0), ("easetype", 21));
         Tweens.MoveTo(Find("kabab"), ("path", World.Path("path2")), ("time", 1.5f), ("delay", 1.5f), ("easetype", 21),
             ("oncomplete", nameof(action1)), ("oncompletetarget", Owner));
@@ -87,9 +86,13 @@ public sealed class main_menu : Component
 
     public void ratebtnaction() => Device.OpenUrl(World, BuildSettings.StoreUrl);
 
+    /// <summary>Play may have been used already (its button is gone then); only controls that still exist change.</summary>
     private void SetControls(bool enabled)
     {
-        Find("play_button").Button.Enabled = enabled;
+        if (Find("play_button").Get<Button>() is { } play)
+        {
+            play.Enabled = enabled;
+        }
         Find("privacy").Button.Enabled = enabled;
         Find("rate_button").Button.Enabled = enabled;
         Find("privacy").Require<BoxCollider>().Enabled = enabled;

@@ -1,0 +1,123 @@
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace Sizzle.Desktop.Host;
+
+/// <summary>
+/// Finds out before the window opens whether the display named by DISPLAY or WAYLAND_DISPLAY answers. A
+/// display that is set but unreachable would otherwise make SDL fall back to an off-screen driver (a run
+/// that draws nothing and reports success) or fail deep inside the graphics set-up.
+/// </summary>
+internal static class DisplayProbe
+{
+    private const string Hint = "run with --headless --script FILE to play without a window";
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr OpenDisplayFn(IntPtr name);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int CloseDisplayFn(IntPtr display);
+
+    /// <summary>Null when a window can open; else the one-line reason, naming DISPLAY and --headless.</summary>
+    public static string? Problem()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var driver = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")?.Trim().ToLowerInvariant();
+        var hasX = !string.IsNullOrEmpty(x);
+        var hasWayland = !string.IsNullOrEmpty(wayland);
+        if (!hasX && !hasWayland)
+        {
+            return $"sizzle: no display: DISPLAY is not set ({Hint})";
+        }
+        var xOk = hasX && XAnswers();
+        var waylandOk = hasWayland && WaylandAnswers(wayland!);
+        var ok = driver switch
+        {
+            "x11" => xOk,
+            "wayland" => waylandOk,
+            null or "" => xOk || waylandOk,
+            _ => true, // a driver of the user's choosing: SDL finds out
+        };
+        if (ok)
+        {
+            return null;
+        }
+        var what = new List<string>();
+        if (hasX)
+        {
+            what.Add($"DISPLAY '{x}' does not answer");
+        }
+        else
+        {
+            what.Add("DISPLAY is not set");
+        }
+        if (hasWayland)
+        {
+            what.Add($"WAYLAND_DISPLAY '{wayland}' does not answer");
+        }
+        return $"sizzle: no display: {string.Join(" and ", what)} ({Hint})";
+    }
+
+    /// <summary>The line for a window that opened on SDL's off-screen or dummy driver instead of a display, else null.</summary>
+    public static string? OffScreen(string? driver)
+    {
+        var asked = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")?.Trim().ToLowerInvariant();
+        return driver is "offscreen" or "dummy" && asked != driver
+            ? $"sizzle: no display: no window system answers on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}' (only SDL's {driver} driver started; {Hint})"
+            : null;
+    }
+
+    /// <summary>The line for a window whose graphics device could not be made.</summary>
+    public static string NoGraphics(string reason) =>
+        $"sizzle: no display: no usable OpenGL display on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}' ({reason}; {Hint})";
+
+    /// <summary>Opens and closes a connection to the X server of DISPLAY; true when the X library is missing (SDL decides then).</summary>
+    private static bool XAnswers()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            return true;
+        }
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+        {
+            return true;
+        }
+        var display = Marshal.GetDelegateForFunctionPointer<OpenDisplayFn>(open)(IntPtr.Zero); // NULL: the DISPLAY variable
+        if (display == IntPtr.Zero)
+        {
+            return false;
+        }
+        _ = Marshal.GetDelegateForFunctionPointer<CloseDisplayFn>(close)(display);
+        return true;
+    }
+
+    /// <summary>Connects to the compositor's socket ($XDG_RUNTIME_DIR/$WAYLAND_DISPLAY, or the absolute path given).</summary>
+    private static bool WaylandAnswers(string name)
+    {
+        string path;
+        if (Path.IsPathRooted(name))
+        {
+            path = name;
+        }
+        else
+        {
+            var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (string.IsNullOrEmpty(runtime))
+            {
+                return false;
+            }
+            path = Path.Combine(runtime, name);
+        }
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (Exception ex) when (ex is SocketException or ArgumentException or IOException)
+        {
+            return false;
+        }
+    }
+}

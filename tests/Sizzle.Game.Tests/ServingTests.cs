@@ -1,0 +1,329 @@
+using System.Numerics;
+using System.Reflection;
+using Sizzle.Engine;
+
+namespace Sizzle.Game.Tests;
+
+/// <summary>The chicken serving table and the meal, played with taps and drags through the hit testing.</summary>
+public sealed class ServingTests : IDisposable
+{
+    private readonly Player _p = new(ads: new AdSettings(0, Display: false, VideoInitialized: false));
+
+    public ServingTests()
+    {
+        GameManager.Instance.leg = true;
+        _p.World.LoadScene(5);
+        _p.Step();
+        _p.Step();
+    }
+
+    public void Dispose() => _p.Dispose();
+
+    private ServingTable Table => _p["bbq_xene3"].Require<ServingTable>();
+    private bool Enabled(string name) => _p[name].Get<Button>() is { Enabled: true };
+    private int Sounds(string name) => _p.Events(EventKind.Sound, name).Count();
+
+    /// <summary>Taps a category button twice with the bar fully out in between: one closing, done when the slide back ends.</summary>
+    private void OpenAndClose(string category)
+    {
+        _p.Tap(category);
+        _p.Wait(0.8);
+        _p.Tap(category);
+        _p.Wait(0.8);
+    }
+
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        _p.Session.Down(from);
+        _p.Step();
+        _p.Session.Move(to);
+        _p.Step();
+        _p.Session.Up(to);
+        _p.Step();
+    }
+
+    [Fact]
+    public void The_opening_brings_the_plate_the_cooked_piece_and_the_bar_and_the_view_is_stretched()
+    {
+        Assert.Equal(CameraScaling.Stretch, _p.World.CameraScaling);
+        Assert.Equal("leg 2 1", _p["chickenpiece"].Sprite.Frame);
+        Assert.False(_p["drinks_bar"].ActiveSelf);
+        _p.At(2.3);
+        Assert.Equal(new Vector2(0.5f, -1.25f), _p.XY("plate"));
+        Assert.Equal(-1.026187f, _p["chickenpiece"].WorldPosition.Y, 4);
+        Assert.Equal(-4.060518f, _p["items_bar"].WorldPosition.X, 4);
+
+        _p.World.LoadScene(4);
+        _p.Step();
+        Assert.Equal(CameraScaling.Fit, _p.World.CameraScaling);
+    }
+
+    [Fact]
+    public void No_category_reacts_in_the_first_225_seconds()
+    {
+        _p.At(2.2);
+        _p.Tap("fries_button");
+        _p.Wait(1);
+        Assert.False(_p["fries_bar"].ActiveSelf);
+        Assert.Equal(0, Table.btn);
+
+        _p.Tap("fries_button");
+        Assert.Equal(1, Table.btn);
+        Assert.True(_p["fries_bar"].ActiveSelf);
+    }
+
+    [Fact]
+    public void One_bar_at_a_time_the_others_come_back_075_seconds_after_the_closing_tap()
+    {
+        _p.At(2.5);
+        _p.Tap("drinks_button");
+        Assert.False(Enabled("fries_button"));
+        Assert.False(Enabled("salad_button"));
+        _p.Wait(0.8);
+        Assert.Equal(1.036906f, _p["drinks_bar"].LocalPosition.X, 4);
+        _p.Tap("drinks_button");
+        var closed = _p.World.Time;
+        _p.Until(closed + 0.7);
+        Assert.False(Enabled("fries_button"));
+        _p.Until(closed + 0.77);
+        Assert.True(Enabled("fries_button"));
+        Assert.True(Enabled("salad_button"));
+        Assert.False(_p["drinks_bar"].ActiveSelf);
+        Assert.Equal(0.02f, _p["drinks_bar"].LocalPosition.X, 4);
+    }
+
+    [Fact]
+    public void A_second_tap_during_the_opening_slide_closes_the_bar()
+    {
+        _p.At(2.5);
+        _p.Tap("salad_button");
+        _p.Wait(0.4);
+        _p.Tap("salad_button");
+        _p.Wait(1);
+        Assert.Equal(0, Table.btn2);
+        Assert.False(_p["salad_bar"].ActiveSelf);
+        Assert.Equal(0.02f, _p["salad_bar"].LocalPosition.X, 4);
+        Assert.Equal(new Vector3(1, 1, 0), _p["salad_button"].LocalScale);
+    }
+
+    [Fact]
+    public void Three_closings_of_one_bar_enable_next_and_the_count_starts_again()
+    {
+        _p.At(2.5);
+        OpenAndClose("fries_button");
+        OpenAndClose("fries_button");
+        Assert.False(Enabled("next_button"));
+        OpenAndClose("fries_button");
+        Assert.True(Enabled("next_button"));
+        Assert.Equal(1f, _p["next_button"].Tint.W);
+        Assert.Equal(0, Table.count);
+        OpenAndClose("drinks_button");
+        Assert.Equal(1, Table.count);
+    }
+
+    [Fact]
+    public void The_prompt_shows_at_each_closing_until_rated_and_never_after()
+    {
+        Assert.False(_p.World.Settings.HasKey(RateMenu.IsRated));
+        _p.At(2.5);
+        OpenAndClose("fries_button");
+        Assert.Equal(0, _p.World.Settings.GetInt(RateMenu.IsRated, -1));
+        Assert.True(_p["rating_menu"].ActiveSelf);
+
+        _p.Tap("close_button");
+        Assert.False(_p["rating_menu"].ActiveSelf);
+        OpenAndClose("fries_button");
+        Assert.True(_p["rating_menu"].ActiveSelf);
+
+        _p.Tap("rate_button");
+        Assert.Equal(1, _p.World.Settings.GetInt(RateMenu.IsRated));
+        var url = Assert.Single(_p.Events(EventKind.Url)).Name;
+        Assert.Equal(BuildSettings.StorePageUrl + _p.World.Platform.AppIdentifier, url);
+        Assert.True(_p["rating_menu"].ActiveSelf); // stays until closed
+        _p.Tap("close_button");
+        OpenAndClose("fries_button");
+        Assert.False(_p["rating_menu"].ActiveSelf);
+    }
+
+    [Fact]
+    public void Stars_light_up_to_the_one_tapped()
+    {
+        _p.At(2.5);
+        OpenAndClose("fries_button");
+        bool[] Lit() => [.. Enumerable.Range(1, 5).Select(k => _p[$"star{k}_lit"].Require<Image>().Enabled)];
+        _p.Tap("star5");
+        Assert.Equal([true, true, true, true, true], Lit());
+        _p.Tap("star3");
+        Assert.Equal([true, true, true, false, false], Lit());
+        _p["rating_menu"].Require<RateMenu>().SelectStars(0);
+        Assert.Equal([false, false, false, false, false], Lit());
+    }
+
+    [Fact]
+    public void An_entry_serves_its_dish_once_which_drags_only_after_its_growth_and_stays_where_dropped()
+    {
+        _p.At(2.5);
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        _p.Tap("fries2_button");
+        var served = _p.World.Time;
+        Assert.Null(_p["fries2_button"].Get<Button>());
+        _p.Tap("fries2_button");
+        Assert.Equal(2, _p.World.Tweens.CountOn(_p["fries2"]));
+
+        _p.Until(served + 0.4);
+        var during = _p.XY("fries2");
+        Drag(during, during + Vector2.One);
+        Assert.Null(_p["fries2"].Get<Drag>());
+
+        _p.Until(served + 0.8);
+        Assert.NotNull(_p["fries2"].Get<Drag>());
+        var landed = _p.XY("fries2");
+        Assert.Equal(new Vector3(1, 1, 1), _p["fries2"].LocalScale);
+        Drag(landed, landed + new Vector2(1.5f, 0.5f));
+        Assert.Equal(landed + new Vector2(1.5f, 0.5f), _p.XY("fries2"));
+        _p.Wait(2);
+        Assert.Equal(landed + new Vector2(1.5f, 0.5f), _p.XY("fries2"));
+        Assert.NotEqual(during, landed);
+    }
+
+    [Fact]
+    public void Pages_swap_entries_between_slots_and_parking_and_a_reopened_bar_starts_on_its_first_page()
+    {
+        _p.At(2.5);
+        _p.Tap("drinks_button");
+        _p.Wait(0.8);
+        Assert.False(Enabled("up_button_1"));
+        _p.Tap("down_button_1");
+        Assert.Equal(new Vector3(-2.2f, 0.9856734f, 0), _p["drink1_button"].LocalPosition);
+        Assert.Equal(new Vector3(0.01117587f, -0.8872923f, 0), _p["drink6_button"].LocalPosition);
+        Assert.Equal((false, true), (Enabled("down_button_1"), Enabled("up_button_1")));
+        Assert.Equal((0f, 1f), (_p["down_button_1"].Tint.W, _p["up_button_1"].Tint.W));
+
+        _p.Tap("drinks_button");
+        _p.Wait(0.8);
+        _p.Tap("drinks_button");
+        _p.Wait(0.8);
+        Assert.Equal(new Vector3(-0.0002144575f, 0.9856734f, 0), _p["drink1_button"].LocalPosition);
+        Assert.Equal(new Vector3(-2.2f, -0.8872923f, 0), _p["drink6_button"].LocalPosition);
+        Assert.Equal((true, false), (Enabled("down_button_1"), Enabled("up_button_1")));
+        _p.Tap("down_button_1");
+        _p.Tap("up_button_1");
+        Assert.Equal(new Vector3(-0.001341105f, 0.05564582f, 0), _p["drink2_button"].LocalPosition);
+    }
+
+    /// <summary>Serves the fries and one drink, closes the bars three times, taps next; returns the time of that tap.</summary>
+    private double StartMeal()
+    {
+        _p.At(2.5);
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        _p.Tap("fries1_button");
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        _p.Tap("drinks_button");
+        _p.Wait(0.8);
+        _p.Tap("drink2_button");
+        _p.Tap("drinks_button");
+        _p.Wait(0.8);
+        OpenAndClose("salad_button");
+        _p.Tap("close_button");
+        _p.Tap("next_button");
+        return _p.World.Time;
+    }
+
+    [Fact]
+    public void Next_starts_the_meal_once_and_the_food_is_bitten_only_from_two_seconds_on()
+    {
+        var ads = _p.Events(EventKind.Ad, "ShowAdmobInterstitialAd").Count();
+        var tapped = StartMeal();
+        Assert.Equal(ads + 1, _p.Events(EventKind.Ad, "ShowAdmobInterstitialAd").Count());
+        Assert.False(Enabled("next_button"));
+        Assert.Null(_p["fries1"].Get<Drag>());
+        Assert.Null(_p["fries1"].Get<CircleCollider>());
+        Assert.NotNull(_p["fries1"].Get<BoxCollider>());
+        _p.Tap("next_button");
+        _p.Wait(1);
+        Assert.Equal(ads + 1, _p.Events(EventKind.Ad, "ShowAdmobInterstitialAd").Count());
+
+        var piece = _p.XY("chickenpiece");
+        var bites = () => _p.World.Objects.Count(o => o.Name == "DepthMask" && o.Get<Cutout>() is { Target: not null });
+        _p.Until(tapped + 1.9);
+        _p.Tap(piece);
+        Assert.Equal(0, bites());
+        _p.Until(tapped + 2.05);
+        _p.Tap(piece);
+        _p.Tap(piece);
+        Assert.Equal(2, bites());
+        Assert.Equal(2, Sounds("eating_sound"));
+        Assert.Equal(piece, _p.XY("chickenpiece"));
+        Assert.All(_p.World.Objects.Where(o => o.Get<Cutout>() is { Target: not null }), o =>
+        {
+            Assert.Same(_p["chickenpiece"], o.Require<Cutout>().Target);
+            Assert.Equal(piece, new Vector2(o.WorldPosition.X, o.WorldPosition.Y));
+        });
+        var fries = _p.XY("fries1");
+        Drag(fries, fries + Vector2.One);
+        Assert.Equal(fries, _p.XY("fries1")); // bitten, not dragged
+        Assert.Equal(3, bites());
+    }
+
+    [Fact]
+    public void Food_that_was_inactive_when_the_scene_opened_is_never_eaten()
+    {
+        using var p = new Player(ads: new AdSettings(0, false, false));
+        p.World.LoadScene(5);
+        p.Step();
+        p["salad4"].SetActive(false);
+        p.Step();
+        Assert.DoesNotContain(p["salad4"], p["bbq_xene3"].Require<ServingTable>().eatables);
+        Assert.Contains(p["salad1"], p["bbq_xene3"].Require<ServingTable>().eatables);
+    }
+
+    [Fact]
+    public void Each_drink_takes_four_sips_and_a_swallow_then_ignores_taps()
+    {
+        StartMeal();
+        _p.Wait(0.5);
+        for (var i = 0; i < 7; i++)
+        {
+            _p.Tap("drink2");
+        }
+        _p.Tap("drink3");
+        Assert.Equal(4, Sounds("drink"));
+        Assert.Equal(1, Sounds("swallow"));
+        Assert.Null(_p["drink2"].Get<Button>());
+        Assert.Equal((0, 0), (Table.drink2, Table.drink3)); // drink3 waits where it was never served, out of reach
+    }
+
+    [Theory]
+    [InlineData("home_button", 0)]
+    [InlineData("replay_button", 1)]
+    public void Home_and_replay_leave_a_quarter_second_after_the_tap_with_an_interstitial_request(string button, int scene)
+    {
+        var tapped = StartMeal();
+        _p.Until(tapped + 2.2);
+        _p.Tap(button);
+        Assert.Equal(5, _p.World.CurrentSceneIndex);
+        _p.Until(tapped + 2.3);
+        var requests = _p.Events(EventKind.Ad, "InitializeAdmobInterstitialAd").Count();
+        _p.Tap(button);
+        var at = _p.World.Time;
+        _p.Until(at + 0.2);
+        Assert.Equal(5, _p.World.CurrentSceneIndex);
+        _p.Until(at + 0.27);
+        Assert.Equal(scene, _p.World.CurrentSceneIndex);
+        Assert.Equal(requests + 1, _p.Events(EventKind.Ad, "InitializeAdmobInterstitialAd").Count());
+    }
+
+    [Fact]
+    public void No_handler_is_answered_by_both_the_script_and_the_table()
+    {
+        static HashSet<string> Handlers(Type t) =>
+            [.. t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(m => !m.IsSpecialName && m.GetParameters().Length <= 1).Select(m => m.Name)];
+        var table = Handlers(typeof(ServingTable));
+        Assert.Empty(Handlers(typeof(bbq_xene3)).Intersect(table));
+        Assert.Contains("fries_button", table);
+    }
+}
