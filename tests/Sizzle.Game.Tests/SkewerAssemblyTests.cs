@@ -154,6 +154,8 @@ public sealed class SkewerAssemblyTests : IDisposable
         Assert.Equal(3.47f, _s.Skewer(1).GetChild(10).LocalPosition.X, 4);
         Assert.Equal(0, _s.Count(EventKind.Vibrate));
 
+        _s.Tap("more_button");
+        P.Wait(0.6);
         var sounds = _s.Count(EventKind.Sound);
         _s.Drag(4, _s.DropArea);
 
