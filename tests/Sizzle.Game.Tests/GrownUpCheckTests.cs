@@ -145,6 +145,17 @@ public sealed class GrownUpCheckTests
                 Assert.Equal($"check_{n}", b.Name);
                 Assert.Equal($"number{n}", b.Sprite.Frame);
             });
+            Assert.Equal($"question{check.answer}", p["check_question"].Sprite.Frame);
+            foreach (var part in p.World.Objects.Where(o => o.Name.StartsWith("check_", StringComparison.Ordinal)))
+            {
+                var sprite = part.Sprite;
+                Assert.True(p.World.Frames.Has(sprite.Sheet, sprite.Frame), $"{part.Name}: no art for {sprite.Sheet}/{sprite.Frame}");
+                if (part.Get<Button>() != null)
+                {
+                    var size = part.Require<BoxCollider>().Size * part.LossyScale;
+                    Assert.True(size.X >= 0.7f && size.Y >= 0.7f, $"{part.Name} hit area {size}");
+                }
+            }
             var places = buttons.Select(b => (Place: Pointer.TapPoint(b), b.Require<Button>().ItemNumber))
                 .OrderByDescending(x => MathF.Round(x.Place.Y, 2)).ThenBy(x => x.Place.X).ToList();
             Assert.Equal(9, places.Select(x => x.Place).Distinct().Count());
@@ -182,6 +193,18 @@ public sealed class GrownUpCheckTests
         // One in nine is 10 of 90; a fixed place or a fixed number that came up far more often would show a bias.
         Assert.InRange(centrePasses, 2, 20);
         Assert.InRange(sevenPasses, 2, 20);
+    }
+
+    [Fact]
+    public void Each_question_names_its_own_number_in_words()
+    {
+        string[] words = ["one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
+        for (var n = 1; n <= 9; n++)
+        {
+            var svg = File.ReadAllText(Path.Combine(Repo.Root, "assets", "sprites", GrownUpCheck.Sheet, $"question{n}.svg"));
+            var text = System.Text.RegularExpressions.Regex.Replace(svg[svg.IndexOf("<text", StringComparison.Ordinal)..], "<[^>]*>", "").Trim();
+            Assert.Equal($"Tap the number {words[n - 1]}", text);
+        }
     }
 
     [Fact]
