@@ -48,10 +48,6 @@ public sealed class GrownUpCheck : Component
     /// <summary>The number the question asks for (1 to 9).</summary>
     public int answer;
 
-    /// <summary>The numbers of the nine buttons in their places on the panel, left to right, top to bottom.</summary>
-    public IReadOnlyList<int> Layout => _layout;
-    private readonly int[] _layout = new int[9];
-
     /// <summary>
     /// Opens <paramref name="url"/> once a grown-up has answered (at once when the check is off), then calls
     /// <paramref name="opened"/>. While a check is shown, another request is ignored.
@@ -89,13 +85,11 @@ public sealed class GrownUpCheck : Component
     /// <summary>Hands the address on; the follow-up runs only when it really went to the browser.</summary>
     private static void Open(World world, string url, Action? opened)
     {
-        if (!Device.IsWebAddress(url))
+        Device.OpenUrl(world, url); // anything but a web address is refused and logged there
+        if (Device.IsWebAddress(url))
         {
-            Device.OpenUrl(world, url); // refused and logged there
-            return;
+            opened?.Invoke();
         }
-        Device.OpenUrl(world, url);
-        opened?.Invoke();
     }
 
     /// <summary>Builds the panel as soon as the check is attached, so the very next tap meets it.</summary>
@@ -103,14 +97,12 @@ public sealed class GrownUpCheck : Component
     {
         var random = World.Random;
         answer = random.Range(1, 10);
-        for (var i = 0; i < 9; i++)
-        {
-            _layout[i] = i + 1;
-        }
+        // The numbers in their places on the panel: a uniform shuffle, so no place favours the answer.
+        int[] layout = [1, 2, 3, 4, 5, 6, 7, 8, 9];
         for (var i = 8; i > 0; i--)
         {
             var j = random.Range(0, i + 1);
-            (_layout[i], _layout[j]) = (_layout[j], _layout[i]);
+            (layout[i], layout[j]) = (layout[j], layout[i]);
         }
 
         // A dim veil over the whole view (and a little past it) that takes every tap the panel does not.
@@ -122,7 +114,7 @@ public sealed class GrownUpCheck : Component
         Part("check_question", _panel, new Vector2(-0.35f, 1.8f), $"question{answer}", 2);
         for (var i = 0; i < 9; i++)
         {
-            var n = _layout[i];
+            var n = layout[i];
             var number = Part($"check_{n}", _panel, Slots[i], $"number{n}", 2);
             number.Add(new BoxCollider { Size = new Vector2(NumberSize, NumberSize) });
             number.Add(new Button { Target = Owner, ReleaseMethod = nameof(pick), ItemNumber = n });
