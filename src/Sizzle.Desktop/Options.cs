@@ -10,6 +10,8 @@ public sealed class Options
     public int Seed { get; private set; } = 1;
     public string? DataDir { get; private set; }
     public bool NoAds { get; private set; }
+    /// <summary>Links open at once, without asking for a grown-up first.</summary>
+    public bool NoGrownUpCheck { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Each dump lists only the events since the previous dump.</summary>
     public bool DumpNewEventsOnly { get; private set; }
@@ -25,6 +27,8 @@ public sealed class Options
           --seed N        seed of the game's random numbers (default 1)
           --data-dir DIR  where the setting is kept (default $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle)
           --no-ads        advertisement calls are made and recorded, nothing is shown
+          --no-grown-up-check
+                          web links open at once instead of asking a grown-up to tap a number first
           --window WxH    size of the window's drawing area (default 1280x720)
           --dump-events all|new
                           each dump lists every event since start (all, the default) or only those since the previous dump (new)
@@ -53,6 +57,7 @@ public sealed class Options
                     break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--no-ads": o.NoAds = true; break;
+                case "--no-grown-up-check": o.NoGrownUpCheck = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--dump-events":
                     o.DumpNewEventsOnly = Value() switch

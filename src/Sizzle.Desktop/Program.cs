@@ -59,6 +59,7 @@ namespace Sizzle.Desktop
                 return ExitNoDisplay;
             }
 
+            GrownUpCheck.Required = !options.NoGrownUpCheck;
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
             var session = open(new WorldOptions
             {

@@ -117,9 +117,11 @@ public class AutomationTests
     [Fact]
     public void Play_leads_to_the_dish_choice_one_second_after_the_tap_and_the_links_are_recorded_not_opened()
     {
-        var (result, dumps) = Sizzle.Headless("""
+        var answer = Sizzle.AnswerLine("wait 8\ntap rate_button");
+        var (result, dumps) = Sizzle.Headless($"""
             wait 8
             tap rate_button
+            {answer}
             tap play_button
             tap play_button
             wait 0.9
@@ -135,6 +137,43 @@ public class AutomationTests
         Assert.Single(events, e => e.GetProperty("kind").GetString() == "url" && e.GetProperty("name").GetString()!.StartsWith("https://", StringComparison.Ordinal));
         // The music keeper came along.
         Assert.Contains(dumps[1].GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "bg_music");
+    }
+
+    private static List<string?> Urls(JsonElement dump) => [.. dump.GetProperty("events").EnumerateArray()
+        .Where(e => e.GetProperty("kind").GetString() == "url").Select(e => e.GetProperty("name").GetString())];
+
+    [Fact]
+    public void A_script_reads_the_grown_up_check_from_the_dump_and_only_its_answer_opens_the_link()
+    {
+        const string ask = "wait 8\ntap rate_button";
+        var (asked, first) = Sizzle.Headless($"{ask}\ndump DUMP", "--seed", "7");
+        Assert.True(asked.Exit == 0, asked.Err);
+        var answer = Sizzle.Answer(first[0]);
+        Assert.InRange(answer, 1, 9);
+        var objects = first[0].GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("name").GetString()!);
+        Assert.Equal($"question{answer}", objects["check_question"].GetProperty("frame").GetString());
+        Assert.All(Enumerable.Range(1, 9), n => Assert.Equal("enabled", objects[$"check_{n}"].GetProperty("button").GetString()));
+        Assert.Empty(Urls(first[0]));
+
+        var wrong = answer % 9 + 1;
+        var (_, missed) = Sizzle.Headless($"{ask}\ntap check_{wrong}\nwait 0.5\ndump DUMP", "--seed", "7");
+        Assert.Empty(Urls(missed[0]));
+        Assert.DoesNotContain(missed[0].GetProperty("scripts").EnumerateArray(), s => s.GetProperty("script").GetString() == "GrownUpCheck");
+
+        var (passed, opened) = Sizzle.Headless($"{ask}\ntap check_{answer}\ndump DUMP", "--seed", "7");
+        Assert.True(passed.Exit == 0, passed.Err);
+        Assert.Equal([BuildSettings.StoreUrl], Urls(opened[0]));
+        Assert.DoesNotContain(opened[0].GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "check_panel");
+    }
+
+    [Fact]
+    public void No_grown_up_check_on_the_command_line_opens_links_at_the_first_tap()
+    {
+        Assert.Contains("--no-grown-up-check", Sizzle.Run(["--help"]).Out, StringComparison.Ordinal);
+        var (result, dumps) = Sizzle.Headless("wait 8\ntap rate_button\ndump DUMP", "--no-grown-up-check");
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal([BuildSettings.StoreUrl], Urls(dumps[0]));
+        Assert.DoesNotContain(dumps[0].GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "check_panel");
     }
 
     [Fact]

@@ -25,7 +25,8 @@ public class FaultTests
     public void During_the_opening_a_click_in_the_left_bar_does_not_reach_the_rate_button_waiting_there()
     {
         // The rate button waits at x -6.5, beyond the view's left edge (-4.81), until it flies in at 6 s.
-        var (result, dumps) = Sizzle.Headless("wait 2\ndown -6.5 -1.75\nup\ntap rate_button\nwait 0.2\ndump DUMP\nwait 6\ntap rate_button\ndump DUMP");
+        const string script = "wait 2\ndown -6.5 -1.75\nup\ntap rate_button\nwait 0.2\ndump DUMP\nwait 6\ntap rate_button";
+        var (result, dumps) = Sizzle.Headless($"{script}\n{Sizzle.AnswerLine(script)}\ndump DUMP");
         Assert.True(result.Exit == 0, result.Err);
         Assert.Empty(Events(dumps[0], "url"));
         Assert.Single(Events(dumps[1], "url")); // once it is in the view, it opens the store page

@@ -67,6 +67,26 @@ public static class Sizzle
             : [];
         return (result, dumps);
     }
+
+    /// <summary>
+    /// Runs <paramref name="upToTheCheck"/> (a script whose last step opens the grown-up check), reads the
+    /// question's answer from its dump and returns the line that taps that number. The same script with the
+    /// same seed asks the same question, so the returned line answers it in a second run.
+    /// </summary>
+    public static string AnswerLine(string upToTheCheck, params string[] extra)
+    {
+        var (result, dumps) = Headless(upToTheCheck + "\ndump DUMP", extra);
+        if (result.Exit != 0)
+        {
+            throw new InvalidOperationException($"the run up to the check failed: {result.Err}");
+        }
+        return $"tap check_{Answer(dumps[^1])}";
+    }
+
+    /// <summary>The answer of the grown-up check described in a dump.</summary>
+    public static int Answer(JsonElement dump) => dump.GetProperty("scripts").EnumerateArray()
+        .Single(s => s.GetProperty("script").GetString() == "GrownUpCheck")
+        .GetProperty("fields").GetProperty("answer").GetInt32();
 }
 
 public sealed class TempDir : IDisposable

@@ -27,7 +27,8 @@ public sealed class WindowFaultTests(WindowSizedDisplay display) : IClassFixture
         var dump = Path.Combine(dir.Path, "dump.jsonl");
         var script = $"wait 8.5\ndump {dump}\nwait 2\ndump {dump}\nwait 2\ndump {dump}\n";
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Sizzle.Binary, "--script", "-", "--data-dir", dir.Path, "--no-ads" })
+        // The store link counts the clicks here, so it opens at each one: the grown-up check has tests of its own.
+        foreach (var a in new[] { Sizzle.Binary, "--script", "-", "--data-dir", dir.Path, "--no-ads", "--no-grown-up-check" })
         {
             psi.ArgumentList.Add(a);
         }

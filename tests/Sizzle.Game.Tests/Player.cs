@@ -13,10 +13,11 @@ public sealed class Player : IDisposable
 {
     private static readonly Lazy<FrameCatalog> Frames = new(() => FrameCatalog.FromSpriteFolders(Path.Combine(Repo.Root, "assets", "sprites")));
 
-    public Player(int seed = 1, bool strict = true, AdSettings? ads = null)
+    public Player(int seed = 1, bool strict = true, AdSettings? ads = null, bool grownUpCheck = true)
     {
         GameManager.Reset();
         ExhibitAds.Reset();
+        GrownUpCheck.Required = grownUpCheck;
         Session = Session.Open(new WorldOptions { Seed = seed, Strict = strict, Frames = Frames.Value }, ads ?? new AdSettings(0, true, false));
     }
 
@@ -65,6 +66,12 @@ public sealed class Player : IDisposable
         Session.Up(at);
         Step();
     }
+
+    /// <summary>The grown-up check on screen, if any.</summary>
+    public GrownUpCheck? Check => GrownUpCheck.Shown(World);
+
+    /// <summary>Answers the check on screen as a reading grown-up does: taps the number it asks for.</summary>
+    public void PassCheck() => Tap($"check_{(Check ?? throw new InvalidOperationException("no grown-up check is shown")).answer}");
 
     public IEnumerable<GameEvent> Events(EventKind kind, string? name = null) =>
         World.Events.All.Where(e => e.Kind == kind && (name == null || e.Name == name));

@@ -136,6 +136,7 @@ public sealed class ServingTests : IDisposable
         Assert.True(_p["rating_menu"].ActiveSelf);
 
         _p.Tap("rate_button");
+        _p.PassCheck();
         Assert.Equal(1, _p.World.Settings.GetInt(RateMenu.IsRated));
         var url = Assert.Single(_p.Events(EventKind.Url)).Name;
         Assert.Equal(BuildSettings.StorePageUrl + _p.World.Platform.AppIdentifier, url);

@@ -83,8 +83,10 @@ public sealed class TitleTests : IDisposable
     {
         _p.At(8);
         _p.Tap("rate_button");
+        _p.PassCheck();
         _p.Tap("privacy");
         _p.Tap("privacy_policy");
+        _p.PassCheck();
         Assert.Equal([BuildSettings.StoreUrl, BuildSettings.PrivacyPolicyUrl], _p.Events(EventKind.Url).Select(e => e.Name));
         Assert.All(_p.Events(EventKind.Url), e => Assert.StartsWith("https://", e.Name, StringComparison.Ordinal));
     }

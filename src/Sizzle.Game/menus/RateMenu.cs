@@ -33,10 +33,11 @@ public sealed class RateMenu : Component
 
     public void closeRateMenu() => menu!.SetActive(false);
 
-    /// <summary>Remembers the rating, then opens the game's page in the store.</summary>
-    public void Rate()
-    {
-        World.Settings.SetInt(IsRated, 1);
-        Device.OpenUrl(World, BuildSettings.StorePageUrl + Uri.EscapeDataString(World.Platform.AppIdentifier));
-    }
+    /// <summary>
+    /// Opens the game's page in the store once a grown-up has answered the check, and only then remembers
+    /// the rating: a cancelled or failed check leaves the prompt to come back.
+    /// </summary>
+    public void Rate() =>
+        GrownUpCheck.OpenLink(this, BuildSettings.StorePageUrl + Uri.EscapeDataString(World.Platform.AppIdentifier),
+            () => World.Settings.SetInt(IsRated, 1));
 }

@@ -82,9 +82,11 @@ public sealed class main_menu : Component
         SetControls(enabled: true);
     }
 
-    public void Go() => Device.OpenUrl(World, BuildSettings.PrivacyPolicyUrl);
+    /// <summary>The privacy policy, once a grown-up has answered the check.</summary>
+    public void Go() => GrownUpCheck.OpenLink(this, BuildSettings.PrivacyPolicyUrl);
 
-    public void ratebtnaction() => Device.OpenUrl(World, BuildSettings.StoreUrl);
+    /// <summary>The game's store page, once a grown-up has answered the check.</summary>
+    public void ratebtnaction() => GrownUpCheck.OpenLink(this, BuildSettings.StoreUrl);
 
     /// <summary>Play may have been used already (its button is gone then); only controls that still exist change.</summary>
     private void SetControls(bool enabled)
