@@ -73,9 +73,12 @@ namespace Sizzle.Desktop
             {
                 if (options.Headless)
                 {
-                    foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
+                    var meter = new StepMeter();
+                    foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null, meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
                     {
+                        meter.Begin();
                         session.Step();
+                        meter.End(stepped: true);
                     }
                 }
                 else
