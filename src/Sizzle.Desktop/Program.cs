@@ -63,6 +63,8 @@ namespace Sizzle.Desktop
             var session = open(new WorldOptions
             {
                 Seed = options.Seed,
+                // Only a script's dumps read the event record; a plain game would keep every sound of the session.
+                RecordEvents = script != null,
                 LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
                 SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
                 Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
