@@ -9,7 +9,8 @@ namespace Sizzle.Bench;
 /// <summary>
 /// A real window and graphics device for drawing benchmarks: a minimal game that is only initialised (one
 /// frame run), then drawn into directly with the game's own <see cref="SpriteRenderer"/>. Every frame ends with
-/// a present and a GL finish, so the GPU's work (software GL included) is done inside the measured time. Needs DISPLAY (an X server such as Xvfb).
+/// a present and a GL finish, so the GPU's work (software GL included) is done inside the measured time.
+/// Needs DISPLAY (an X server such as Xvfb).
 /// </summary>
 public sealed class DrawRig : IDisposable
 {
@@ -32,8 +33,6 @@ public sealed class DrawRig : IDisposable
     private readonly RigGame _game;
     private readonly SpriteBatch _batch;
     private readonly RasterizerState _clip = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private readonly Color[] _pixel = new Color[1];
-    private readonly Rectangle _probe = new(Width / 2, Height / 2, 1, 1);
 
     public DrawRig(World world)
     {
@@ -45,11 +44,8 @@ public sealed class DrawRig : IDisposable
         _game.RunOneFrame(); // creates the window and the device
         Device = _game.GraphicsDevice;
         _batch = new SpriteBatch(Device);
-        var root = Stage.FindRoot();
-        var cache = Path.Combine(Path.GetTempPath(), "sizzle-bench-atlas");
-        Renderer = new SpriteRenderer(Device, world, Path.Combine(root, "assets"), cache);
         View = world.CameraScaling == CameraScaling.Stretch ? ViewTransform.Stretch(Width, Height, false) : ViewTransform.Fit(Width, Height, false);
-        Renderer.EnsureDensity(View.PixelsPerUnit);
+        Renderer = RendererFor(world);
     }
 
     public GraphicsDevice Device { get; }
@@ -57,12 +53,25 @@ public sealed class DrawRig : IDisposable
     public ViewTransform View { get; set; }
 
     /// <summary>One drawn frame of the world, presented and finished.</summary>
-    public void Draw()
+    public void Draw() => Draw(Renderer);
+
+    /// <summary>A renderer of another world on the same device (to compare two worlds side by side).</summary>
+    public SpriteRenderer RendererFor(World world)
     {
+        // The atlas cache outlives the run, so the harness's many processes build each sheet once.
+        var renderer = new SpriteRenderer(Device, world, Path.Combine(Stage.FindRoot(), "assets"), Path.Combine(Path.GetTempPath(), "sizzle-bench-atlas"));
+        renderer.EnsureDensity(View.PixelsPerUnit);
+        return renderer;
+    }
+
+    /// <summary>One frame drawn by <paramref name="renderer"/>, presented and finished.</summary>
+    public void Draw(SpriteRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
         Device.Viewport = new Viewport(0, 0, Width, Height);
         Device.Clear(Color.Black);
         Device.ScissorRectangle = View.ViewRect;
-        Renderer.Draw(_batch, View, _clip);
+        renderer.Draw(_batch, View, _clip);
         Device.Present();
         Finish();
     }
@@ -96,20 +105,13 @@ public sealed class DrawRig : IDisposable
         }
     }
 
-    /// <summary>Reads back the middle pixel of the back buffer (to see that something was drawn).</summary>
-    public Color ReadMiddle()
-    {
-        Device.GetBackBufferData(_probe, _pixel, 0, 1);
-        return _pixel[0];
-    }
-
-    /// <summary>Saves the back buffer as PNG (for looking at what a benchmark draws).</summary>
-    public void Save(string path)
+    /// <summary>Saves a frame drawn by <paramref name="renderer"/> (the rig's own by default) as PNG, to look at.</summary>
+    public void Save(string path, SpriteRenderer? renderer = null)
     {
         Device.Viewport = new Viewport(0, 0, Width, Height);
         Device.Clear(Color.Black);
         Device.ScissorRectangle = View.ViewRect;
-        Renderer.Draw(_batch, View, _clip);
+        (renderer ?? Renderer).Draw(_batch, View, _clip);
         var data = new Color[Width * Height];
         Device.GetBackBufferData(data);
         using var texture = new Texture2D(Device, Width, Height);
