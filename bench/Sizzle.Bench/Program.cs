@@ -1,3 +1,9 @@
 using BenchmarkDotNet.Running;
+using Sizzle.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Sizzle.Bench.TweenBench).Assembly).Run(args);
+// `alloc [FRAMES]`, `sprites [COUNT]` and `bites [COUNT]` are quick looks (see Looks); anything else goes to
+// the harness, e.g. `--filter '*SceneBench*'`. SpriteBench.Draw and BiteBench open a window: they need DISPLAY.
+if (!Looks.Run(args))
+{
+    BenchmarkSwitcher.FromAssembly(typeof(TweenBench).Assembly).Run(args);
+}

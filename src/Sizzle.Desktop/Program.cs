@@ -64,6 +64,8 @@ namespace Sizzle.Desktop
             var session = open(new WorldOptions
             {
                 Seed = options.Seed,
+                // Only a script's dumps read the event record; a plain game would keep every sound of the session.
+                RecordEvents = script != null,
                 LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
                 SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
                 Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
@@ -74,9 +76,12 @@ namespace Sizzle.Desktop
             {
                 if (options.Headless)
                 {
-                    foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
+                    var meter = new StepMeter();
+                    foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null, meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
                     {
+                        meter.Begin();
                         session.Step();
+                        meter.End(stepped: true);
                     }
                 }
                 else

@@ -32,7 +32,7 @@ internal static class Window
             {
                 // Scripted runs never hand pages to a browser; the "url" events record what would open.
                 world.Platform = new NullPlatform();
-                var frames = new ScriptRunner(session, script.Commands(), new GameScreenshots(game)) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames().GetEnumerator();
+                var frames = new ScriptRunner(session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames().GetEnumerator();
                 var done = false;
                 game.BeforeStep = _ =>
                 {

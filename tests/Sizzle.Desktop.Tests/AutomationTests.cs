@@ -76,7 +76,7 @@ public class AutomationTests
         var (result, dumps) = Sizzle.Headless("wait 8\ndump DUMP");
         Assert.Equal(0, result.Exit);
         var d = Assert.Single(dumps);
-        Assert.Equal(["time", "scene", "camera", "objects", "scripts", "paths", "game", "settings", "ads", "events"], d.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["time", "scene", "camera", "objects", "scripts", "paths", "game", "settings", "ads", "events", "perf"], d.EnumerateObject().Select(p => p.Name));
         Assert.Equal("fit", d.GetProperty("camera").GetProperty("scaling").GetString());
         Assert.Equal(8.0, d.GetProperty("time").GetDouble(), 6);
         Assert.Equal(0, d.GetProperty("scene").GetInt32());
@@ -112,6 +112,20 @@ public class AutomationTests
         Assert.Superset(new HashSet<string?> { "scene", "sound", "particles" }, kinds);
         var firstEvent = d.GetProperty("events")[0];
         Assert.Equal(["t", "kind", "name"], firstEvent.EnumerateObject().Select(p => p.Name));
+    }
+
+    [Fact]
+    public void The_perf_counters_count_every_stepped_frame_and_a_steady_title_stretch_allocates_nothing()
+    {
+        // Taps and dumps in between: the runner's own work is not counted.
+        var (result, dumps) = Sizzle.Headless("wait 12\ndump DUMP\nwait 5\ndump DUMP\nwait 5\ndump DUMP\ntap privacy\nwait 1\ndump DUMP");
+        Assert.True(result.Exit == 0, result.Err);
+        var perf = dumps.Select(d => d.GetProperty("perf")).ToList();
+        Assert.Equal([720L, 1020L, 1320L, 1382L], perf.Select(p => p.GetProperty("frames").GetInt64()));
+        var bytes = perf.Select(p => p.GetProperty("stepAllocatedBytes").GetInt64()).ToList();
+        Assert.True(bytes[0] > 0, "opening the title allocates, so the counter must see it");
+        Assert.Equal(bytes[0], bytes[1]);
+        Assert.Equal(bytes[1], bytes[2]);
     }
 
     [Fact]

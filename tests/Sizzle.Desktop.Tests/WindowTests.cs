@@ -57,6 +57,20 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         Assert.True(panel.Red > 230 && panel.Green > 220 && panel.Blue > 180, $"panel {panel}");
     }
 
+    [Fact]
+    public void In_a_window_a_steady_title_stretch_steps_and_draws_without_allocating()
+    {
+        using var dir = new TempDir();
+        var dump = Path.Combine(dir.Path, "dump.jsonl");
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"wait 9\ndump {dump}\nwait 3\ndump {dump}\n", env: Env(alsoftDrivers: "null"));
+        Assert.True(result.Exit == 0, result.Err);
+        var perf = File.ReadAllLines(dump).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("perf").Clone()).ToList();
+        Assert.Equal([540L, 720L], perf.Select(p => p.GetProperty("frames").GetInt64()));
+        var bytes = perf.Select(p => p.GetProperty("stepAllocatedBytes").GetInt64()).ToList();
+        Assert.True(bytes[0] > 0, "loading the title's art allocates, so the counter must see it");
+        Assert.Equal(bytes[0], bytes[1]);
+    }
+
     private static int Colours(SKBitmap b)
     {
         var seen = new HashSet<uint>();

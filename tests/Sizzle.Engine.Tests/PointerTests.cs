@@ -92,6 +92,27 @@ public class PointerTests
     }
 
     [Fact]
+    public void Buttons_with_different_item_numbers_each_pass_their_own_in_any_order()
+    {
+        var (world, holder, script) = Fixture.WithScript();
+        var items = new[] { 2, 5, 5, 2, 7 };
+        for (var i = 0; i < items.Length; i++)
+        {
+            var b = world.Box("b" + i, new Vector2(-3 + i * 1.5f, 0), Vector2.One).Add<Button>();
+            b.Target = holder;
+            b.ReleaseMethod = "item";
+            b.ItemNumber = items[i];
+        }
+        var seen = new List<int>();
+        for (var i = 0; i < items.Length; i++)
+        {
+            world.Tap(new Vector2(-3 + i * 1.5f, 0));
+            seen.Add(script.LastItem);
+        }
+        Assert.Equal(items, seen);
+    }
+
+    [Fact]
     public void Drag_is_delivered_every_frame_while_held_and_up_wherever_lifted()
     {
         var world = Fixture.NewWorld();

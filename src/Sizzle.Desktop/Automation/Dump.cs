@@ -7,11 +7,11 @@ using Sizzle.Game;
 
 namespace Sizzle.Desktop.Automation;
 
-/// <summary>Appends one JSON line describing the world at this moment (objects, paths, game state, settings, ads, events).</summary>
+/// <summary>Appends one JSON line describing the world at this moment (objects, paths, game state, settings, ads, events, frame cost).</summary>
 public static class Dump
 {
     /// <summary>Appends the line for the session's world; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be written.</summary>
-    public static void Append(Session session, string path, int firstEvent = 0)
+    public static void Append(Session session, string path, StepMeter meter, int firstEvent = 0)
     {
         ArgumentNullException.ThrowIfNull(session);
         var full = System.IO.Path.GetFullPath(path);
@@ -20,13 +20,14 @@ public static class Dump
         {
             Directory.CreateDirectory(dir);
         }
-        File.AppendAllText(full, Line(session, firstEvent) + "\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        File.AppendAllText(full, Line(session, meter, firstEvent) + "\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
     }
 
     /// <summary>The dump line; the event list starts at event <paramref name="firstEvent"/> of the run.</summary>
-    public static string Line(Session session, int firstEvent = 0)
+    public static string Line(Session session, StepMeter meter, int firstEvent = 0)
     {
         ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(meter);
         var world = session.World;
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -86,6 +87,10 @@ public static class Dump
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteStartObject("perf");
+            w.WriteNumber("frames", meter.Frames);
+            w.WriteNumber("stepAllocatedBytes", meter.AllocatedBytes);
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());

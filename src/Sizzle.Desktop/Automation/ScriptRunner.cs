@@ -17,9 +17,10 @@ public interface IScreenshots
 
 /// <summary>
 /// Runs script commands against a world, through the same input path as the mouse. <see cref="Frames"/>
-/// yields once for every frame the host must step (and draw, in a window).
+/// yields once for every frame the host must step (and draw, in a window); the host measures its frames
+/// with <paramref name="meter"/>, which dumps report.
 /// </summary>
-public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> commands, IScreenshots? screenshots)
+public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> commands, IScreenshots? screenshots, StepMeter meter)
 {
     private readonly World world = session.World;
     private Vector2 _pointer;
@@ -102,7 +103,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
     {
         try
         {
-            Dump.Append(session, c.Args[0], DumpNewEventsOnly ? _dumpedEvents : 0);
+            Dump.Append(session, c.Args[0], meter, DumpNewEventsOnly ? _dumpedEvents : 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

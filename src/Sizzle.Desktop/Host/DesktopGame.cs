@@ -96,6 +96,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>The renderer (after the graphics device is up, from the first update on).</summary>
     public SpriteRenderer? Renderer => _renderer;
 
+    /// <summary>Frames stepped and bytes allocated while stepping and drawing them (for dumps).</summary>
+    public Sizzle.Desktop.Automation.StepMeter Meter { get; } = new();
+
     /// <summary>Frames drawn since start.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -233,6 +236,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         _pointer.Update();
         BeforeStep?.Invoke(this);
+        Meter.Begin();
         _session.Step();
         _shake.Advance();
         if (_world.Frame % World.FramesPerSecond == 0)
@@ -240,10 +244,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             Audio.Prune();
         }
         base.Update(gameTime);
+        Meter.End(stepped: true);
     }
 
     protected override void Draw(GameTime gameTime)
     {
+        Meter.Begin();
         var device = GraphicsDevice;
         var pp = device.PresentationParameters;
         _renderer!.EnsureDensity(ScreenPixelsPerUnit());
@@ -260,6 +266,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         base.Draw(gameTime);
         FramesDrawn++;
+        Meter.End(stepped: false);
         _screenshots.AfterDraw(device);
         // A sheet built during this frame took long: do not make the world race to catch up.
         var loads = _renderer.LoadCount;

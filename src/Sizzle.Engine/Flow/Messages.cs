@@ -64,25 +64,33 @@ public sealed class Messages
         {
             return false;
         }
-        Guard(component, c =>
+        var target = intArg != null && (item != 0 || noArg == null) ? intArg : noArg!;
+        Guard(component, new NamedCall(this, target, target == intArg ? item : null), static (c, call) => call.Run(c), method);
+        return true;
+    }
+
+    /// <summary>A call by name, carried into the guard by value so that calling allocates nothing.</summary>
+    private readonly struct NamedCall(Messages messages, MethodInfo method, int? item)
+    {
+        public void Run(Component c)
         {
-            object? result;
-            if (intArg != null && (item != 0 || noArg == null))
-            {
-                _intArg[0] = item;
-                result = intArg.Invoke(c, _intArg);
-            }
-            else
-            {
-                result = noArg!.Invoke(c, null);
-            }
+            var result = method.Invoke(c, item is { } i ? messages.IntArg(i) : null);
             // A method that builds a timed sequence, reached by name, starts it.
             if (result is IEnumerator<float> sequence)
             {
-                _world.Timers.Start(c, sequence);
+                messages._world.Timers.Start(c, sequence);
             }
-        }, method);
-        return true;
+        }
+    }
+
+    /// <summary>The one-integer argument list, boxed again only when the number changes.</summary>
+    private object?[] IntArg(int item)
+    {
+        if (_intArg[0] is not int last || last != item)
+        {
+            _intArg[0] = item;
+        }
+        return _intArg;
     }
 
     internal static MethodInfo? FindSequenceMethod(Type type, string name)
@@ -111,9 +119,19 @@ public sealed class Messages
     public void Guard(Component component, Action<Component> action, string what)
     {
         ArgumentNullException.ThrowIfNull(action);
+        Guard(component, action, static (c, a) => a(c), what);
+    }
+
+    /// <summary>
+    /// Runs one callback of a component with a state of its own, so that a static callback needs no closure;
+    /// failures are logged and counted, never thrown (unless strict).
+    /// </summary>
+    public void Guard<TState>(Component component, TState state, Action<Component, TState> action, string what)
+    {
+        ArgumentNullException.ThrowIfNull(action);
         try
         {
-            action(component);
+            action(component, state);
         }
         catch (Exception ex)
         {

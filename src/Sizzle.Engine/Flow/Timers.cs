@@ -61,12 +61,13 @@ public sealed class Timers
             _world.Messages.Report(new MissingSceneObjectException(_world.CurrentSceneIndex, $"{owner.GetType().Name}.{name}", "sequence"), owner, name);
             return;
         }
-        IEnumerator<float>? sequence = null;
-        _world.Messages.Guard(owner, c => sequence = (IEnumerator<float>?)method.Invoke(c, null), name);
-        if (sequence != null)
+        _world.Messages.Guard(owner, (Timers: this, Method: method), static (c, s) =>
         {
-            Start(owner, sequence);
-        }
+            if (s.Method.Invoke(c, null) is IEnumerator<float> sequence)
+            {
+                s.Timers.Start(c, sequence);
+            }
+        }, name);
     }
 
     /// <summary>Starts a sequence: its first step runs now, up to its first wait.</summary>

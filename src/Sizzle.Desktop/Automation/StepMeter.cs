@@ -1,0 +1,40 @@
+namespace Sizzle.Desktop.Automation;
+
+/// <summary>
+/// Counts the frames a host steps and the bytes allocated while it steps and draws them, so a script can see
+/// a scene's steady cost in its dumps. Hosts wrap only their own frame work in <see cref="Begin"/> and
+/// <see cref="End"/>; the script runner's work between frames is not counted. One thread: the host's.
+/// </summary>
+public sealed class StepMeter
+{
+    private long _start = -1;
+
+    /// <summary>Frames stepped so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Bytes allocated on the host's thread inside measured frame work so far.</summary>
+    public long AllocatedBytes { get; private set; }
+
+    /// <summary>Starts measuring a stretch of frame work (a step or a draw); a second begin is ignored.</summary>
+    public void Begin()
+    {
+        if (_start < 0)
+        {
+            _start = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    /// <summary>Ends the stretch begun last; <paramref name="stepped"/> counts it as a frame stepped.</summary>
+    public void End(bool stepped)
+    {
+        if (_start >= 0)
+        {
+            AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - _start;
+            _start = -1;
+        }
+        if (stepped)
+        {
+            Frames++;
+        }
+    }
+}
