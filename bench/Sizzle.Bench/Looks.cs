@@ -13,8 +13,13 @@ public static class Looks
     /// <summary>Runs a look named by the first argument; false when there is none of that name.</summary>
     public static bool Run(string[] args)
     {
+        var look = args.FirstOrDefault();
+        if (look is not ("alloc" or "sprites" or "bites"))
+        {
+            return false; // harness options
+        }
         var count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0;
-        switch (args.FirstOrDefault())
+        switch (look)
         {
             case "alloc":
                 Alloc(count > 0 ? count : 3600);
