@@ -14,11 +14,13 @@ public sealed class Stage
     public static readonly string[] Names =
     [
         "0 title", "1 dish choice", "2 piece choice", "3 seasoning", "4 grill cooking", "5 serving table", "5 meal",
+        "6 threading", "6 grill cooking", "6 meal",
     ];
 
     private static readonly Lazy<FrameCatalog> Frames = new(() => FrameCatalog.FromSpriteFolders(Path.Combine(FindRoot(), "assets", "sprites")));
 
     private bbq_xene2? _grill;
+    private bbq_xene5? _skewerGrill;
 
     private Stage(Session session) => Session = session;
 
@@ -83,6 +85,30 @@ public sealed class Stage
             case "5 meal":
                 StartMeal();
                 break;
+            case "6 threading":
+                Load(6);
+                Run(3.2);
+                Thread(1);
+                Thread(2);
+                Run(1);
+                break;
+            case "6 grill cooking":
+                ToSkewerGrill();
+                break;
+            case "6 meal":
+                ToSkewerGrill();
+                for (var side = 0; side < 2; side++)
+                {
+                    while (_skewerGrill!.count < 85)
+                    {
+                        Session.Step();
+                    }
+                    Tap("stickChangeBTN");
+                }
+                _skewerGrill = null;
+                Tap("next_button");
+                Run(4);
+                break;
             default:
                 throw new ArgumentException($"no stage named '{name}'", nameof(name));
         }
@@ -119,6 +145,48 @@ public sealed class Stage
         Run(3);
     }
 
+    /// <summary>Both skewers threaded (eleven pieces each, by drags), grilled, salted and peppered, cooking.</summary>
+    private void ToSkewerGrill()
+    {
+        Load(6);
+        Run(3.2);
+        for (var skewer = 0; skewer < 2; skewer++)
+        {
+            // Eleven pieces, one refused so the next-skewer button comes out, then the next skewer.
+            for (var piece = 0; piece < 12; piece++)
+            {
+                Thread(1 + piece % 3);
+            }
+            Tap("nextStickBTN");
+            Run(3.2);
+        }
+        Tap("next_button11");
+        Run(3.2);
+        Tap("salt_button");
+        Run(3.4);
+        Tap("pepper_button");
+        Run(4);
+        _skewerGrill = World.Find("bbq_xene5").Require<bbq_xene5>();
+        if (_skewerGrill.count == 0 || World.Find("skewer2").ChildCount != 11)
+        {
+            throw new InvalidOperationException("the skewer grill did not start cooking two full skewers");
+        }
+    }
+
+    /// <summary>A drag from a bowl's piece into the drop area, let go there; then the piece is back home.</summary>
+    private void Thread(int bowl)
+    {
+        var piece = World.Find($"bowl{bowl}Meat").WorldPosition;
+        var (min, max) = World.Find("Rect").Sprite.Bounds;
+        Session.Down(new Vector2(piece.X, piece.Y));
+        Session.Step();
+        Session.Move((min + max) * 0.5f);
+        Session.Step();
+        Session.Up((min + max) * 0.5f);
+        Session.Step();
+        Run(0.6);
+    }
+
     /// <summary>The meal's chicken piece, as the player sees it.</summary>
     public SceneObject Piece => World.Find("chickenpiece");
 
@@ -131,6 +199,10 @@ public sealed class Stage
         if (_grill is { count: >= 140 })
         {
             _grill.count = 60;
+        }
+        if (_skewerGrill is { count: >= 140 })
+        {
+            _skewerGrill.count = 90;
         }
         Session.Step();
     }
