@@ -5,9 +5,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-10}
-dotnet build -c Release -v quiet -nologo src/Sizzle.Desktop >/dev/null
+tools/publish.sh linux-x64 >/dev/null
 dotnet build -c Release -v quiet -nologo bench/EmptyWindow >/dev/null
-sizzle=src/Sizzle.Desktop/bin/Release/net10.0/Sizzle.Desktop.dll
+sizzle=out/linux-x64/Sizzle.Desktop
 empty=bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll
 if [ -z "${DISPLAY:-}" ]; then
   # Xvfb picks a free display number and writes it to fd 3 once it accepts clients.
@@ -25,12 +25,12 @@ data=$(mktemp -d)
 script=$(mktemp)
 echo "wait 0.0167" > "$script"  # one frame drawn, then exit
 # Warm the atlas cache once, as a player's second start would find it.
-ALSOFT_DRIVERS=null dotnet "$sizzle" --script "$script" --data-dir "$data" >/dev/null 2>&1
+ALSOFT_DRIVERS=null "$sizzle" --script "$script" --data-dir "$data" >/dev/null 2>&1
 measure() { /usr/bin/time -f "%e %M" "$@" 2>&1 >/dev/null | tail -n 1; }
 : > /tmp/sizzle-startup.txt
 for i in $(seq "$rounds"); do
   echo "empty $(ALSOFT_DRIVERS=null measure dotnet "$empty")" >> /tmp/sizzle-startup.txt
-  echo "sizzle $(ALSOFT_DRIVERS=null measure dotnet "$sizzle" --script "$script" --data-dir "$data")" >> /tmp/sizzle-startup.txt
+  echo "sizzle $(ALSOFT_DRIVERS=null measure "$sizzle" --script "$script" --data-dir "$data")" >> /tmp/sizzle-startup.txt
 done
 awk '{ n[$1]++; t[$1]+=$2; m[$1]+=$3 } END {
   for (k in n) printf "%-7s start→first frame %.3f s   peak RSS %.0f MB   (%d runs)\n", k, t[k]/n[k], m[k]/n[k]/1024, n[k]
