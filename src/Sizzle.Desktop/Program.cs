@@ -27,6 +27,11 @@ namespace Sizzle.Desktop
                 Console.Error.WriteLine($"sizzle: {ex.Message}");
                 return ExitBadInput;
             }
+            if (options.Version)
+            {
+                Console.WriteLine($"Sizzle {Options.VersionText}");
+                return ExitOk;
+            }
             if (options.Help)
             {
                 Console.WriteLine(Options.Usage);
