@@ -11,7 +11,8 @@ namespace Sizzle.Desktop.Host;
 /// The desktop window around a world: one world step per update at 60 Hz, the mouse or a finger as the
 /// pointer (<see cref="PointerInput"/>), the world drawn letterboxed into the window, the house ads' banner
 /// and cards, sound, the shake for vibration (<see cref="ScreenShake"/>), screenshots
-/// (<see cref="Screenshots"/>), full screen on F11 or Alt+Enter, and a pause while the window is minimised.
+/// (<see cref="Screenshots"/>), full screen on F11 or Alt+Enter, M to mute and unmute all sound (with a sign
+/// while muted), F3 for the developers' overlay (<see cref="DebugOverlay"/>), and a pause while the window is minimised.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
@@ -35,6 +36,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool _toggleFullScreen;
     private bool _minimized;
     private int _sheetLoads;
+    private bool _toggleMute;
+    private bool _toggleOverlay;
+    private DebugOverlay? _overlay;
+    private readonly System.Diagnostics.Stopwatch _frameClock = new();
+    private FrameStats _lastFrame;
+    private bool _iconTried;
 
     public DesktopGame(Session session, HostOptions options)
     {
@@ -95,6 +102,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     /// <summary>The renderer (after the graphics device is up, from the first update on).</summary>
     public SpriteRenderer? Renderer => _renderer;
+
+    /// <summary>True while M has muted the sound (for the rest of the run, until M again).</summary>
+    public bool Muted => Audio.Muted;
+
+    /// <summary>True while F3 shows the developers' overlay.</summary>
+    public bool OverlayVisible => _overlay?.Visible ?? false;
 
     /// <summary>Frames drawn since start.</summary>
     public long FramesDrawn { get; private set; }
@@ -184,6 +197,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _clipToView = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         _renderer = new SpriteRenderer(GraphicsDevice, _world, _options.AssetsDirectory, _options.AtlasCacheDirectory);
         _renderer.EnsureDensity(ScreenPixelsPerUnit());
+        _overlay = new DebugOverlay(GraphicsDevice, Path.Combine(_options.AssetsDirectory, "fonts", "Comfortaa-Bold.ttf"));
         // The first scene's art is ready before its first frame, so its clock and its sounds start together.
         PreloadSceneSheets();
         _sheetLoads = _renderer.LoadCount;
@@ -209,6 +223,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        _frameClock.Restart();
+        if (!_iconTried && FramesDrawn > 0)
+        {
+            // After the first frame is on screen, so that it does not wait for the icon.
+            _iconTried = true;
+            WindowIcon.Apply(GraphicsDevice, Window.Handle, AppContext.BaseDirectory);
+        }
         HandleKeys();
         var minimized = Sdl.IsMinimized(Window.Handle);
         if (minimized != _minimized)
@@ -257,6 +278,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _batch.End();
         _renderer!.Draw(_batch, view.Shifted(_shake.Offset(view, _world.Frame)), _clipToView!);
         DrawAds(view);
+        if (Audio.Muted)
+        {
+            SoundOffSign.Draw(_batch, _renderer, view, _clipToView!, device);
+        }
+        var frame = new FrameStats(_frameClock.Elapsed.TotalMilliseconds, device.Metrics.DrawCount, _renderer.LastDrawCount);
+        if (_overlay!.Visible)
+        {
+            _overlay.Draw(_batch, _pixel!, view, _world, _lastFrame);
+        }
+        _lastFrame = frame;
 
         base.Draw(gameTime);
         FramesDrawn++;
@@ -307,6 +338,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _pointer.Dispose();
             _shake.StopRumble();
+            _overlay?.Dispose();
             _renderer?.Dispose();
             _pixel?.Dispose();
             _batch?.Dispose();
@@ -363,6 +395,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _toggleFullScreen = true;
         }
+        if (fresh && e.Key == Keys.M)
+        {
+            _toggleMute = true;
+        }
+        if (fresh && e.Key == Keys.F3)
+        {
+            _toggleOverlay = true;
+        }
     }
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e) => _keysHeld.Remove(e.Key);
@@ -373,6 +413,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _toggleFullScreen = false;
             ToggleFullScreen();
+        }
+        if (_toggleMute)
+        {
+            _toggleMute = false;
+            Audio.Muted = !Audio.Muted;
+        }
+        if (_toggleOverlay)
+        {
+            _toggleOverlay = false;
+            _overlay?.Toggle();
         }
     }
 
