@@ -65,31 +65,27 @@ namespace Sizzle.Desktop
             }
 
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-            var session = open(new WorldOptions
+            Session Open() => open(new WorldOptions
             {
                 Seed = options.Seed,
                 LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
                 SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
                 Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
             }, AdSettings.FromBuild(options.Headless, options.NoAds));
-            var world = session.World;
 
+            if (!options.Headless)
+            {
+                // The session (settings, frame catalogue, scene 0) opens on a worker while the window opens.
+                return RunWindow(Task.Run(Open), options, scriptSource, assets);
+            }
+
+            var session = Open();
+            var world = session.World;
             try
             {
-                if (options.Headless)
+                foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
                 {
-                    foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
-                    {
-                        session.Step();
-                    }
-                }
-                else
-                {
-                    var code = Window.Run(session, options, script, assets);
-                    if (code != ExitOk)
-                    {
-                        return code;
-                    }
+                    session.Step();
                 }
             }
             catch (ScriptException ex)
@@ -102,6 +98,29 @@ namespace Sizzle.Desktop
                 world.Shutdown();
             }
             return world.HandlerFailures > 0 ? ExitHandlerFailed : ExitOk;
+        }
+
+        private static int RunWindow(Task<Session> opening, Options options, ScriptSource? script, string assets)
+        {
+            try
+            {
+                var code = Window.Run(opening, options, script, assets);
+                if (code != ExitOk)
+                {
+                    return code;
+                }
+            }
+            catch (ScriptException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return ExitBadInput;
+            }
+            finally
+            {
+                // Also when the window never opened: the session opened all the same and is closed cleanly.
+                opening.GetAwaiter().GetResult().World.Shutdown();
+            }
+            return opening.Result.World.HandlerFailures > 0 ? ExitHandlerFailed : ExitOk;
         }
     }
 }

@@ -6,8 +6,10 @@ namespace Sizzle.Desktop.Host;
 /// <summary>
 /// Plays the world's sound sources through the system's audio device: one voice per source, so playing
 /// again starts it over. Clips load on first use from sounds/&lt;clip&gt;.wav; long ones (the music) are
-/// streamed from their file while they play rather than decoded whole. The device opens on a worker thread
-/// while the window opens, so the first frame does not wait for it. Without a device the game runs silent
+/// streamed from their file while they play rather than decoded whole. The device opens on a worker thread once
+/// the host calls <see cref="OpenDevice"/> (after the first frame is on screen, so that frame waits for none of it);
+/// sounds started before it is open begin as soon as it is, a streamed one at the point it would have reached by
+/// then, so the music keeps time with the game. Without a device the game runs silent
 /// after one warning; a missing clip is reported once and stays silent. <see cref="Muted"/> silences every
 /// voice, playing or started later, until it is cleared.
 /// </summary>
@@ -22,7 +24,9 @@ public sealed class DesktopAudio : IAudio, IDisposable
     private readonly Dictionary<SoundSource, Voice> _voices = [];
     private readonly List<Voice> _paused = [];
     private readonly List<SoundSource> _gone = [];
+    private readonly List<(SoundSource Source, long Frame)> _waiting = [];
     private Task? _device;
+    private bool _opened;
     private bool _disabled;
     private bool _isPaused;
     private bool _muted;
@@ -33,13 +37,40 @@ public sealed class DesktopAudio : IAudio, IDisposable
         _world = world;
         _soundsDirectory = soundsDirectory;
         _disabled = silent;
-        if (!silent)
-        {
-            AlsaQuiet.Install(); // before the audio library first looks for a device
-            // Touching the master volume opens the device; what fails is reported when the first sound plays.
-            _device = Task.Run(() => _ = SoundEffect.MasterVolume);
-        }
     }
+
+    /// <summary>Opens the audio device on a worker thread (once); <see cref="Update"/> starts what waited for it.</summary>
+    public void OpenDevice()
+    {
+        if (_opened || _disabled)
+        {
+            return;
+        }
+        _opened = true;
+        AlsaQuiet.Install(); // before the audio library first looks for a device
+        // Touching the master volume opens the device; a failure is reported from the main thread in Update.
+        _device = Task.Run(() => _ = SoundEffect.MasterVolume);
+    }
+
+    /// <summary>Once a frame: when the device has just opened (or failed), the sounds that waited for it start.</summary>
+    public void Update()
+    {
+        if (_device is not { IsCompleted: true } || !DeviceReady())
+        {
+            return;
+        }
+        foreach (var (source, frame) in _waiting)
+        {
+            if (source.Exists && source.Playing)
+            {
+                Start(source, _world.Frame - frame);
+            }
+        }
+        _waiting.Clear();
+    }
+
+    /// <summary>Sounds asked for before the device was open, waiting to start.</summary>
+    public int WaitingCount => _waiting.Count;
 
     /// <summary>False when sounds are dropped: the silent option, or no usable audio device.</summary>
     public bool Enabled => !_disabled;
@@ -82,10 +113,25 @@ public sealed class DesktopAudio : IAudio, IDisposable
     public void Play(SoundSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (_disabled || !DeviceReady())
+        if (_disabled)
         {
             return;
         }
+        if (!_opened || _device is { IsCompleted: false })
+        {
+            _waiting.RemoveAll(w => w.Source == source);
+            _waiting.Add((source, _world.Frame));
+            return;
+        }
+        if (DeviceReady())
+        {
+            Start(source, 0);
+        }
+    }
+
+    /// <summary>Starts a source's voice from the beginning, or a streamed one <paramref name="lateFrames"/> world frames in.</summary>
+    private void Start(SoundSource source, long lateFrames)
+    {
         try
         {
             if (!_voices.TryGetValue(source, out var voice))
@@ -99,7 +145,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
                 _voices[source] = voice;
             }
             voice.Volume = Math.Clamp(source.Volume, 0f, 1f);
-            voice.Rewind(source.Loop);
+            voice.Rewind(source.Loop, lateFrames / (double)World.FramesPerSecond);
             voice.Instance.Volume = VolumeOf(voice);
             if (_isPaused)
             {
@@ -122,6 +168,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
     public void Stop(SoundSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        _waiting.RemoveAll(w => w.Source == source);
         if (_disabled || !_voices.TryGetValue(source, out var voice))
         {
             return;
@@ -200,6 +247,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
                 source.Finished();
             }
         }
+        _waiting.RemoveAll(w => !w.Source.Exists);
         foreach (var source in _gone)
         {
             var voice = _voices[source];
@@ -218,6 +266,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
         }
         _voices.Clear();
         _paused.Clear();
+        _waiting.Clear();
         foreach (var clip in _clips.Values)
         {
             clip?.Dispose();
@@ -319,6 +368,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
         }
         _voices.Clear();
         _paused.Clear();
+        _waiting.Clear();
     }
 
     /// <summary>A loaded clip: decoded whole, or the layout of a file to stream.</summary>
@@ -366,8 +416,8 @@ public sealed class DesktopAudio : IAudio, IDisposable
             ? Instance.State == SoundState.Stopped
             : Instance.State == SoundState.Stopped || (!_loop && _read >= _layout.DataLength && ((DynamicSoundEffectInstance)Instance).PendingBufferCount == 0);
 
-        /// <summary>Back to the first sample, ready to play.</summary>
-        public void Rewind(bool loop)
+        /// <summary>Back to the first sample (a stream to <paramref name="skipSeconds"/> in), ready to play.</summary>
+        public void Rewind(bool loop, double skipSeconds)
         {
             Instance.Stop();
             _loop = loop;
@@ -376,7 +426,8 @@ public sealed class DesktopAudio : IAudio, IDisposable
                 Instance.IsLooped = loop;
                 return;
             }
-            _read = 0;
+            var skip = (long)(skipSeconds * _layout.SampleRate) * _layout.FrameBytes;
+            _read = skip <= 0 ? 0 : loop ? skip % _layout.DataLength : Math.Min(skip, _layout.DataLength);
             Feed();
         }
 

@@ -19,13 +19,15 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private static readonly Color BarColor = new(0x2B, 0x1A, 0x10);
     private static readonly Color ViewColor = new(0xFF, 0xF3, 0xD6);
 
-    private readonly World _world;
-    private readonly Session _session;
+    private readonly Task<Session> _opening;
+    private World _world = null!;
+    private Session _session = null!;
+    private bool _attached;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly PointerInput _pointer;
-    private readonly ScreenShake _shake;
-    private readonly Screenshots _screenshots;
+    private PointerInput _pointer = null!;
+    private ScreenShake _shake = null!;
+    private Screenshots _screenshots = null!;
     private SpriteBatch? _batch;
     private Texture2D? _pixel;
     private SpriteRenderer? _renderer;
@@ -44,14 +46,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool _iconTried;
 
     public DesktopGame(Session session, HostOptions options)
+        : this(Task.FromResult(session ?? throw new ArgumentNullException(nameof(session))), options)
     {
-        ArgumentNullException.ThrowIfNull(session);
-        var world = session.World;
-        _session = session;
+    }
+
+    /// <summary>
+    /// Opens the window while the session is still being opened (on a worker thread); the game waits for it
+    /// only once the graphics device is up, just before the first frame's content loads.
+    /// </summary>
+    public DesktopGame(Task<Session> opening, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(opening);
         ArgumentNullException.ThrowIfNull(options);
-        _world = world;
+        _opening = opening;
         _options = options;
-        BeforeStep = options.BeforeStep;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Math.Max(1, options.WindowWidth),
@@ -69,18 +77,43 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += OnKeyUp;
+        if (opening.IsCompleted)
+        {
+            Attach();
+        }
+    }
 
+    /// <summary>Takes the opened session and sets up everything that works on its world.</summary>
+    private void Attach()
+    {
+        if (_attached)
+        {
+            return;
+        }
+        _attached = true;
+        var session = _opening.GetAwaiter().GetResult();
+        var world = session.World;
+        _session = session;
+        _world = world;
+        BeforeStep ??= _options.BeforeStep;
         _pointer = new PointerInput(session, p => ScreenToWorld(WindowToBuffer(p)), ScreenToWorld, () => Sdl.WindowId(Window.Handle));
         _shake = new ScreenShake(world.Log);
         _screenshots = new Screenshots(world.Log);
         _screenshots.Saved += path => ScreenshotSaved?.Invoke(path);
 
-        Audio = new DesktopAudio(world, Path.Combine(options.AssetsDirectory, "sounds"), options.Silent);
+        Audio = new DesktopAudio(world, Path.Combine(_options.AssetsDirectory, "sounds"), _options.Silent);
         Platform = new DesktopPlatform(this, world);
         world.Audio = Audio;
         world.Platform = Platform;
     }
 
+    protected override void Initialize()
+    {
+        Attach();
+        base.Initialize();
+    }
+
+    /// <summary>The world and session (from construction, or once the graphics device is up when opened beside the window).</summary>
     public World World => _world;
     public Session Session => _session;
 
@@ -97,8 +130,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public bool MouseEventsQueued => _pointer.Queued;
 
     public HostOptions Options => _options;
-    public DesktopAudio Audio { get; }
-    public DesktopPlatform Platform { get; }
+    public DesktopAudio Audio { get; private set; } = null!;
+    public DesktopPlatform Platform { get; private set; } = null!;
 
     /// <summary>The renderer (after the graphics device is up, from the first update on).</summary>
     public SpriteRenderer? Renderer => _renderer;
@@ -226,10 +259,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _frameClock.Restart();
         if (!_iconTried && FramesDrawn > 0)
         {
-            // After the first frame is on screen, so that it does not wait for the icon.
+            // After the first frame is on screen, so that it waits for neither the icon nor the sound device.
             _iconTried = true;
+            Audio.OpenDevice();
             WindowIcon.Apply(GraphicsDevice, Window.Handle, AppContext.BaseDirectory);
         }
+        Audio.Update();
         HandleKeys();
         var minimized = Sdl.IsMinimized(Window.Handle);
         if (minimized != _minimized)
@@ -328,7 +363,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        _pointer.Release();
+        _pointer?.Release();
         base.OnExiting(sender, args);
     }
 
@@ -336,14 +371,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
-            _pointer.Dispose();
-            _shake.StopRumble();
+            _pointer?.Dispose();
+            _shake?.StopRumble();
             _overlay?.Dispose();
             _renderer?.Dispose();
             _pixel?.Dispose();
             _batch?.Dispose();
             _clipToView?.Dispose();
-            Audio.Dispose();
+            Audio?.Dispose();
         }
         base.Dispose(disposing);
     }
@@ -381,7 +416,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnDeactivated(object sender, EventArgs args)
     {
-        _pointer.Release();
+        _pointer?.Release();
         _keysHeld.Clear();
         base.OnDeactivated(sender, args);
     }
