@@ -69,7 +69,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             IsFullScreen = false,
         };
         _windowedSize = new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
-        IsFixedTimeStep = true;
+        // The first frame is drawn as soon as its update is done, without waiting for the next tick of the
+        // clock; from then on the clock runs at the fixed step (the world always steps by its fixed time).
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / World.FramesPerSecond);
         IsMouseVisible = true;
         Window.Title = "Sizzle";
@@ -234,6 +236,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // The first scene's art is ready before its first frame, so its clock and its sounds start together.
         PreloadSceneSheets();
         _sheetLoads = _renderer.LoadCount;
+        // Loading took its time: the clock starts now, so the world does not race to catch up.
+        ResetElapsedTime();
         base.LoadContent();
     }
 
@@ -326,6 +330,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         base.Draw(gameTime);
         FramesDrawn++;
+        IsFixedTimeStep = true;
         _screenshots.AfterDraw(device);
         // A sheet built during this frame took long: do not make the world race to catch up.
         var loads = _renderer.LoadCount;
