@@ -75,7 +75,9 @@ namespace Sizzle.Desktop
 
             if (!options.Headless)
             {
-                // The session (settings, frame catalogue, scene 0) opens on a worker while the window opens.
+                // The sound device and the session (settings, frame catalogue, scene 0) open on workers while the
+                // window opens.
+                Host.DesktopAudio.BeginOpeningDevice();
                 return RunWindow(Task.Run(Open), options, scriptSource, assets);
             }
 

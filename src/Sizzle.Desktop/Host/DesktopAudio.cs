@@ -6,10 +6,10 @@ namespace Sizzle.Desktop.Host;
 /// <summary>
 /// Plays the world's sound sources through the system's audio device: one voice per source, so playing
 /// again starts it over. Clips load on first use from sounds/&lt;clip&gt;.wav; long ones (the music) are
-/// streamed from their file while they play rather than decoded whole. The device opens on a worker thread once
-/// the host calls <see cref="OpenDevice"/> (after the first frame is on screen, so that frame waits for none of it);
-/// sounds started before it is open begin as soon as it is, a streamed one at the point it would have reached by
-/// then, so the music keeps time with the game. Without a device the game runs silent
+/// streamed from their file while they play rather than decoded whole. The device opens on a worker thread
+/// (<see cref="BeginOpeningDevice"/>, called as the program starts, so it is open by the first frame); sounds
+/// started before it is open begin as soon as it is, a streamed one at the point it would have reached by then,
+/// so the music keeps time with the game. Without a device the game runs silent
 /// after one warning; a missing clip is reported once and stays silent. <see cref="Muted"/> silences every
 /// voice, playing or started later, until it is cleared.
 /// </summary>
@@ -25,6 +25,8 @@ public sealed class DesktopAudio : IAudio, IDisposable
     private readonly List<Voice> _paused = [];
     private readonly List<SoundSource> _gone = [];
     private readonly List<(SoundSource Source, long Frame)> _waiting = [];
+    private static readonly object OpeningLock = new();
+    private static Task? _opening;
     private Task? _device;
     private bool _opened;
     private bool _disabled;
@@ -39,7 +41,21 @@ public sealed class DesktopAudio : IAudio, IDisposable
         _disabled = silent;
     }
 
-    /// <summary>Opens the audio device on a worker thread (once); <see cref="Update"/> starts what waited for it.</summary>
+    /// <summary>Starts opening the process's audio device on a worker thread (once), while the window opens.</summary>
+    public static void BeginOpeningDevice()
+    {
+        lock (OpeningLock)
+        {
+            if (_opening == null)
+            {
+                AlsaQuiet.Install(); // before the audio library first looks for a device
+                // Touching the master volume opens the device; a failure is reported from the main thread in Update.
+                _opening = Task.Run(() => _ = SoundEffect.MasterVolume);
+            }
+        }
+    }
+
+    /// <summary>Takes the device (opening it if nobody started to); <see cref="Update"/> starts what waited for it.</summary>
     public void OpenDevice()
     {
         if (_opened || _disabled)
@@ -47,9 +63,8 @@ public sealed class DesktopAudio : IAudio, IDisposable
             return;
         }
         _opened = true;
-        AlsaQuiet.Install(); // before the audio library first looks for a device
-        // Touching the master volume opens the device; a failure is reported from the main thread in Update.
-        _device = Task.Run(() => _ = SoundEffect.MasterVolume);
+        BeginOpeningDevice();
+        _device = _opening;
     }
 
     /// <summary>Once a frame: when the device has just opened (or failed), the sounds that waited for it start.</summary>
@@ -59,14 +74,16 @@ public sealed class DesktopAudio : IAudio, IDisposable
         {
             return;
         }
-        foreach (var (source, frame) in _waiting)
+        // A start that finds the device failing turns the game silent, which empties the list.
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var (source, frame) in waiting)
         {
-            if (source.Exists && source.Playing)
+            if (!_disabled && source.Exists && source.Playing)
             {
                 Start(source, _world.Frame - frame);
             }
         }
-        _waiting.Clear();
     }
 
     /// <summary>Sounds asked for before the device was open, waiting to start.</summary>

@@ -105,6 +105,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         Audio = new DesktopAudio(world, Path.Combine(_options.AssetsDirectory, "sounds"), _options.Silent);
         Platform = new DesktopPlatform(this, world);
+        Audio.OpenDevice();
         world.Audio = Audio;
         world.Platform = Platform;
     }
@@ -263,9 +264,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _frameClock.Restart();
         if (!_iconTried && FramesDrawn > 0)
         {
-            // After the first frame is on screen, so that it waits for neither the icon nor the sound device.
+            // After the first frame is on screen, so that it does not wait for the icon.
             _iconTried = true;
-            Audio.OpenDevice();
             WindowIcon.Apply(GraphicsDevice, Window.Handle, AppContext.BaseDirectory);
         }
         Audio.Update();
