@@ -185,7 +185,10 @@ public sealed class DesktopAudio : IAudio, IDisposable
     public void Stop(SoundSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        _waiting.RemoveAll(w => w.Source == source);
+        if (_waiting.Count > 0)
+        {
+            _waiting.RemoveAll(w => w.Source == source);
+        }
         if (_disabled || !_voices.TryGetValue(source, out var voice))
         {
             return;
@@ -264,7 +267,10 @@ public sealed class DesktopAudio : IAudio, IDisposable
                 source.Finished();
             }
         }
-        _waiting.RemoveAll(w => !w.Source.Exists);
+        if (_waiting.Count > 0)
+        {
+            _waiting.RemoveAll(w => !w.Source.Exists);
+        }
         foreach (var source in _gone)
         {
             var voice = _voices[source];
