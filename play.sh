@@ -1,6 +1,13 @@
 #!/usr/bin/env bash
-# Plays Sizzle in a window (extra arguments go to the game, e.g. --help).
+# Builds the fast (published) game for this machine and plays it in a window; extra arguments go to the game
+# (e.g. --help). The build is the one tools/publish.sh makes, in out/linux-<arch>/.
 set -euo pipefail
 cd "$(dirname "$0")"
 ./setup.sh
-dotnet run -c Release --project src/Sizzle.Desktop -- "$@"
+case "$(uname -m)" in
+  x86_64) rid=linux-x64 ;;
+  aarch64|arm64) rid=linux-arm64 ;;
+  *) echo "play: no published build for $(uname -m); try: dotnet run -c Release --project src/Sizzle.Desktop" >&2; exit 1 ;;
+esac
+tools/publish.sh "$rid" >/dev/null
+exec "out/$rid/Sizzle.Desktop" "$@"

@@ -13,6 +13,7 @@ public sealed class Options
     /// <summary>Links open at once, without asking for a grown-up first.</summary>
     public bool NoGrownUpCheck { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     /// <summary>Each dump lists only the events since the previous dump.</summary>
     public bool DumpNewEventsOnly { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
@@ -32,12 +33,26 @@ public sealed class Options
           --window WxH    size of the window's drawing area (default 1280x720)
           --dump-events all|new
                           each dump lists every event since start (all, the default) or only those since the previous dump (new)
+          --version       the version of the game
           --help          this text
 
         script commands, one a line ('#' starts a comment):
           wait S | tap NAME | down NAME | down X Y | move X Y | up | scene N | set FIELD true|false | shot FILE | dump FILE
+        keys: M mutes and unmutes the sound, F3 shows the developers' overlay, F11 or Alt+Enter toggles full screen
         exit codes: 0 done, 1 no display, 2 bad command line or script line, 3 a game handler failed
         """;
+
+    /// <summary>The game's version as the build stamped it, e.g. "1.0.0".</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var assembly = typeof(Options).Assembly;
+            var stamped = (Attribute.GetCustomAttribute(assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute))
+                as System.Reflection.AssemblyInformationalVersionAttribute)?.InformationalVersion;
+            return stamped ?? assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        }
+    }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a one-line reason.</summary>
     public static Options Parse(string[] args)
@@ -59,6 +74,7 @@ public sealed class Options
                 case "--no-ads": o.NoAds = true; break;
                 case "--no-grown-up-check": o.NoGrownUpCheck = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--dump-events":
                     o.DumpNewEventsOnly = Value() switch
                     {

@@ -27,6 +27,11 @@ namespace Sizzle.Desktop
                 Console.Error.WriteLine($"sizzle: {ex.Message}");
                 return ExitBadInput;
             }
+            if (options.Version)
+            {
+                Console.WriteLine($"Sizzle {Options.VersionText}");
+                return ExitOk;
+            }
             if (options.Help)
             {
                 Console.WriteLine(Options.Usage);
@@ -59,38 +64,35 @@ namespace Sizzle.Desktop
                 return ExitNoDisplay;
             }
 
-            GrownUpCheck.Required = !options.NoGrownUpCheck;
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-            var session = open(new WorldOptions
+            Session Open() => open(new WorldOptions
             {
                 Seed = options.Seed,
-                // Only a script's dumps read the event record; a plain game would keep every sound of the session.
-                RecordEvents = script != null,
                 LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
                 SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
                 Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
+                // Only dumps read the event record: a game played without a script keeps none.
+                RecordEvents = script != null,
             }, AdSettings.FromBuild(options.Headless, options.NoAds));
-            var world = session.World;
 
+            if (!options.Headless)
+            {
+                // The sound device and the session (settings, frame catalogue, scene 0) open on workers while the
+                // window opens.
+                Host.DesktopAudio.BeginOpeningDevice();
+                return RunWindow(Task.Run(Open), options, scriptSource, assets);
+            }
+
+            var session = Open();
+            var world = session.World;
             try
             {
-                if (options.Headless)
+                var meter = new StepMeter();
+                foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null, meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
                 {
-                    var meter = new StepMeter();
-                    foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null, meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
-                    {
-                        meter.Begin();
-                        session.Step();
-                        meter.End(stepped: true);
-                    }
-                }
-                else
-                {
-                    var code = Window.Run(session, options, script, assets);
-                    if (code != ExitOk)
-                    {
-                        return code;
-                    }
+                    meter.Begin();
+                    session.Step();
+                    meter.End(stepped: true);
                 }
             }
             catch (ScriptException ex)
@@ -103,6 +105,29 @@ namespace Sizzle.Desktop
                 world.Shutdown();
             }
             return world.HandlerFailures > 0 ? ExitHandlerFailed : ExitOk;
+        }
+
+        private static int RunWindow(Task<Session> opening, Options options, ScriptSource? script, string assets)
+        {
+            try
+            {
+                var code = Window.Run(opening, options, script, assets);
+                if (code != ExitOk)
+                {
+                    return code;
+                }
+            }
+            catch (ScriptException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return ExitBadInput;
+            }
+            finally
+            {
+                // Also when the window never opened: the session opened all the same and is closed cleanly.
+                opening.GetAwaiter().GetResult().World.Shutdown();
+            }
+            return opening.Result.World.HandlerFailures > 0 ? ExitHandlerFailed : ExitOk;
         }
     }
 }

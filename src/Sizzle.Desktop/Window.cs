@@ -8,13 +8,12 @@ namespace Sizzle.Desktop;
 /// <summary>Runs the game in its window, optionally driven by an automation script.</summary>
 internal static class Window
 {
-    public static int Run(Session session, Options options, ScriptSource? script, string assets)
+    public static int Run(Task<Session> opening, Options options, ScriptSource? script, string assets)
     {
-        var world = session.World;
         DesktopGame game;
         try
         {
-            game = new DesktopGame(session, new HostOptions { AssetsDirectory = assets, WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight });
+            game = new DesktopGame(opening, new HostOptions { AssetsDirectory = assets, WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight });
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -30,12 +29,17 @@ internal static class Window
             }
             if (script != null)
             {
-                // Scripted runs never hand pages to a browser; the "url" events record what would open.
-                world.Platform = new NullPlatform();
-                var frames = new ScriptRunner(session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames().GetEnumerator();
+                IEnumerator<bool>? frames = null;
                 var done = false;
                 game.BeforeStep = _ =>
                 {
+                    if (frames == null)
+                    {
+                        // The session is open by the first update. Scripted runs never hand pages to a browser;
+                        // the "url" events record what would open.
+                        game.World.Platform = new NullPlatform();
+                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames().GetEnumerator();
+                    }
                     done = done || !frames.MoveNext();
                     // A scripted run ends once its commands are done and at least one frame is on screen.
                     if (done && game.FramesDrawn > 0)

@@ -54,10 +54,23 @@ public class AutomationTests
     {
         var result = Sizzle.Run(["--help"]);
         Assert.Equal(0, result.Exit);
-        foreach (var option in new[] { "--script", "--headless", "--seed", "--data-dir", "--no-ads", "--help" })
+        foreach (var option in new[] { "--script", "--headless", "--seed", "--data-dir", "--no-ads", "--version", "--help" })
         {
             Assert.Contains(option, result.Out, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void Version_prints_one_line_and_exits_0_without_opening_a_window()
+    {
+        // No display: a run that tried to open the window would fail with exit 1.
+        var result = Sizzle.Run(["--version"], env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(0, result.Exit);
+        Assert.Equal("", result.Err);
+        var line = Assert.Single(result.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^Sizzle \d+\.\d+\.\d+$", line);
+        var built = typeof(Options).Assembly.GetName().Version!;
+        Assert.Equal($"Sizzle {built.Major}.{built.Minor}.{built.Build}", line);
     }
 
     [Fact]

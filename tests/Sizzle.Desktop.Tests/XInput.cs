@@ -33,6 +33,19 @@ public sealed partial class XInput : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>Presses and releases one key, named as X names it ("m", "F3").</summary>
+    public void Key(string keysym)
+    {
+        var code = XKeysymToKeycode(_display, XStringToKeysym(keysym));
+        if (code == 0)
+        {
+            throw new InvalidOperationException($"the X server has no key for {keysym}");
+        }
+        Check(XTestFakeKeyEvent(_display, code, 1, 0));
+        Check(XTestFakeKeyEvent(_display, code, 0, 0));
+        _ = XSync(_display, 0);
+    }
+
     public void Dispose() => _ = XCloseDisplay(_display);
 
     private static void Check(int ok)
@@ -54,6 +67,15 @@ public sealed partial class XInput : IDisposable
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial ulong XStringToKeysym(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);

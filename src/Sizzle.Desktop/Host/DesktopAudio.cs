@@ -4,20 +4,34 @@ using Sizzle.Engine;
 namespace Sizzle.Desktop.Host;
 
 /// <summary>
-/// Plays the world's sound sources through the system's audio device: one instance per source, so playing
-/// again starts it over. Clips load on first use from sounds/&lt;clip&gt;.wav. Without a device the game runs
-/// silent after one warning; a missing clip is reported once and stays silent.
+/// Plays the world's sound sources through the system's audio device: one voice per source, so playing
+/// again starts it over. Clips load on first use from sounds/&lt;clip&gt;.wav; long ones (the music) are
+/// streamed from their file while they play rather than decoded whole. The device opens on a worker thread
+/// (<see cref="BeginOpeningDevice"/>, called as the program starts, so it is open by the first frame); sounds
+/// started before it is open begin as soon as it is, a streamed one at the point it would have reached by then,
+/// so the music keeps time with the game. Without a device the game runs silent
+/// after one warning; a missing clip is reported once and stays silent. <see cref="Muted"/> silences every
+/// voice, playing or started later, until it is cleared.
 /// </summary>
 public sealed class DesktopAudio : IAudio, IDisposable
 {
+    /// <summary>Clips longer than this many bytes are streamed.</summary>
+    public const long StreamAbove = 512 * 1024;
+
     private readonly World _world;
     private readonly string _soundsDirectory;
-    private readonly Dictionary<string, SoundEffect?> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<SoundSource, SoundEffectInstance> _instances = [];
-    private readonly List<SoundEffectInstance> _paused = [];
+    private readonly Dictionary<string, Clip?> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<SoundSource, Voice> _voices = [];
+    private readonly List<Voice> _paused = [];
     private readonly List<SoundSource> _gone = [];
+    private readonly List<(SoundSource Source, long Frame)> _waiting = [];
+    private static readonly object OpeningLock = new();
+    private static Task? _opening;
+    private Task? _device;
+    private bool _opened;
     private bool _disabled;
     private bool _isPaused;
+    private bool _muted;
 
     public DesktopAudio(World world, string soundsDirectory, bool silent)
     {
@@ -25,14 +39,93 @@ public sealed class DesktopAudio : IAudio, IDisposable
         _world = world;
         _soundsDirectory = soundsDirectory;
         _disabled = silent;
-        if (!silent)
+    }
+
+    /// <summary>Starts opening the process's audio device on a worker thread (once), while the window opens.</summary>
+    public static void BeginOpeningDevice()
+    {
+        lock (OpeningLock)
         {
-            AlsaQuiet.Install(); // before the audio library first looks for a device
+            if (_opening == null)
+            {
+                AlsaQuiet.Install(); // before the audio library first looks for a device
+                // Touching the master volume opens the device; a failure is reported from the main thread in Update.
+                _opening = Task.Run(() => _ = SoundEffect.MasterVolume);
+            }
         }
     }
 
+    /// <summary>Takes the device (opening it if nobody started to); <see cref="Update"/> starts what waited for it.</summary>
+    public void OpenDevice()
+    {
+        if (_opened || _disabled)
+        {
+            return;
+        }
+        _opened = true;
+        BeginOpeningDevice();
+        _device = _opening;
+    }
+
+    /// <summary>Once a frame: when the device has just opened (or failed), the sounds that waited for it start.</summary>
+    public void Update()
+    {
+        if (_device is not { IsCompleted: true } || !DeviceReady())
+        {
+            return;
+        }
+        // A start that finds the device failing turns the game silent, which empties the list.
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var (source, frame) in waiting)
+        {
+            if (!_disabled && source.Exists && source.Playing)
+            {
+                Start(source, _world.Frame - frame);
+            }
+        }
+    }
+
+    /// <summary>Sounds asked for before the device was open, waiting to start.</summary>
+    public int WaitingCount => _waiting.Count;
+
     /// <summary>False when sounds are dropped: the silent option, or no usable audio device.</summary>
     public bool Enabled => !_disabled;
+
+    /// <summary>Every voice plays at zero volume while set; clearing it brings each back to its own volume.</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            if (_muted == value)
+            {
+                return;
+            }
+            _muted = value;
+            if (_disabled)
+            {
+                return;
+            }
+            try
+            {
+                foreach (var voice in _voices.Values)
+                {
+                    voice.Instance.Volume = VolumeOf(voice);
+                }
+            }
+            catch (Exception ex) when (IsDeviceFailure(ex))
+            {
+                GoSilent(ex);
+            }
+        }
+    }
+
+    /// <summary>Voices that exist now (one per source played since its object came).</summary>
+    public int VoiceCount => _voices.Count;
+
+    /// <summary>The volume the device gives a source's voice now, or null when it has none.</summary>
+    public float? VoiceVolume(SoundSource source) => _voices.TryGetValue(source, out var v) && !_disabled ? v.Instance.Volume : null;
 
     public void Play(SoundSource source)
     {
@@ -41,28 +134,43 @@ public sealed class DesktopAudio : IAudio, IDisposable
         {
             return;
         }
+        if (!_opened || _device is { IsCompleted: false })
+        {
+            _waiting.RemoveAll(w => w.Source == source);
+            _waiting.Add((source, _world.Frame));
+            return;
+        }
+        if (DeviceReady())
+        {
+            Start(source, 0);
+        }
+    }
+
+    /// <summary>Starts a source's voice from the beginning, or a streamed one <paramref name="lateFrames"/> world frames in.</summary>
+    private void Start(SoundSource source, long lateFrames)
+    {
         try
         {
-            if (!_instances.TryGetValue(source, out var instance))
+            if (!_voices.TryGetValue(source, out var voice))
             {
-                var clip = Clip(source.Clip);
+                var clip = ClipFor(source.Clip);
                 if (clip == null)
                 {
                     return;
                 }
-                instance = clip.CreateInstance();
-                _instances[source] = instance;
+                voice = clip.NewVoice();
+                _voices[source] = voice;
             }
-            instance.Stop();
-            instance.IsLooped = source.Loop;
-            instance.Volume = Math.Clamp(source.Volume, 0f, 1f);
+            voice.Volume = Math.Clamp(source.Volume, 0f, 1f);
+            voice.Rewind(source.Loop, lateFrames / (double)World.FramesPerSecond);
+            voice.Instance.Volume = VolumeOf(voice);
             if (_isPaused)
             {
                 // Started while the window is minimised: it begins when the window comes back.
-                _paused.Add(instance);
+                _paused.Add(voice);
                 return;
             }
-            instance.Play();
+            voice.Instance.Play();
         }
         catch (InstancePlayLimitException)
         {
@@ -77,18 +185,22 @@ public sealed class DesktopAudio : IAudio, IDisposable
     public void Stop(SoundSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (_disabled || !_instances.TryGetValue(source, out var instance))
+        if (_waiting.Count > 0)
+        {
+            _waiting.RemoveAll(w => w.Source == source);
+        }
+        if (_disabled || !_voices.TryGetValue(source, out var voice))
         {
             return;
         }
         try
         {
-            instance.Stop();
-            _paused.Remove(instance);
+            voice.Instance.Stop();
+            _paused.Remove(voice);
             if (!source.Exists)
             {
-                _instances.Remove(source);
-                instance.Dispose();
+                _voices.Remove(source);
+                voice.Dispose();
             }
         }
         catch (Exception ex) when (IsDeviceFailure(ex))
@@ -109,12 +221,12 @@ public sealed class DesktopAudio : IAudio, IDisposable
         {
             return;
         }
-        foreach (var instance in _instances.Values)
+        foreach (var voice in _voices.Values)
         {
-            if (instance.State == SoundState.Playing)
+            if (voice.Instance.State == SoundState.Playing)
             {
-                instance.Pause();
-                _paused.Add(instance);
+                voice.Instance.Pause();
+                _paused.Add(voice);
             }
         }
     }
@@ -131,48 +243,53 @@ public sealed class DesktopAudio : IAudio, IDisposable
         {
             return;
         }
-        foreach (var instance in _paused)
+        foreach (var voice in _paused)
         {
-            if (!instance.IsDisposed)
+            if (!voice.Instance.IsDisposed)
             {
-                instance.Play();
+                voice.Instance.Play();
             }
         }
         _paused.Clear();
     }
 
-    /// <summary>Drops the instances of sources whose objects are gone (after scene loads).</summary>
+    /// <summary>Drops the voices of sources whose objects are gone (after scene loads), and marks finished sounds.</summary>
     public void Prune()
     {
-        foreach (var (source, instance) in _instances)
+        foreach (var (source, voice) in _voices)
         {
             if (!source.Exists)
             {
                 _gone.Add(source);
             }
-            else if (source.Playing && !source.Loop && instance.State == SoundState.Stopped && !_paused.Contains(instance))
+            else if (source.Playing && !source.Loop && voice.Ended && !_paused.Contains(voice))
             {
                 source.Finished();
             }
         }
+        if (_waiting.Count > 0)
+        {
+            _waiting.RemoveAll(w => !w.Source.Exists);
+        }
         foreach (var source in _gone)
         {
-            var instance = _instances[source];
-            _instances.Remove(source);
-            _paused.Remove(instance);
-            instance.Dispose();
+            var voice = _voices[source];
+            _voices.Remove(source);
+            _paused.Remove(voice);
+            voice.Dispose();
         }
         _gone.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var instance in _instances.Values)
+        foreach (var voice in _voices.Values)
         {
-            instance.Dispose();
+            voice.Dispose();
         }
-        _instances.Clear();
+        _voices.Clear();
         _paused.Clear();
+        _waiting.Clear();
         foreach (var clip in _clips.Values)
         {
             clip?.Dispose();
@@ -180,13 +297,36 @@ public sealed class DesktopAudio : IAudio, IDisposable
         _clips.Clear();
     }
 
-    private SoundEffect? Clip(string name)
+    private float VolumeOf(Voice voice) => _muted ? 0f : voice.Volume;
+
+    /// <summary>Waits for the device opened at start (it is normally open long before the first sound); false once it failed.</summary>
+    private bool DeviceReady()
+    {
+        if (_device == null)
+        {
+            return true;
+        }
+        try
+        {
+            _device.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (IsDeviceFailure(ex))
+        {
+            _device = null;
+            GoSilent(ex);
+            return false;
+        }
+        _device = null;
+        return true;
+    }
+
+    private Clip? ClipFor(string name)
     {
         if (_clips.TryGetValue(name, out var known))
         {
             return known;
         }
-        SoundEffect? clip = null;
+        Clip? clip = null;
         var path = ClipPath(name);
         if (path == null)
         {
@@ -196,8 +336,9 @@ public sealed class DesktopAudio : IAudio, IDisposable
         {
             try
             {
-                using var stream = File.OpenRead(path);
-                clip = SoundEffect.FromStream(stream);
+                clip = new FileInfo(path).Length > StreamAbove && WavLayout.Read(path) is { } layout
+                    ? new Clip(null, layout)
+                    : new Clip(LoadWhole(path), null);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
             {
@@ -206,6 +347,12 @@ public sealed class DesktopAudio : IAudio, IDisposable
         }
         _clips[name] = clip;
         return clip;
+    }
+
+    private static SoundEffect LoadWhole(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return SoundEffect.FromStream(stream);
     }
 
     /// <summary>The clip's file, or null when the name would leave the sounds folder or there is no such file.</summary>
@@ -231,18 +378,108 @@ public sealed class DesktopAudio : IAudio, IDisposable
         }
         _disabled = true;
         _world.Log.Warning($"no usable audio device ({ex.GetType().Name}: {ex.Message}); the game runs silent");
-        foreach (var instance in _instances.Values)
+        foreach (var voice in _voices.Values)
         {
             try
             {
-                instance.Dispose();
+                voice.Dispose();
             }
             catch (Exception)
             {
                 // the device is already gone; nothing to release
             }
         }
-        _instances.Clear();
+        _voices.Clear();
         _paused.Clear();
+        _waiting.Clear();
+    }
+
+    /// <summary>A loaded clip: decoded whole, or the layout of a file to stream.</summary>
+    private sealed class Clip(SoundEffect? whole, WavLayout? streamed) : IDisposable
+    {
+        public Voice NewVoice() => whole != null ? new Voice(whole.CreateInstance(), null) : Voice.Streaming(streamed!);
+
+        public void Dispose() => whole?.Dispose();
+    }
+
+    /// <summary>What plays one source: an instance of a whole clip, or a stream fed from the clip's file a piece at a time.</summary>
+    private sealed class Voice : IDisposable
+    {
+        private const int PieceFrames = 4096; // about 93 ms at 44.1 kHz
+        private const int PiecesAhead = 3;
+
+        private readonly WavLayout? _layout;
+        private readonly FileStream? _file;
+        private readonly byte[]? _piece;
+        private long _read;
+        private bool _loop;
+
+        public Voice(SoundEffectInstance instance, WavLayout? layout)
+        {
+            Instance = instance;
+            _layout = layout;
+            if (layout != null)
+            {
+                _file = new FileStream(layout.Path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+                _piece = new byte[PieceFrames * layout.FrameBytes];
+                ((DynamicSoundEffectInstance)instance).BufferNeeded += (_, _) => Feed();
+            }
+        }
+
+        public static Voice Streaming(WavLayout layout) =>
+            new(new DynamicSoundEffectInstance(layout.SampleRate, layout.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo), layout);
+
+        public SoundEffectInstance Instance { get; }
+
+        /// <summary>The source's own volume (the device's may be zero while muted).</summary>
+        public float Volume { get; set; } = 1f;
+
+        /// <summary>True once a sound that does not loop has played to its end.</summary>
+        public bool Ended => _layout == null
+            ? Instance.State == SoundState.Stopped
+            : Instance.State == SoundState.Stopped || (!_loop && _read >= _layout.DataLength && ((DynamicSoundEffectInstance)Instance).PendingBufferCount == 0);
+
+        /// <summary>Back to the first sample (a stream to <paramref name="skipSeconds"/> in), ready to play.</summary>
+        public void Rewind(bool loop, double skipSeconds)
+        {
+            Instance.Stop();
+            _loop = loop;
+            if (_layout == null)
+            {
+                Instance.IsLooped = loop;
+                return;
+            }
+            var skip = (long)(skipSeconds * _layout.SampleRate) * _layout.FrameBytes;
+            _read = skip <= 0 ? 0 : loop ? skip % _layout.DataLength : Math.Min(skip, _layout.DataLength);
+            Feed();
+        }
+
+        /// <summary>Keeps a few pieces queued ahead of the device; a loop goes on from the first sample without a gap.</summary>
+        private void Feed()
+        {
+            var stream = (DynamicSoundEffectInstance)Instance;
+            while (stream.PendingBufferCount < PiecesAhead && !stream.IsDisposed)
+            {
+                if (_read >= _layout!.DataLength)
+                {
+                    if (!_loop)
+                    {
+                        return;
+                    }
+                    _read = 0;
+                }
+                var count = (int)Math.Min(_piece!.Length, _layout.DataLength - _read);
+                _file!.Position = _layout.DataOffset + _read;
+                _file.ReadExactly(_piece, 0, count);
+                _read += count;
+                stream.SubmitBuffer(_piece, 0, count);
+            }
+        }
+
+        public void Dispose()
+        {
+            Instance.Dispose();
+            _file?.Dispose();
+        }
     }
 }

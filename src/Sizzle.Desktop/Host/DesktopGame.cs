@@ -11,20 +11,23 @@ namespace Sizzle.Desktop.Host;
 /// The desktop window around a world: one world step per update at 60 Hz, the mouse or a finger as the
 /// pointer (<see cref="PointerInput"/>), the world drawn letterboxed into the window, the house ads' banner
 /// and cards, sound, the shake for vibration (<see cref="ScreenShake"/>), screenshots
-/// (<see cref="Screenshots"/>), full screen on F11 or Alt+Enter, and a pause while the window is minimised.
+/// (<see cref="Screenshots"/>), full screen on F11 or Alt+Enter, M to mute and unmute all sound (with a sign
+/// while muted), F3 for the developers' overlay (<see cref="DebugOverlay"/>), and a pause while the window is minimised.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
     private static readonly Color BarColor = new(0x2B, 0x1A, 0x10);
     private static readonly Color ViewColor = new(0xFF, 0xF3, 0xD6);
 
-    private readonly World _world;
-    private readonly Session _session;
+    private readonly Task<Session> _opening;
+    private World _world = null!;
+    private Session _session = null!;
+    private bool _attached;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly PointerInput _pointer;
-    private readonly ScreenShake _shake;
-    private readonly Screenshots _screenshots;
+    private PointerInput _pointer = null!;
+    private ScreenShake _shake = null!;
+    private Screenshots _screenshots = null!;
     private SpriteBatch? _batch;
     private Texture2D? _pixel;
     private SpriteRenderer? _renderer;
@@ -35,16 +38,28 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private bool _toggleFullScreen;
     private bool _minimized;
     private int _sheetLoads;
+    private bool _toggleMute;
+    private bool _toggleOverlay;
+    private DebugOverlay? _overlay;
+    private readonly System.Diagnostics.Stopwatch _frameClock = new();
+    private FrameStats _lastFrame;
+    private bool _iconTried;
 
     public DesktopGame(Session session, HostOptions options)
+        : this(Task.FromResult(session ?? throw new ArgumentNullException(nameof(session))), options)
     {
-        ArgumentNullException.ThrowIfNull(session);
-        var world = session.World;
-        _session = session;
+    }
+
+    /// <summary>
+    /// Opens the window while the session is still being opened (on a worker thread); the game waits for it
+    /// only once the graphics device is up, just before the first frame's content loads.
+    /// </summary>
+    public DesktopGame(Task<Session> opening, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(opening);
         ArgumentNullException.ThrowIfNull(options);
-        _world = world;
+        _opening = opening;
         _options = options;
-        BeforeStep = options.BeforeStep;
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Math.Max(1, options.WindowWidth),
@@ -54,7 +69,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             IsFullScreen = false,
         };
         _windowedSize = new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
-        IsFixedTimeStep = true;
+        // The first frame is drawn as soon as its update is done, without waiting for the next tick of the
+        // clock; from then on the clock runs at the fixed step (the world always steps by its fixed time).
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / World.FramesPerSecond);
         IsMouseVisible = true;
         Window.Title = "Sizzle";
@@ -62,18 +79,44 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += OnKeyUp;
+        if (opening.IsCompleted)
+        {
+            Attach();
+        }
+    }
 
+    /// <summary>Takes the opened session and sets up everything that works on its world.</summary>
+    private void Attach()
+    {
+        if (_attached)
+        {
+            return;
+        }
+        _attached = true;
+        var session = _opening.GetAwaiter().GetResult();
+        var world = session.World;
+        _session = session;
+        _world = world;
+        BeforeStep ??= _options.BeforeStep;
         _pointer = new PointerInput(session, p => ScreenToWorld(WindowToBuffer(p)), ScreenToWorld, () => Sdl.WindowId(Window.Handle));
         _shake = new ScreenShake(world.Log);
         _screenshots = new Screenshots(world.Log);
         _screenshots.Saved += path => ScreenshotSaved?.Invoke(path);
 
-        Audio = new DesktopAudio(world, Path.Combine(options.AssetsDirectory, "sounds"), options.Silent);
+        Audio = new DesktopAudio(world, Path.Combine(_options.AssetsDirectory, "sounds"), _options.Silent);
         Platform = new DesktopPlatform(this, world);
+        Audio.OpenDevice();
         world.Audio = Audio;
         world.Platform = Platform;
     }
 
+    protected override void Initialize()
+    {
+        Attach();
+        base.Initialize();
+    }
+
+    /// <summary>The world and session (from construction, or once the graphics device is up when opened beside the window).</summary>
     public World World => _world;
     public Session Session => _session;
 
@@ -90,14 +133,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public bool MouseEventsQueued => _pointer.Queued;
 
     public HostOptions Options => _options;
-    public DesktopAudio Audio { get; }
-    public DesktopPlatform Platform { get; }
+    public DesktopAudio Audio { get; private set; } = null!;
+    public DesktopPlatform Platform { get; private set; } = null!;
 
     /// <summary>The renderer (after the graphics device is up, from the first update on).</summary>
     public SpriteRenderer? Renderer => _renderer;
 
     /// <summary>Frames stepped and bytes allocated while stepping and drawing them (for dumps).</summary>
     public Sizzle.Desktop.Automation.StepMeter Meter { get; } = new();
+
+    /// <summary>True while M has muted the sound (for the rest of the run, until M again).</summary>
+    public bool Muted => Audio.Muted;
+
+    /// <summary>True while F3 shows the developers' overlay.</summary>
+    public bool OverlayVisible => _overlay?.Visible ?? false;
 
     /// <summary>Frames drawn since start.</summary>
     public long FramesDrawn { get; private set; }
@@ -187,9 +236,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _clipToView = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         _renderer = new SpriteRenderer(GraphicsDevice, _world, _options.AssetsDirectory, _options.AtlasCacheDirectory);
         _renderer.EnsureDensity(ScreenPixelsPerUnit());
+        _overlay = new DebugOverlay(GraphicsDevice, Path.Combine(_options.AssetsDirectory, "fonts", "Comfortaa-Bold.ttf"));
         // The first scene's art is ready before its first frame, so its clock and its sounds start together.
         PreloadSceneSheets();
         _sheetLoads = _renderer.LoadCount;
+        // Loading took its time: the clock starts now, so the world does not race to catch up.
+        ResetElapsedTime();
         base.LoadContent();
     }
 
@@ -212,6 +264,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        _frameClock.Restart();
+        if (!_iconTried && FramesDrawn > 0)
+        {
+            // After the first frame is on screen, so that it does not wait for the icon.
+            _iconTried = true;
+            WindowIcon.Apply(GraphicsDevice, Window.Handle, AppContext.BaseDirectory);
+        }
+        Audio.Update();
         HandleKeys();
         var minimized = Sdl.IsMinimized(Window.Handle);
         if (minimized != _minimized)
@@ -263,10 +323,21 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _batch.End();
         _renderer!.Draw(_batch, view.Shifted(_shake.Offset(view, _world.Frame)), _clipToView!);
         DrawAds(view);
+        if (Audio.Muted)
+        {
+            SoundOffSign.Draw(_batch, _renderer, view, _clipToView!, device);
+        }
+        var frame = new FrameStats(_frameClock.Elapsed.TotalMilliseconds, device.Metrics.DrawCount, _renderer.LastDrawCount);
+        if (_overlay!.Visible)
+        {
+            _overlay.Draw(_batch, _pixel!, view, _world, _lastFrame);
+        }
+        _lastFrame = frame;
 
         base.Draw(gameTime);
         FramesDrawn++;
         Meter.End(stepped: false);
+        IsFixedTimeStep = true;
         _screenshots.AfterDraw(device);
         // A sheet built during this frame took long: do not make the world race to catch up.
         var loads = _renderer.LoadCount;
@@ -304,7 +375,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        _pointer.Release();
+        _pointer?.Release();
         base.OnExiting(sender, args);
     }
 
@@ -312,13 +383,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         if (disposing)
         {
-            _pointer.Dispose();
-            _shake.StopRumble();
+            _pointer?.Dispose();
+            _shake?.StopRumble();
+            _overlay?.Dispose();
             _renderer?.Dispose();
             _pixel?.Dispose();
             _batch?.Dispose();
             _clipToView?.Dispose();
-            Audio.Dispose();
+            Audio?.Dispose();
         }
         base.Dispose(disposing);
     }
@@ -356,7 +428,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void OnDeactivated(object sender, EventArgs args)
     {
-        _pointer.Release();
+        _pointer?.Release();
         _keysHeld.Clear();
         base.OnDeactivated(sender, args);
     }
@@ -370,6 +442,14 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _toggleFullScreen = true;
         }
+        if (fresh && e.Key == Keys.M)
+        {
+            _toggleMute = true;
+        }
+        if (fresh && e.Key == Keys.F3)
+        {
+            _toggleOverlay = true;
+        }
     }
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e) => _keysHeld.Remove(e.Key);
@@ -380,6 +460,16 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _toggleFullScreen = false;
             ToggleFullScreen();
+        }
+        if (_toggleMute)
+        {
+            _toggleMute = false;
+            Audio.Muted = !Audio.Muted;
+        }
+        if (_toggleOverlay)
+        {
+            _toggleOverlay = false;
+            _overlay?.Toggle();
         }
     }
 

@@ -21,6 +21,16 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr GetCurrentVideoDriverFn();
 
+    /// <summary>SDL_Surface *SDL_CreateRGBSurfaceWithFormatFrom(void *pixels, int w, int h, int depth, int pitch, Uint32 format)</summary>
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr CreateSurfaceFromFn(IntPtr pixels, int width, int height, int depth, int pitch, uint format);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void SetWindowIconFn(IntPtr window, IntPtr surface);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void FreeSurfaceFn(IntPtr surface);
+
     /// <summary>int SDL_EventFilter(void *userdata, SDL_Event *event)</summary>
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
@@ -32,6 +42,9 @@ internal static class Sdl
     private static readonly GetWindowFlagsFn? GetFlags = Export<GetWindowFlagsFn>("SDL_GetWindowFlags");
     private static readonly GetWindowIdFn? GetId = Export<GetWindowIdFn>("SDL_GetWindowID");
     private static readonly GetCurrentVideoDriverFn? GetVideoDriver = Export<GetCurrentVideoDriverFn>("SDL_GetCurrentVideoDriver");
+    private static readonly CreateSurfaceFromFn? CreateSurfaceFrom = Export<CreateSurfaceFromFn>("SDL_CreateRGBSurfaceWithFormatFrom");
+    private static readonly SetWindowIconFn? SetIcon = Export<SetWindowIconFn>("SDL_SetWindowIcon");
+    private static readonly FreeSurfaceFn? FreeSurface = Export<FreeSurfaceFn>("SDL_FreeSurface");
     private static readonly EventWatchFn? AddWatch = Export<EventWatchFn>("SDL_AddEventWatch");
     private static readonly EventWatchFn? DelWatch = Export<EventWatchFn>("SDL_DelEventWatch");
 
@@ -41,6 +54,24 @@ internal static class Sdl
 
     /// <summary>The name of the video driver SDL runs on ("x11", "wayland", "offscreen"…), or null.</summary>
     public static string? VideoDriver => GetVideoDriver?.Invoke() is { } p && p != IntPtr.Zero ? Marshal.PtrToStringUTF8(p) : null;
+
+    /// <summary>Sets the window's icon from RGBA bytes (R first in memory); SDL copies them.</summary>
+    public static bool SetWindowIcon(IntPtr window, IntPtr rgba, int width, int height)
+    {
+        const uint Rgba32 = 0x16762004; // SDL_PIXELFORMAT_ABGR8888: bytes R, G, B, A on little-endian machines
+        if (CreateSurfaceFrom == null || SetIcon == null || FreeSurface == null || !BitConverter.IsLittleEndian)
+        {
+            return false;
+        }
+        var surface = CreateSurfaceFrom(rgba, width, height, 32, width * 4, Rgba32);
+        if (surface == IntPtr.Zero)
+        {
+            return false;
+        }
+        SetIcon(window, surface);
+        FreeSurface(surface);
+        return true;
+    }
 
     /// <summary>Adds an event watch; the caller keeps <paramref name="filter"/> alive until it is removed.</summary>
     public static bool AddEventWatch(EventFilter filter)

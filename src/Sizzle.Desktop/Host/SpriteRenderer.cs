@@ -18,8 +18,11 @@ public sealed class SpriteRenderer : IDisposable
 {
     public const string ParticleSheet = "particles";
 
-    /// <summary>Atlas densities (pixels per world unit) to choose from; the last is the art's own size.</summary>
-    public static readonly IReadOnlyList<int> DensitySteps = [120, 160, 200, AtlasBuilder.ArtPixelsPerUnit];
+    /// <summary>
+    /// Atlas densities (pixels per world unit) to choose from; the last is the art's own size. The default
+    /// 1280×720 window shows 133 px a unit, so 140 serves it without the texture memory of 160.
+    /// </summary>
+    public static readonly IReadOnlyList<int> DensitySteps = [120, 140, 160, 200, AtlasBuilder.ArtPixelsPerUnit];
     /// <summary>Glowing looks keep only part of their alpha, so with premultiplied blending they add light.</summary>
     private const float GlowAlpha = 0.35f;
 
