@@ -64,6 +64,7 @@ namespace Sizzle.Desktop
                 return ExitNoDisplay;
             }
 
+            GrownUpCheck.Required = !options.NoGrownUpCheck;
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
             Session Open() => open(new WorldOptions
             {
