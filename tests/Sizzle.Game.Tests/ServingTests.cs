@@ -318,13 +318,14 @@ public sealed class ServingTests : IDisposable
     }
 
     [Fact]
-    public void No_handler_is_answered_by_both_the_script_and_the_table()
+    public void No_handler_is_answered_by_both_a_serving_script_and_the_table()
     {
         static HashSet<string> Handlers(Type t) =>
             [.. t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Where(m => !m.IsSpecialName && m.GetParameters().Length <= 1).Select(m => m.Name)];
         var table = Handlers(typeof(ServingTable));
         Assert.Empty(Handlers(typeof(bbq_xene3)).Intersect(table));
+        Assert.Empty(Handlers(typeof(bbq_xene6)).Intersect(table));
         Assert.Contains("fries_button", table);
     }
 }
