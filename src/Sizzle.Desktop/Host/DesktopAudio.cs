@@ -377,7 +377,8 @@ public sealed class DesktopAudio : IAudio, IDisposable
             return;
         }
         _disabled = true;
-        _world.Log.Warning($"no usable audio device ({ex.GetType().Name}: {ex.Message}); the game runs silent");
+        // The sound library's own message points at console output that is silenced; the kind of failure is enough.
+        _world.Log.Warning($"no usable audio device ({ex.GetType().Name}); the game runs silent");
         foreach (var voice in _voices.Values)
         {
             try
