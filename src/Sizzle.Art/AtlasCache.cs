@@ -12,7 +12,7 @@ namespace Sizzle.Art;
 public sealed class AtlasCache
 {
     /// <summary>Bump whenever rendering, packing or the file layout changes.</summary>
-    internal const int FormatVersion = 3;
+    internal const int FormatVersion = 4;
 
     /// <summary>Pages are read and handed on in strips of about this many bytes.</summary>
     private const int StripBytes = 1 << 20;
