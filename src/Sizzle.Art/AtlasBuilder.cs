@@ -94,7 +94,59 @@ public static class AtlasBuilder
         return new AtlasSheet(source.Name, pages, frames, problems, pixelsPerUnit);
     }
 
+    /// <summary>Sheets with more frame pixels than this put each large frame on a page of its own.</summary>
+    private const long SplitPixels = 1 << 20;
+
+    /// <summary>A frame is large when it has at least this share (1/n) of the sheet's pixels.</summary>
+    private const int LargeShare = 8;
+
+    /// <summary>
+    /// Pages in order: in a big sheet each large frame alone (largest first), then the rest together; a small
+    /// sheet is one group. Pages are uploaded as their frames are first drawn, so a large frame that is seldom
+    /// shown costs no texture memory until then.
+    /// </summary>
     private static (List<SkylinePacker> Packers, List<(int Page, int X, int Y)> Placements) Pack(List<RasterFrame> rasters, int maxPageSize)
+    {
+        var total = 0L;
+        foreach (var raster in rasters)
+        {
+            total += (long)(raster.Width + Padding) * (raster.Height + Padding);
+        }
+        var groups = new List<List<int>>();
+        var rest = new List<int>();
+        for (var i = 0; i < rasters.Count; i++)
+        {
+            var area = (long)(rasters[i].Width + Padding) * (rasters[i].Height + Padding);
+            if (total > SplitPixels && rasters.Count > 1 && area * LargeShare >= total)
+            {
+                groups.Add([i]);
+            }
+            else
+            {
+                rest.Add(i);
+            }
+        }
+        if (rest.Count > 0)
+        {
+            groups.Add(rest);
+        }
+
+        var packers = new List<SkylinePacker>();
+        var placements = new (int Page, int X, int Y)[rasters.Count];
+        foreach (var group in groups)
+        {
+            var (groupPackers, groupPlacements) = PackGroup(group.ConvertAll(i => rasters[i]), maxPageSize);
+            for (var k = 0; k < group.Count; k++)
+            {
+                var (page, x, y) = groupPlacements[k];
+                placements[group[k]] = (packers.Count + page, x, y);
+            }
+            packers.AddRange(groupPackers);
+        }
+        return (packers, [.. placements]);
+    }
+
+    private static (List<SkylinePacker> Packers, List<(int Page, int X, int Y)> Placements) PackGroup(List<RasterFrame> rasters, int maxPageSize)
     {
         var placements = new List<(int Page, int X, int Y)>(rasters.Count);
         if (rasters.Count == 0)
