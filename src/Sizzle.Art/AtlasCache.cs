@@ -29,11 +29,20 @@ public sealed class AtlasCache
     /// The versions of the SVG and Skia libraries this assembly was built against, read from its own metadata,
     /// so a cache hit never loads them (the packages are pinned, so these are the versions that run).
     /// </summary>
-    private static readonly Lazy<string> RendererVersions = new(() => string.Join(";",
-        typeof(AtlasCache).Assembly.GetReferencedAssemblies()
-            .Where(a => a.Name is { } n && (n.StartsWith("Svg", StringComparison.Ordinal) || n.Contains("Skia", StringComparison.Ordinal)))
-            .Select(a => $"{a.Name}/{a.Version}")
-            .Order(StringComparer.Ordinal)));
+    private static readonly Lazy<string> RendererVersions = new(() =>
+    {
+        // Plain loops: this runs on every start, before anything else of the cache is warm.
+        var names = new List<string>();
+        foreach (var a in typeof(AtlasCache).Assembly.GetReferencedAssemblies())
+        {
+            if (a.Name is { } n && (n.StartsWith("Svg", StringComparison.Ordinal) || n.Contains("Skia", StringComparison.Ordinal)))
+            {
+                names.Add($"{a.Name}/{a.Version}");
+            }
+        }
+        names.Sort(StringComparer.Ordinal);
+        return string.Join(";", names);
+    });
 
     public AtlasCache(string cacheDirectory)
     {
@@ -260,7 +269,7 @@ public sealed class AtlasCache
                 sizes[i] = (width, height);
                 var rowBytes = width * 4;
                 reader.CheckRemaining((long)rowBytes * height);
-                if (!(onlyPage >= 0 ? i == onlyPage : wanted is null || frameList.Any(f => f.Page == i && wanted(f))))
+                if (!(onlyPage >= 0 ? i == onlyPage : wanted is null || HasWanted(frameList, i, wanted)))
                 {
                     // Not handed over now: skipped unread, its checksum still goes into the file's hash.
                     stream.Seek((long)rowBytes * height, SeekOrigin.Current);
@@ -336,6 +345,18 @@ public sealed class AtlasCache
                 ArrayPool<byte>.Shared.Return(strip);
             }
         }
+    }
+
+    private static bool HasWanted(AtlasFrame[] frames, int page, Func<AtlasFrame, bool> wanted)
+    {
+        foreach (var frame in frames)
+        {
+            if (frame.Page == page && wanted(frame))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Writes via a temp file in the same folder and a rename, so readers never see half a file. Returns an error or null.</summary>
