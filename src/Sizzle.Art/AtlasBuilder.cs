@@ -12,8 +12,6 @@ public static class AtlasBuilder
     public const int MinPageSize = SvgRasterizer.PlaceholderSize + Padding;
     public const int MaxPageSizeLimit = 16384;
 
-    private const int SmallestPage = 64;
-
     /// <summary>The density the art is drawn at: one world unit is 240 px in the SVG files.</summary>
     public const int ArtPixelsPerUnit = 240;
 
@@ -96,7 +94,59 @@ public static class AtlasBuilder
         return new AtlasSheet(source.Name, pages, frames, problems, pixelsPerUnit);
     }
 
+    /// <summary>Sheets with more frame pixels than this put each large frame on a page of its own.</summary>
+    private const long SplitPixels = 1 << 20;
+
+    /// <summary>A frame is large when it has at least this share (1/n) of the sheet's pixels.</summary>
+    private const int LargeShare = 8;
+
+    /// <summary>
+    /// Pages in order: in a big sheet each large frame alone (largest first), then the rest together; a small
+    /// sheet is one group. Pages are uploaded as their frames are first drawn, so a large frame that is seldom
+    /// shown costs no texture memory until then.
+    /// </summary>
     private static (List<SkylinePacker> Packers, List<(int Page, int X, int Y)> Placements) Pack(List<RasterFrame> rasters, int maxPageSize)
+    {
+        var total = 0L;
+        foreach (var raster in rasters)
+        {
+            total += (long)(raster.Width + Padding) * (raster.Height + Padding);
+        }
+        var groups = new List<List<int>>();
+        var rest = new List<int>();
+        for (var i = 0; i < rasters.Count; i++)
+        {
+            var area = (long)(rasters[i].Width + Padding) * (rasters[i].Height + Padding);
+            if (total > SplitPixels && rasters.Count > 1 && area * LargeShare >= total)
+            {
+                groups.Add([i]);
+            }
+            else
+            {
+                rest.Add(i);
+            }
+        }
+        if (rest.Count > 0)
+        {
+            groups.Add(rest);
+        }
+
+        var packers = new List<SkylinePacker>();
+        var placements = new (int Page, int X, int Y)[rasters.Count];
+        foreach (var group in groups)
+        {
+            var (groupPackers, groupPlacements) = PackGroup(group.ConvertAll(i => rasters[i]), maxPageSize);
+            for (var k = 0; k < group.Count; k++)
+            {
+                var (page, x, y) = groupPlacements[k];
+                placements[group[k]] = (packers.Count + page, x, y);
+            }
+            packers.AddRange(groupPackers);
+        }
+        return (packers, [.. placements]);
+    }
+
+    private static (List<SkylinePacker> Packers, List<(int Page, int X, int Y)> Placements) PackGroup(List<RasterFrame> rasters, int maxPageSize)
     {
         var placements = new List<(int Page, int X, int Y)>(rasters.Count);
         if (rasters.Count == 0)
@@ -104,30 +154,12 @@ public static class AtlasBuilder
             return ([], placements);
         }
 
-        // The smallest square page that holds everything, before spilling onto several full-size pages.
-        for (var size = SmallestPage; ; size *= 2)
+        // One page when everything fits: of all the widths tried, the one whose trimmed page has the fewest pixels,
+        // so the page is fitted to the frames instead of being mostly empty.
+        var single = PackOnePage(rasters, maxPageSize, placements);
+        if (single is not null)
         {
-            var side = Math.Min(size, maxPageSize);
-            var packer = new SkylinePacker(side, side);
-            placements.Clear();
-            var all = true;
-            foreach (var raster in rasters)
-            {
-                if (!packer.TryPlace(raster.Width + Padding, raster.Height + Padding, out var x, out var y))
-                {
-                    all = false;
-                    break;
-                }
-                placements.Add((0, x, y));
-            }
-            if (all)
-            {
-                return ([packer], placements);
-            }
-            if (side == maxPageSize)
-            {
-                break;
-            }
+            return ([single], placements);
         }
 
         var packers = new List<SkylinePacker>();
@@ -156,6 +188,62 @@ public static class AtlasBuilder
             }
         }
         return (packers, placements);
+    }
+
+    /// <summary>Steps between the page widths tried; at most about this many widths are packed.</summary>
+    private const int WidthTries = 512;
+
+    /// <summary>
+    /// Packs every frame onto one page of the width (up to maxPageSize) that leaves the smallest trimmed page;
+    /// ties go to the squarer page, then the narrower. Null when no width holds them all.
+    /// </summary>
+    private static SkylinePacker? PackOnePage(List<RasterFrame> rasters, int maxPageSize, List<(int Page, int X, int Y)> placements)
+    {
+        var narrowest = 0;
+        foreach (var raster in rasters)
+        {
+            narrowest = Math.Max(narrowest, raster.Width + Padding);
+        }
+        var step = Math.Max(1, (maxPageSize - narrowest) / WidthTries);
+        var bestWidth = -1;
+        var bestArea = long.MaxValue;
+        var bestSide = int.MaxValue;
+        for (var width = narrowest; width <= maxPageSize; width = width == maxPageSize ? width + 1 : Math.Min(width + step, maxPageSize))
+        {
+            var packer = TryPackAll(rasters, width, maxPageSize, null);
+            if (packer is null)
+            {
+                continue;
+            }
+            var area = (long)packer.UsedWidth * packer.UsedHeight;
+            var side = Math.Max(packer.UsedWidth, packer.UsedHeight);
+            if (area < bestArea || (area == bestArea && side < bestSide))
+            {
+                bestWidth = width;
+                bestArea = area;
+                bestSide = side;
+            }
+        }
+        if (bestWidth < 0)
+        {
+            return null;
+        }
+        placements.Clear();
+        return TryPackAll(rasters, bestWidth, maxPageSize, placements);
+    }
+
+    private static SkylinePacker? TryPackAll(List<RasterFrame> rasters, int width, int height, List<(int Page, int X, int Y)>? placements)
+    {
+        var packer = new SkylinePacker(width, height);
+        foreach (var raster in rasters)
+        {
+            if (!packer.TryPlace(raster.Width + Padding, raster.Height + Padding, out var x, out var y))
+            {
+                return null;
+            }
+            placements?.Add((0, x, y));
+        }
+        return packer;
     }
 
     /// <summary>Copies the frame in and repeats its edge pixels into the padding around it.</summary>

@@ -12,7 +12,7 @@ namespace Sizzle.Art;
 public sealed class AtlasCache
 {
     /// <summary>Bump whenever rendering, packing or the file layout changes.</summary>
-    internal const int FormatVersion = 3;
+    internal const int FormatVersion = 5;
 
     /// <summary>Pages are read and handed on in strips of about this many bytes.</summary>
     private const int StripBytes = 1 << 20;
@@ -29,11 +29,20 @@ public sealed class AtlasCache
     /// The versions of the SVG and Skia libraries this assembly was built against, read from its own metadata,
     /// so a cache hit never loads them (the packages are pinned, so these are the versions that run).
     /// </summary>
-    private static readonly Lazy<string> RendererVersions = new(() => string.Join(";",
-        typeof(AtlasCache).Assembly.GetReferencedAssemblies()
-            .Where(a => a.Name is { } n && (n.StartsWith("Svg", StringComparison.Ordinal) || n.Contains("Skia", StringComparison.Ordinal)))
-            .Select(a => $"{a.Name}/{a.Version}")
-            .Order(StringComparer.Ordinal)));
+    private static readonly Lazy<string> RendererVersions = new(() =>
+    {
+        // Plain loops: this runs on every start, before anything else of the cache is warm.
+        var names = new List<string>();
+        foreach (var a in typeof(AtlasCache).Assembly.GetReferencedAssemblies())
+        {
+            if (a.Name is { } n && (n.StartsWith("Svg", StringComparison.Ordinal) || n.Contains("Skia", StringComparison.Ordinal)))
+            {
+                names.Add($"{a.Name}/{a.Version}");
+            }
+        }
+        names.Sort(StringComparer.Ordinal);
+        return string.Join(";", names);
+    });
 
     public AtlasCache(string cacheDirectory)
     {
@@ -74,7 +83,15 @@ public sealed class AtlasCache
     /// Like <see cref="Load(string, string, string, int)"/>, but hands the pages to <paramref name="sink"/> in row strips
     /// as they are read, without holding a whole page. On a cache hit nothing of the SVG renderer is loaded.
     /// </summary>
-    public AtlasLayout LoadInto(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit, IAtlasPageSink sink)
+    public AtlasLayout LoadInto(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit, IAtlasPageSink sink) =>
+        LoadInto(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit, sink, null);
+
+    /// <summary>
+    /// Like <see cref="LoadInto(string, string, string, int, IAtlasPageSink)"/>, but on a cache hit hands over only the
+    /// pages holding a frame <paramref name="wanted"/> accepts (all pages when it is null); the others can follow
+    /// through <see cref="LoadPage"/>. A sheet built now hands over all its pages.
+    /// </summary>
+    public AtlasLayout LoadInto(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit, IAtlasPageSink sink, Func<AtlasFrame, bool>? wanted)
     {
         ArgumentNullException.ThrowIfNull(sheetName);
         ArgumentNullException.ThrowIfNull(sheetDirectory);
@@ -86,12 +103,29 @@ public sealed class AtlasCache
         var key = ComputeKey(source, MaxPageSize, pixelsPerUnit);
         var path = CacheFilePath(sheetName, pixelsPerUnit);
 
-        var cached = TryRead(path, key, sheetName, pixelsPerUnit, sink);
+        var cached = TryRead(path, key, sheetName, pixelsPerUnit, sink, wanted, onlyPage: -1);
         if (cached is not null)
         {
             return cached;
         }
         return BuildInto(source, path, key, pixelsPerUnit, sink);
+    }
+
+    /// <summary>
+    /// Hands page <paramref name="page"/> of a sheet read from the cache to <paramref name="sink"/>, from the very file
+    /// the layout came from. False (after <see cref="IAtlasPageSink.Discard"/> if the page was begun) when that file
+    /// is gone, replaced or damaged, or the layout was not read from the cache: then load the sheet again.
+    /// </summary>
+    public static bool LoadPage(AtlasLayout layout, int page, IAtlasPageSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        ArgumentNullException.ThrowIfNull(sink);
+        if (layout.CachePath is null || layout.CacheKey is null || page < 0 || page >= layout.PageCount)
+        {
+            return false;
+        }
+        var read = TryRead(layout.CachePath, layout.CacheKey, layout.Name, layout.PixelsPerUnit, sink, null, page);
+        return read is not null && read.PageCount == layout.PageCount;
     }
 
     private AtlasLayout BuildInto(SheetSource source, string path, byte[] key, int pixelsPerUnit, IAtlasPageSink sink)
@@ -190,7 +224,7 @@ public sealed class AtlasCache
     /// Streams a cached sheet into the sink; null (after <see cref="IAtlasPageSink.Discard"/> if any page was begun)
     /// when the file is missing, stale or damaged.
     /// </summary>
-    private static AtlasLayout? TryRead(string path, byte[] key, string sheetName, int pixelsPerUnit, IAtlasPageSink sink)
+    private static AtlasLayout? TryRead(string path, byte[] key, string sheetName, int pixelsPerUnit, IAtlasPageSink sink, Func<AtlasFrame, bool>? wanted, int onlyPage)
     {
         var begun = false;
         byte[]? strip = null;
@@ -235,6 +269,13 @@ public sealed class AtlasCache
                 sizes[i] = (width, height);
                 var rowBytes = width * 4;
                 reader.CheckRemaining((long)rowBytes * height);
+                if (!(onlyPage >= 0 ? i == onlyPage : wanted is null || HasWanted(frameList, i, wanted)))
+                {
+                    // Not handed over now: skipped unread, its checksum still goes into the file's hash.
+                    stream.Seek((long)rowBytes * height, SeekOrigin.Current);
+                    reader.ULong();
+                    continue;
+                }
                 var rowsPerStrip = Math.Clamp(StripBytes / rowBytes, 1, height);
                 strip ??= ArrayPool<byte>.Shared.Rent(Math.Max(StripBytes, rowBytes));
                 if (strip.Length < rowsPerStrip * rowBytes)
@@ -286,7 +327,7 @@ public sealed class AtlasCache
                     return null;
                 }
             }
-            return new AtlasLayout(name, sizes.Length, frames, problems, pixelsPerUnit, fromCache: true);
+            return new AtlasLayout(name, sizes.Length, frames, problems, pixelsPerUnit, fromCache: true) { CachePath = path, CacheKey = key };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException)
         {
@@ -304,6 +345,18 @@ public sealed class AtlasCache
                 ArrayPool<byte>.Shared.Return(strip);
             }
         }
+    }
+
+    private static bool HasWanted(AtlasFrame[] frames, int page, Func<AtlasFrame, bool> wanted)
+    {
+        foreach (var frame in frames)
+        {
+            if (frame.Page == page && wanted(frame))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Writes via a temp file in the same folder and a rename, so readers never see half a file. Returns an error or null.</summary>

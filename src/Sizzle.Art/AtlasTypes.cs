@@ -85,4 +85,8 @@ public sealed class AtlasLayout
 
     /// <summary>True when the pages were read back from the cache, false when the sheet was built now.</summary>
     public bool FromCache { get; }
+
+    /// <summary>The cache file and key the layout was read with, for loading further pages later; null when built now.</summary>
+    internal string? CachePath { get; init; }
+    internal byte[]? CacheKey { get; init; }
 }

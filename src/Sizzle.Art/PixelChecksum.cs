@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Sizzle.Art;
@@ -41,8 +40,8 @@ internal static class PixelChecksum
             _d = unchecked(seed - Prime1);
         }
 
-        // Runs over megabytes per cache hit: skip the unoptimised first JIT tier.
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        // Runs over megabytes per cache hit. Not marked for aggressive optimisation: that would keep it out of the
+        // precompiled image and JIT it on every start, which costs more than the precompiled code loses.
         public void Append(ReadOnlySpan<byte> data)
         {
             _length += data.Length;
@@ -87,7 +86,6 @@ internal static class PixelChecksum
             return hash ^ (hash >> 32);
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Blocks(ReadOnlySpan<byte> data)
         {
             var words = MemoryMarshal.Cast<byte, ulong>(data);

@@ -60,16 +60,18 @@ internal sealed class SheetSource
             problems.Add($"sheet {sheetName}: cannot list {sheetDirectory}: {e.Message}");
             return new SheetSource(sheetName, false, [], font, problems);
         }
-        var files = paths
-            .Select(path => (Path: path, Name: Path.GetFileNameWithoutExtension(path)))
-            .OrderBy(f => f.Name, StringComparer.Ordinal)
-            .ThenBy(f => f.Path, StringComparer.Ordinal)
-            .ToList();
-
-        var frames = new List<(string, byte[]?)>(files.Count);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (path, name) in files)
+        // By frame name, then path; a plain sort of strings, as this runs on every start.
+        Array.Sort(paths, static (a, b) =>
         {
+            var byName = string.CompareOrdinal(Path.GetFileNameWithoutExtension(a), Path.GetFileNameWithoutExtension(b));
+            return byName != 0 ? byName : string.CompareOrdinal(a, b);
+        });
+
+        var frames = new List<(string, byte[]?)>(paths.Length);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
             if (!seen.Add(name))
             {
                 // "a.svg" and "a.SVG" side by side would give two frames of one name.

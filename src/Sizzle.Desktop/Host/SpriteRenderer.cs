@@ -92,11 +92,12 @@ public sealed class SpriteRenderer : IDisposable
             return false;
         }
         _density = needed;
-        var loaded = _sheets.Keys.ToList();
+        // Each sheet comes back with the frames of the pages it had uploaded.
+        var loaded = _sheets.Select(kv => (kv.Key, Frames: kv.Value.UploadedFrames())).ToList();
         DisposeSheets();
-        foreach (var name in loaded)
+        foreach (var (name, frames) in loaded)
         {
-            Sheet(name);
+            Sheet(name, f => frames.Contains(f.Name));
         }
         return true;
     }
@@ -137,8 +138,22 @@ public sealed class SpriteRenderer : IDisposable
         return true;
     }
 
-    /// <summary>Loads a sheet now (it would otherwise load on first use).</summary>
-    public void Preload(string sheet) => Sheet(sheet);
+    /// <summary>
+    /// Loads a sheet now (it would otherwise load on first use), with the pages of the frames that active sprites
+    /// show; the other pages upload when first drawn. A sheet no active sprite shows comes up whole.
+    /// </summary>
+    public void Preload(string sheet)
+    {
+        HashSet<string>? shown = null;
+        foreach (var o in _world.Objects)
+        {
+            if (o.Exists && o.ActiveInHierarchy && o.Get<Sprite>() is { } sprite && sprite.Look.Sheet == sheet)
+            {
+                (shown ??= new HashSet<string>(StringComparer.Ordinal)).Add(sprite.Look.Frame);
+            }
+        }
+        Sheet(sheet, shown is null ? null : f => shown.Contains(f.Name));
+    }
 
     public void Dispose()
     {
@@ -152,7 +167,7 @@ public sealed class SpriteRenderer : IDisposable
         {
             foreach (var page in sheet.Pages)
             {
-                page.Dispose();
+                page?.Dispose();
             }
         }
         _sheets.Clear();
@@ -323,14 +338,31 @@ public sealed class SpriteRenderer : IDisposable
     /// <summary>A frame's place on its page and its size in world units.</summary>
     private readonly record struct LoadedFrame(int Page, Rectangle Source, Vector2 Size);
 
-    private sealed record LoadedSheet(Texture2D[] Pages, Dictionary<string, LoadedFrame> Frames, double Seconds, bool Cached);
+    /// <summary>A loaded sheet; a page is null until a frame on it is first drawn.</summary>
+    private sealed record LoadedSheet(Texture2D?[] Pages, Dictionary<string, LoadedFrame> Frames, double Seconds, bool Cached, AtlasLayout? Layout)
+    {
+        public HashSet<string> UploadedFrames() =>
+            Frames.Where(kv => kv.Value.Page < Pages.Length && Pages[kv.Value.Page] != null).Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal);
+    }
 
     private (Texture2D Texture, Rectangle Source, Vector2 Size)? Frame(string sheetName, string frameName)
     {
-        var sheet = Sheet(sheetName);
+        if (!_sheets.TryGetValue(sheetName, out var sheet))
+        {
+            sheet = SheetFor(sheetName, frameName);
+        }
         if (sheet.Frames.TryGetValue(frameName, out var f) && f.Page < sheet.Pages.Length)
         {
-            return (sheet.Pages[f.Page], f.Source, f.Size);
+            if (sheet.Pages[f.Page] is not { } texture)
+            {
+                sheet = UploadPage(sheetName, sheet, f.Page);
+                if (!sheet.Frames.TryGetValue(frameName, out f) || f.Page >= sheet.Pages.Length || sheet.Pages[f.Page] is not { } loaded)
+                {
+                    return null;
+                }
+                texture = loaded;
+            }
+            return (texture, f.Source, f.Size);
         }
         if (_reportedMissing.Add((sheetName, frameName)))
         {
@@ -339,21 +371,49 @@ public sealed class SpriteRenderer : IDisposable
         return null;
     }
 
-    private LoadedSheet Sheet(string name)
+    /// <summary>Loads a sheet for its first frame (kept out of the frame lookup, which must not allocate).</summary>
+    private LoadedSheet SheetFor(string sheetName, string frameName) => Sheet(sheetName, f => f.Name == frameName);
+
+    /// <summary>The sheet, loaded now if it is not yet; of a cached sheet only the pages holding a wanted frame come up (all when null).</summary>
+    private LoadedSheet Sheet(string name, Func<AtlasFrame, bool>? wanted)
     {
         if (_sheets.TryGetValue(name, out var loaded))
         {
             return loaded;
         }
-        loaded = LoadSheet(name);
+        loaded = LoadSheet(name, wanted);
         _sheets[name] = loaded;
         LoadCount++;
         return loaded;
     }
 
-    private LoadedSheet LoadSheet(string name)
+    /// <summary>
+    /// Uploads a page of a loaded sheet from its cache file; when that file no longer serves it, the whole sheet
+    /// loads again with every page (its layout may have changed) and replaces the old one.
+    /// </summary>
+    private LoadedSheet UploadPage(string name, LoadedSheet sheet, int page)
     {
-        var empty = new LoadedSheet([], [], 0, false);
+        var upload = new TextureUpload(_device, name);
+        if (sheet.Layout is { } layout && AtlasCache.LoadPage(layout, page, upload) && upload.Pages.TryGetValue(page, out var texture))
+        {
+            sheet.Pages[page] = texture;
+            return sheet;
+        }
+        upload.Discard();
+        _world.Log.Warning($"atlas {name}: page {page} could not be read back; loading the sheet again");
+        foreach (var old in sheet.Pages)
+        {
+            old?.Dispose();
+        }
+        var reloaded = LoadSheet(name, null);
+        _sheets[name] = reloaded;
+        LoadCount++;
+        return reloaded;
+    }
+
+    private LoadedSheet LoadSheet(string name, Func<AtlasFrame, bool>? wanted)
+    {
+        var empty = new LoadedSheet([], [], 0, false, null);
         if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..")
         {
             _world.Log.Warning($"sprite sheet name '{name}' is not a sheet folder name; its sprites are not drawn");
@@ -364,7 +424,7 @@ public sealed class SpriteRenderer : IDisposable
         AtlasLayout atlas;
         try
         {
-            atlas = _cache.LoadInto(name, Path.Combine(_spritesDirectory, name), _fontsDirectory, _density, upload);
+            atlas = _cache.LoadInto(name, Path.Combine(_spritesDirectory, name), _fontsDirectory, _density, upload, wanted);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
@@ -372,7 +432,18 @@ public sealed class SpriteRenderer : IDisposable
             _world.Log.Warning($"sprite sheet '{name}' could not be loaded ({ex.GetType().Name}: {ex.Message}); its sprites are not drawn");
             return empty;
         }
-        var pages = upload.Pages.ToArray();
+        var pages = new Texture2D?[atlas.PageCount];
+        foreach (var (index, texture) in upload.Pages)
+        {
+            if (index < pages.Length)
+            {
+                pages[index] = texture;
+            }
+            else
+            {
+                texture.Dispose();
+            }
+        }
         var frames = new Dictionary<string, LoadedFrame>(atlas.Frames.Count, StringComparer.Ordinal);
         foreach (var (frameName, f) in atlas.Frames)
         {
@@ -390,30 +461,26 @@ public sealed class SpriteRenderer : IDisposable
         clock.Stop();
         var seconds = clock.Elapsed.TotalSeconds;
         _world.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"atlas {name}: {seconds:0.00} s ({(atlas.FromCache ? "cached" : "built")}), {atlas.Frames.Count} frames on {pages.Length} page(s) at {atlas.PixelsPerUnit} px/unit"));
+            $"atlas {name}: {seconds:0.00} s ({(atlas.FromCache ? "cached" : "built")}), {atlas.Frames.Count} frames on {pages.Length} page(s) ({upload.Pages.Count} uploaded) at {atlas.PixelsPerUnit} px/unit"));
         foreach (var problem in atlas.Problems)
         {
             _world.Log.Warning($"atlas {name}: {problem}");
         }
-        return new LoadedSheet(pages, frames, seconds, atlas.FromCache);
+        return new LoadedSheet(pages, frames, seconds, atlas.FromCache, atlas.FromCache ? atlas : null);
     }
 
     /// <summary>Puts pages straight into textures, strip by strip, as the cache hands them over.</summary>
     private sealed class TextureUpload(GraphicsDevice device, string sheet) : IAtlasPageSink
     {
-        public List<Texture2D> Pages { get; } = [];
+        public Dictionary<int, Texture2D> Pages { get; } = [];
 
         public void BeginPage(int page, int width, int height)
         {
-            if (page < Pages.Count)
+            if (Pages.TryGetValue(page, out var old))
             {
-                Pages[page].Dispose();
-                Pages[page] = NewPage(page, width, height);
+                old.Dispose();
             }
-            else
-            {
-                Pages.Add(NewPage(page, width, height));
-            }
+            Pages[page] = NewPage(page, width, height);
         }
 
         private Texture2D NewPage(int page, int width, int height) =>
@@ -427,7 +494,7 @@ public sealed class SpriteRenderer : IDisposable
 
         public void Discard()
         {
-            foreach (var page in Pages)
+            foreach (var page in Pages.Values)
             {
                 page.Dispose();
             }
