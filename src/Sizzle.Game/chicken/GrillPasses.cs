@@ -62,6 +62,20 @@ public sealed class GrillPasses
 
     private World World => _script.World;
 
+    /// <summary>
+    /// A grill's start: no passes and no taps yet, the hint and the tap target off, the meter hidden. Returns the
+    /// meter, which the script keeps (a hidden object cannot be found by name).
+    /// </summary>
+    public SceneObject Open()
+    {
+        Count = 0;
+        Side = 0;
+        var meter = World.Find("level");
+        meter.SetActive(false);
+        CloseTap();
+        return meter;
+    }
+
     /// <summary>Heating up: the meter appears, then the first marker starts its slide and the first pass begins.</summary>
     public IEnumerable<float> HeatUp(SceneObject meter)
     {

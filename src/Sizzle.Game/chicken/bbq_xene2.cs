@@ -67,21 +67,18 @@ public sealed class bbq_xene2 : Component
     protected override void Start()
     {
         ExhibitAds.Instance.ShowVideoAdvertisement();
-        count = 0;
-        chickenpiece = 0;
-        level = Find("level");
-        level.SetActive(false);
+        level = _passes.Open();
 
         Flags.Flutter(this);
         StartSequence(light());
         StartSequence(light1());
 
         NextButton.Hide(World);
-        foreach (var name in new[] { GrillSeasoning.Salt, GrillSeasoning.Pepper, Cooked })
+        foreach (var name in new[] { GrillSeasoning.Salt, GrillSeasoning.Pepper })
         {
             Find(name).Button.Disable();
         }
-        foreach (var name in new[] { Cooked, Burnt, GrillPasses.Indication })
+        foreach (var name in new[] { Cooked, Burnt })
         {
             Find(name).Tint = Tints.Hidden;
         }

@@ -91,22 +91,18 @@ public sealed class bbq_xene5 : Component
     protected override void Start()
     {
         ExhibitAds.Instance.ShowAdmobInterstitialAd();
-        count = 0;
-        chickenpiece = 0;
         PlaySound("coal_fire");
-        level = Find("level");
-        level.SetActive(false);
+        level = _passes.Open();
 
         Flags.Flutter(this);
         StartSequence(light());
         StartSequence(light1());
 
-        foreach (var name in new[] { TurnButton, GrillSeasoning.Salt, GrillSeasoning.Pepper })
+        foreach (var name in new[] { GrillSeasoning.Salt, GrillSeasoning.Pepper })
         {
             Find(name).Button.Disable();
         }
         NextButton.Hide(World);
-        Find(GrillPasses.Indication).Tint = Tints.Hidden;
         SetLook(Look.Raw);
 
         // Back to the start, also when the grill starts again after a burn.
