@@ -93,22 +93,66 @@ public sealed class AtlasCache
     /// </summary>
     public AtlasLayout LoadInto(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit, IAtlasPageSink sink, Func<AtlasFrame, bool>? wanted)
     {
+        ArgumentNullException.ThrowIfNull(sink);
+        using var sources = ReadSources(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit, checkedFile: null);
+        return LoadInto(sources, sink, wanted);
+    }
+
+    /// <summary>
+    /// The part of a load that needs no graphics device, so that it can run on another thread ahead of
+    /// <see cref="LoadInto(PreparedSheet, IAtlasPageSink, Func{AtlasFrame, bool}?)"/>: reads the sheet's sources,
+    /// works out its cache key, and reads its cache file through once, checking everything; a file that passes stays
+    /// open in the prepared sheet, so the load reads the very bytes that were checked without summing them again.
+    /// </summary>
+    public PreparedSheet Prepare(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit)
+    {
+        var sources = ReadSources(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit, checkedFile: null);
+        var path = CacheFilePath(sheetName, pixelsPerUnit);
+        FileStream? file = null;
+        try
+        {
+            file = OpenCacheFile(path);
+            if (TryRead(path, file, sumPixels: true, sources.Key, sheetName, pixelsPerUnit, CheckingSink.Instance, wanted: null, onlyPage: -1) is null)
+            {
+                file.Dispose();
+                file = null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file?.Dispose();
+            file = null; // missing or unreadable: the load builds it
+        }
+        // A file that failed the check is not read again by the load, which builds the sheet at once.
+        return new PreparedSheet(sources.Source, sources.Key, pixelsPerUnit, file) { CacheRefused = file is null };
+    }
+
+    private static PreparedSheet ReadSources(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit, FileStream? checkedFile)
+    {
         ArgumentNullException.ThrowIfNull(sheetName);
         ArgumentNullException.ThrowIfNull(sheetDirectory);
         ArgumentNullException.ThrowIfNull(fontsDirectory);
-        ArgumentNullException.ThrowIfNull(sink);
         AtlasBuilder.CheckDensity(pixelsPerUnit);
-
         var source = SheetSource.Read(sheetName, sheetDirectory, fontsDirectory);
-        var key = ComputeKey(source, MaxPageSize, pixelsPerUnit);
-        var path = CacheFilePath(sheetName, pixelsPerUnit);
+        return new PreparedSheet(source, ComputeKey(source, MaxPageSize, pixelsPerUnit), pixelsPerUnit, checkedFile);
+    }
 
-        var cached = TryRead(path, key, sheetName, pixelsPerUnit, sink, wanted, onlyPage: -1);
+    /// <summary>
+    /// Loads a prepared sheet: from the cache when its file matches the key, otherwise built from the very bytes
+    /// the key was worked out from (so a source changed in between can never be stored under the old key).
+    /// </summary>
+    public AtlasLayout LoadInto(PreparedSheet prepared, IAtlasPageSink sink, Func<AtlasFrame, bool>? wanted)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        ArgumentNullException.ThrowIfNull(sink);
+        var path = CacheFilePath(prepared.Name, prepared.PixelsPerUnit);
+        using var checkedFile = prepared.TakeCheckedFile();
+        var cached = prepared.CacheRefused ? null : TryRead(path, checkedFile, sumPixels: checkedFile is null, prepared.Key, prepared.Name, prepared.PixelsPerUnit, sink, wanted, onlyPage: -1);
         if (cached is not null)
         {
             return cached;
         }
-        return BuildInto(source, path, key, pixelsPerUnit, sink);
+        return BuildInto(prepared.Source, path, prepared.Key, prepared.PixelsPerUnit, sink);
     }
 
     /// <summary>
@@ -224,13 +268,22 @@ public sealed class AtlasCache
     /// Streams a cached sheet into the sink; null (after <see cref="IAtlasPageSink.Discard"/> if any page was begun)
     /// when the file is missing, stale or damaged.
     /// </summary>
-    private static AtlasLayout? TryRead(string path, byte[] key, string sheetName, int pixelsPerUnit, IAtlasPageSink sink, Func<AtlasFrame, bool>? wanted, int onlyPage)
+    private static AtlasLayout? TryRead(string path, byte[] key, string sheetName, int pixelsPerUnit, IAtlasPageSink sink, Func<AtlasFrame, bool>? wanted, int onlyPage) =>
+        TryRead(path, null, sumPixels: true, key, sheetName, pixelsPerUnit, sink, wanted, onlyPage);
+
+    /// <summary>
+    /// Like the above, from <paramref name="file"/> (left open) when it is given. Without <paramref name="sumPixels"/>
+    /// the pixels are not summed: the file, held open since, was read through moments ago with every check passing.
+    /// </summary>
+    private static AtlasLayout? TryRead(string path, FileStream? file, bool sumPixels, byte[] key, string sheetName, int pixelsPerUnit, IAtlasPageSink sink, Func<AtlasFrame, bool>? wanted, int onlyPage)
     {
         var begun = false;
         byte[]? strip = null;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 12, FileOptions.SequentialScan);
+            using var opened = file is null ? OpenCacheFile(path) : null;
+            var stream = file ?? opened!;
+            stream.Position = 0;
             var reader = new CacheReader(stream);
             var magic = reader.Bytes(Magic.Length);
             if (!magic.AsSpan().SequenceEqual(Magic) || reader.Int() != FormatVersion)
@@ -276,8 +329,10 @@ public sealed class AtlasCache
                     reader.ULong();
                     continue;
                 }
-                var rowsPerStrip = Math.Clamp(StripBytes / rowBytes, 1, height);
-                strip ??= ArrayPool<byte>.Shared.Rent(Math.Max(StripBytes, rowBytes));
+                // A read that only checks needs no big strips: they would stay pooled on its thread.
+                var stripBytes = sink is CheckingSink ? StripBytes / 8 : StripBytes;
+                var rowsPerStrip = Math.Clamp(stripBytes / rowBytes, 1, height);
+                strip ??= ArrayPool<byte>.Shared.Rent(Math.Max(stripBytes, rowBytes));
                 if (strip.Length < rowsPerStrip * rowBytes)
                 {
                     ArrayPool<byte>.Shared.Return(strip);
@@ -285,16 +340,16 @@ public sealed class AtlasCache
                 }
                 sink.BeginPage(i, width, height);
                 begun = true;
-                var checksum = new PixelChecksum.Hasher();
+                var checksum = sumPixels ? new PixelChecksum.Hasher() : null;
                 for (var y = 0; y < height; y += rowsPerStrip)
                 {
                     var rows = Math.Min(rowsPerStrip, height - y);
                     var segment = new ArraySegment<byte>(strip, 0, rows * rowBytes);
                     stream.ReadExactly(segment);
-                    checksum.Append(segment);
+                    checksum?.Append(segment);
                     sink.WriteRows(i, y, rows, segment);
                 }
-                if (reader.ULong() != checksum.Finish())
+                if (reader.ULong() is var stored && checksum is not null && stored != checksum.Finish())
                 {
                     sink.Discard();
                     return null;
@@ -302,9 +357,9 @@ public sealed class AtlasCache
             }
 
             var expected = reader.Hash();
-            var stored = new byte[HashBytes];
-            stream.ReadExactly(stored);
-            if (!stored.AsSpan().SequenceEqual(expected) || stream.Position != stream.Length)
+            var storedHash = new byte[HashBytes];
+            stream.ReadExactly(storedHash);
+            if (!storedHash.AsSpan().SequenceEqual(expected) || stream.Position != stream.Length)
             {
                 if (begun)
                 {
@@ -344,6 +399,27 @@ public sealed class AtlasCache
             {
                 ArrayPool<byte>.Shared.Return(strip);
             }
+        }
+    }
+
+    private static FileStream OpenCacheFile(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 12, FileOptions.SequentialScan);
+
+    /// <summary>Takes pages and drops them: for reading a cache file through only to check it.</summary>
+    private sealed class CheckingSink : IAtlasPageSink
+    {
+        public static readonly CheckingSink Instance = new();
+
+        public void BeginPage(int page, int width, int height)
+        {
+        }
+
+        public void WriteRows(int page, int y, int rows, ArraySegment<byte> pixels)
+        {
+        }
+
+        public void Discard()
+        {
         }
     }
 

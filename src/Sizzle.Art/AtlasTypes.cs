@@ -90,3 +90,42 @@ public sealed class AtlasLayout
     internal string? CachePath { get; init; }
     internal byte[]? CacheKey { get; init; }
 }
+
+/// <summary>
+/// A sheet's sources as read at one moment, with the cache key for one density and, when it passed every check,
+/// its cache file held open (see <see cref="AtlasCache.Prepare"/>). Dispose it when it is not loaded.
+/// </summary>
+public sealed class PreparedSheet : IDisposable
+{
+    private FileStream? _checkedFile;
+
+    internal PreparedSheet(SheetSource source, byte[] key, int pixelsPerUnit, FileStream? checkedFile)
+    {
+        Source = source;
+        Key = key;
+        PixelsPerUnit = pixelsPerUnit;
+        _checkedFile = checkedFile;
+    }
+
+    internal SheetSource Source { get; }
+    internal byte[] Key { get; }
+
+    public string Name => Source.Name;
+    public int PixelsPerUnit { get; }
+
+    /// <summary>True when the cache file was missing or failed the check ahead: the load builds the sheet.</summary>
+    internal bool CacheRefused { get; init; }
+
+    /// <summary>True while the checked cache file is held, to be read by the next load.</summary>
+    public bool HasCheckedFile => _checkedFile is not null;
+
+    /// <summary>The checked cache file, once; the prepared sheet no longer holds it.</summary>
+    internal FileStream? TakeCheckedFile()
+    {
+        var file = _checkedFile;
+        _checkedFile = null;
+        return file;
+    }
+
+    public void Dispose() => TakeCheckedFile()?.Dispose();
+}

@@ -38,32 +38,6 @@ namespace Sizzle.Desktop
                 return ExitOk;
             }
 
-            ScriptSource? script = null;
-            if (options.Script != null)
-            {
-                try
-                {
-                    script = ScriptSource.Open(options.Script);
-                }
-                catch (ScriptException ex)
-                {
-                    Console.Error.WriteLine(ex.Message);
-                    return ExitBadInput;
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"sizzle: cannot read script {options.Script}: {ex.Message}");
-                    return ExitBadInput;
-                }
-            }
-            using var scriptSource = script;
-
-            if (!options.Headless && Host.DisplayProbe.Problem() is { } noDisplay)
-            {
-                Console.Error.WriteLine(noDisplay);
-                return ExitNoDisplay;
-            }
-
             GrownUpCheck.Required = !options.NoGrownUpCheck;
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
             Session Open() => open(new WorldOptions
@@ -73,23 +47,36 @@ namespace Sizzle.Desktop
                 SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
                 Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
                 // Only dumps read the event record: a game played without a script keeps none.
-                RecordEvents = script != null,
+                RecordEvents = options.Script != null,
             }, AdSettings.FromBuild(options.Headless, options.NoAds));
 
             if (!options.Headless)
             {
-                // The sound device and the session (settings, frame catalogue, scene 0) open on workers while the
-                // window opens.
+                // In a window, the sound device, the session (settings, frame catalogue, scene 0) and the script's
+                // check each run on a thread of their own while the window opens; it waits for the check before it shows.
                 Host.DesktopAudio.BeginOpeningDevice();
-                return RunWindow(Task.Run(Open), options, scriptSource, assets);
+                var opening = Host.StartThread.Run("session", Open);
+                var checking = options.Script is { } path ? Host.StartThread.Run("script", () => CheckScript(path)) : null;
+                if (Host.DisplayProbe.Problem() is { } noDisplay)
+                {
+                    Console.Error.WriteLine(noDisplay);
+                    checking?.GetAwaiter().GetResult()?.Dispose();
+                    return Abandon(opening, ExitNoDisplay);
+                }
+                return RunWindow(opening, options, checking, assets);
             }
 
+            using var script = CheckScript(options.Script!);
+            if (script == null)
+            {
+                return ExitBadInput;
+            }
             var session = Open();
             var world = session.World;
             try
             {
                 var meter = new StepMeter();
-                foreach (var _ in new ScriptRunner(session, script!.Commands(), screenshots: null, meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
+                foreach (var _ in new ScriptRunner(session, script.Commands(), screenshots: null, meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
                 {
                     meter.Begin();
                     session.Step();
@@ -108,7 +95,32 @@ namespace Sizzle.Desktop
             return world.HandlerFailures > 0 ? ExitHandlerFailed : ExitOk;
         }
 
-        private static int RunWindow(Task<Session> opening, Options options, ScriptSource? script, string assets)
+        /// <summary>Opens and checks a script; null, with the reason written out, when it cannot run.</summary>
+        private static ScriptSource? CheckScript(string path)
+        {
+            try
+            {
+                return ScriptSource.Open(path);
+            }
+            catch (ScriptException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"sizzle: cannot read script {path}: {ex.Message}");
+            }
+            return null;
+        }
+
+        /// <summary>Closes a session opened for a window that will not open, once it is open, and gives <paramref name="code"/>.</summary>
+        private static int Abandon(Task<Session> opening, int code)
+        {
+            opening.GetAwaiter().GetResult().World.Shutdown();
+            return code;
+        }
+
+        private static int RunWindow(Task<Session> opening, Options options, Task<ScriptSource?>? script, string assets)
         {
             try
             {

@@ -8,7 +8,11 @@ namespace Sizzle.Desktop;
 /// <summary>Runs the game in its window, optionally driven by an automation script.</summary>
 internal static class Window
 {
-    public static int Run(Task<Session> opening, Options options, ScriptSource? script, string assets)
+    /// <summary>
+    /// Opens the window and runs it; <paramref name="checking"/> (null without a script) is the script being
+    /// checked meanwhile: the window never shows when it turns out unusable (its reason is already written).
+    /// </summary>
+    public static int Run(Task<Session> opening, Options options, Task<ScriptSource?>? checking, string assets)
     {
         DesktopGame game;
         try
@@ -17,11 +21,17 @@ internal static class Window
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            checking?.GetAwaiter().GetResult()?.Dispose();
             Console.Error.WriteLine($"sizzle: no display: the window could not be opened on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}' ({ex.Message}); run with --headless --script FILE to play without a window");
             return Launcher.ExitNoDisplay;
         }
         using (game)
         {
+            using var script = checking?.GetAwaiter().GetResult();
+            if (checking != null && script == null)
+            {
+                return Launcher.ExitBadInput;
+            }
             if (DisplayProbe.OffScreen(Sdl.VideoDriver) is { } offScreen)
             {
                 Console.Error.WriteLine(offScreen);

@@ -155,4 +155,79 @@ public class PageTests
         Assert.Equal(Enumerable.Range(0, layout.PageCount), sink.Pages.Keys.Order());
         Assert.False(AtlasCache.LoadPage(layout, 0, new PageSink()));
     }
+
+    [Fact]
+    public void A_prepared_sheet_loads_the_very_file_it_checked_even_when_a_rebuild_replaces_it_in_between()
+    {
+        using var temp = BigSheet();
+        var cache = new AtlasCache(temp.CacheDirectory);
+        var whole = cache.Load(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240);
+        var file = Assert.Single(Directory.GetFiles(temp.CacheDirectory, "*.atlas"));
+
+        using var prepared = cache.Prepare(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240);
+        Assert.True(prepared.HasCheckedFile);
+        // Another copy of the game writes a new file and moves it over the old one, as saves do.
+        var replacement = file + ".new";
+        File.WriteAllBytes(replacement, new byte[File.ReadAllBytes(file).Length]);
+        File.Move(replacement, file, overwrite: true);
+
+        var sink = new PageSink();
+        var layout = cache.LoadInto(prepared, sink, wanted: null);
+
+        Assert.True(layout.FromCache);
+        Assert.False(prepared.HasCheckedFile);
+        Assert.Equal(whole.Pages.Count, sink.Pages.Count);
+        foreach (var (index, page) in sink.Pages)
+        {
+            Assert.True(page.Pixels.AsSpan().SequenceEqual(whole.Pages[index].Pixels), $"page {index} differs from a whole load");
+        }
+    }
+
+    public static TheoryData<string> Damage => new() { "flipped pixel byte", "flipped header byte", "cut short", "no file", "sources changed" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_cache_file_that_fails_the_check_ahead_is_rebuilt_by_the_load_and_then_serves_the_next_start(string damage)
+    {
+        using var temp = BigSheet();
+        var cache = new AtlasCache(temp.CacheDirectory);
+        cache.Load(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240);
+        var file = Assert.Single(Directory.GetFiles(temp.CacheDirectory, "*.atlas"));
+        var bytes = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case "flipped pixel byte":
+                bytes[bytes.Length * 3 / 4] ^= 0x5A;
+                File.WriteAllBytes(file, bytes);
+                break;
+            case "flipped header byte":
+                bytes[40] ^= 0x01;
+                File.WriteAllBytes(file, bytes);
+                break;
+            case "cut short":
+                File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
+                break;
+            case "no file":
+                File.Delete(file);
+                break;
+            default:
+                temp.Add("panel", TempSheet.Solid(700, 600, "#4A2C1A"));
+                break;
+        }
+
+        using var prepared = cache.Prepare(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240);
+        Assert.False(prepared.HasCheckedFile);
+        var sink = new PageSink();
+        var layout = cache.LoadInto(prepared, sink, f => f.Name == "dot00");
+
+        Assert.False(layout.FromCache);
+        var fresh = temp.Build();
+        Assert.Equal(fresh.Pages.Count, sink.Pages.Count);
+        foreach (var (index, page) in sink.Pages)
+        {
+            Assert.True(page.Pixels.AsSpan().SequenceEqual(fresh.Pages[index].Pixels), $"page {index} differs from a fresh build");
+        }
+        using var next = cache.Prepare(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240);
+        Assert.True(next.HasCheckedFile);
+    }
 }

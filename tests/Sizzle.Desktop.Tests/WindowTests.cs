@@ -21,6 +21,25 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         return shot.GetPixel(px, py);
     }
 
+    [Theory]
+    [InlineData("wait 1\njump 3", "line 2: unknown command 'jump'")]
+    [InlineData(null, "cannot read script")]
+    public void A_bad_script_given_to_the_window_exits_2_with_its_reason_and_nothing_played(string? script, string message)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "script.txt");
+        if (script != null)
+        {
+            File.WriteAllText(path, script);
+        }
+
+        var result = Sizzle.Run(["--script", path, "--data-dir", dir.Path, "--no-ads"], env: Env(alsoftDrivers: "null"));
+
+        Assert.Equal(2, result.Exit);
+        Assert.Contains(message, result.Err, StringComparison.Ordinal);
+        Assert.DoesNotContain("atlas", result.Err, StringComparison.Ordinal); // no frame was ever drawn
+    }
+
     [Fact]
     public void The_title_is_drawn_with_its_cover_first_and_its_controls_in_place_after_the_opening()
     {

@@ -48,9 +48,12 @@ public sealed class DesktopAudio : IAudio, IDisposable
         {
             if (_opening == null)
             {
-                AlsaQuiet.Install(); // before the audio library first looks for a device
                 // Touching the master volume opens the device; a failure is reported from the main thread in Update.
-                _opening = Task.Run(() => _ = SoundEffect.MasterVolume);
+                _opening = StartThread.Run("sound device", () =>
+                {
+                    AlsaQuiet.Install(); // before the audio library first looks for a device
+                    return SoundEffect.MasterVolume;
+                });
             }
         }
     }
@@ -65,6 +68,44 @@ public sealed class DesktopAudio : IAudio, IDisposable
         _opened = true;
         BeginOpeningDevice();
         _device = _opening;
+    }
+
+    /// <summary>
+    /// Waits for the device and loads the clip of every sound source in the world, then makes one voice ready and
+    /// drops it unplayed, so that the first frame's sounds start at once (called on a worker while the window
+    /// opens, before the world steps).
+    /// </summary>
+    public void Prepare()
+    {
+        if (_disabled || !_opened || !DeviceReady())
+        {
+            return;
+        }
+        try
+        {
+            Clip? first = null;
+            foreach (var o in _world.Objects)
+            {
+                if (o.Get<SoundSource>() is { Clip.Length: > 0 } source)
+                {
+                    var clip = ClipFor(source.Clip);
+                    first ??= clip;
+                }
+            }
+            if (first != null)
+            {
+                using var voice = first.NewVoice();
+                voice.Rewind(loop: false, skipSeconds: 0);
+            }
+        }
+        catch (InstancePlayLimitException)
+        {
+            // no voice to spare: the first sound makes its own
+        }
+        catch (Exception ex) when (IsDeviceFailure(ex))
+        {
+            GoSilent(ex);
+        }
     }
 
     /// <summary>Once a frame: when the device has just opened (or failed), the sounds that waited for it start.</summary>

@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Sizzle.Engine;
+using Sizzle.Art;
 using Num = System.Numerics;
 
 namespace Sizzle.Desktop.Host;
@@ -19,7 +20,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private static readonly Color BarColor = new(0x2B, 0x1A, 0x10);
     private static readonly Color ViewColor = new(0xFF, 0xF3, 0xD6);
 
-    private readonly Task<Session> _opening;
+    private readonly Task<Prepared> _ready;
     private World _world = null!;
     private Session _session = null!;
     private bool _attached;
@@ -55,10 +56,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// only once the graphics device is up, just before the first frame's content loads.
     /// </summary>
     public DesktopGame(Task<Session> opening, HostOptions options)
+        : this(StartPreparing(opening, options), options)
     {
-        ArgumentNullException.ThrowIfNull(opening);
-        ArgumentNullException.ThrowIfNull(options);
-        _opening = opening;
+    }
+
+    private DesktopGame(Task<Prepared> ready, HostOptions options)
+    {
+        _ready = ready;
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -79,10 +83,58 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += OnKeyDown;
         Window.KeyUp += OnKeyUp;
-        if (opening.IsCompleted)
+        if (_ready.IsCompleted)
         {
             Attach();
         }
+    }
+
+    /// <summary>What was made ready for the first frame while the window opened.</summary>
+    private sealed record Prepared(Session Session, DesktopAudio Audio, PreparedSheet[] Sheets);
+
+    /// <summary>
+    /// Starts preparing the first frame (<see cref="Prepare"/>) before the base constructor opens the window, which
+    /// takes a while: on a thread of its own as soon as the session is open, or now when it already is.
+    /// </summary>
+    private static Task<Prepared> StartPreparing(Task<Session> opening, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(opening);
+        ArgumentNullException.ThrowIfNull(options);
+        return opening.IsCompleted
+            ? Task.FromResult(Prepare(opening, options))
+            : StartThread.Run("first frame", () => Prepare(opening, options));
+    }
+
+    /// <summary>
+    /// The sound device and the first scene's clips, and the sheets its first frame shows (at the density the
+    /// window's size asks for; see <see cref="SpriteRenderer.Prepare"/>). Nothing else touches the world until this is done.
+    /// </summary>
+    private static Prepared Prepare(Task<Session> opening, HostOptions options)
+    {
+        var session = opening.GetAwaiter().GetResult();
+        var audio = new DesktopAudio(session.World, Path.Combine(options.AssetsDirectory, "sounds"), options.Silent);
+        audio.OpenDevice();
+        audio.Prepare();
+        var density = SpriteRenderer.DensityFor(ViewTransform.Fit(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), banner: false).PixelsPerUnit);
+        var sheets = new List<PreparedSheet>();
+        foreach (var name in FirstFrameSheets(session))
+        {
+            try
+            {
+                if (SpriteRenderer.Prepare(options.AssetsDirectory, options.AtlasCacheDirectory, name, density) is { } sheet)
+                {
+                    sheets.Add(sheet);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            {
+                // not prepared: the first frame loads it, and reports what is wrong
+            }
+        }
+        // The log's console stream opens here too, not with the first frame's first line.
+        Console.Error.Flush();
+        SpriteRenderer.WarmUp();
+        return new Prepared(session, audio, [.. sheets]);
     }
 
     /// <summary>Takes the opened session and sets up everything that works on its world.</summary>
@@ -93,7 +145,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
         _attached = true;
-        var session = _opening.GetAwaiter().GetResult();
+        var ready = _ready.GetAwaiter().GetResult();
+        var session = ready.Session;
         var world = session.World;
         _session = session;
         _world = world;
@@ -103,9 +156,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _screenshots = new Screenshots(world.Log);
         _screenshots.Saved += path => ScreenshotSaved?.Invoke(path);
 
-        Audio = new DesktopAudio(world, Path.Combine(_options.AssetsDirectory, "sounds"), _options.Silent);
+        Audio = ready.Audio;
         Platform = new DesktopPlatform(this, world);
-        Audio.OpenDevice();
         world.Audio = Audio;
         world.Platform = Platform;
     }
@@ -232,7 +284,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _batch = new SpriteBatch(GraphicsDevice);
         _pixel = new Texture2D(GraphicsDevice, 1, 1, false, SurfaceFormat.Color);
-        _pixel.SetData([Color.White]);
+        // Uploaded the way atlas pages are, so both share one compiled path.
+        _pixel.SetData(0, new Rectangle(0, 0, 1, 1), new byte[] { 255, 255, 255, 255 }, 0, 4);
         _clipToView = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         _renderer = new SpriteRenderer(GraphicsDevice, _world, _options.AssetsDirectory, _options.AtlasCacheDirectory);
         _renderer.EnsureDensity(ScreenPixelsPerUnit());
@@ -247,17 +300,30 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private void PreloadSceneSheets()
     {
-        _renderer!.Preload(SpriteRenderer.ParticleSheet);
-        if (_session.Ads.Settings.Display)
+        _renderer!.UsePrepared(_ready.Result.Sheets);
+        foreach (var sheet in FirstFrameSheets(_session))
         {
-            // The banner shows from the title on; the cards' sheet loads when the first card opens.
-            _renderer.Preload(AdOverlay.BannerSheet);
+            _renderer.Preload(sheet);
         }
-        foreach (var o in _world.Objects)
+    }
+
+    /// <summary>
+    /// The sheets of the first frame: the particles', the banner's (shown from the title on; the cards' sheet loads
+    /// when the first card opens) and every sheet a sprite of the scene draws from.
+    /// </summary>
+    private static IEnumerable<string> FirstFrameSheets(Session session)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal) { SpriteRenderer.ParticleSheet };
+        yield return SpriteRenderer.ParticleSheet;
+        if (session.Ads.Settings.Display && seen.Add(AdOverlay.BannerSheet))
         {
-            if (o.Get<Sizzle.Engine.Sprite>() is { Sheet.Length: > 0 } sprite)
+            yield return AdOverlay.BannerSheet;
+        }
+        foreach (var o in session.World.Objects)
+        {
+            if (o.Get<Sizzle.Engine.Sprite>() is { Sheet.Length: > 0 } sprite && seen.Add(sprite.Sheet))
             {
-                _renderer.Preload(sprite.Sheet);
+                yield return sprite.Sheet;
             }
         }
     }

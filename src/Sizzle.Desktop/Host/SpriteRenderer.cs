@@ -38,6 +38,7 @@ public sealed class SpriteRenderer : IDisposable
     private readonly CutoutCanvas _cutouts;
     private readonly Func<Sprite, (Texture2D, Rectangle, Vector2)?> _frameOf;
     private int _density = DensitySteps[0];
+    private readonly Dictionary<(string Sheet, int Density), PreparedSheet> _prepared = [];
 
     public SpriteRenderer(GraphicsDevice device, World world, string assetsDirectory, string atlasCacheDirectory)
     {
@@ -92,6 +93,10 @@ public sealed class SpriteRenderer : IDisposable
             return false;
         }
         _density = needed;
+        if (_sheets.Count == 0)
+        {
+            return true; // the usual first call: nothing to load again
+        }
         // Each sheet comes back with the frames of the pages it had uploaded.
         var loaded = _sheets.Select(kv => (kv.Key, Frames: kv.Value.UploadedFrames())).ToList();
         DisposeSheets();
@@ -139,6 +144,48 @@ public sealed class SpriteRenderer : IDisposable
     }
 
     /// <summary>
+    /// Sheets prepared ahead (<see cref="Prepare"/>, on another thread while the window opened), now the renderer's
+    /// to load or dispose: the first load of each at its density starts from there.
+    /// </summary>
+    public void UsePrepared(IEnumerable<PreparedSheet> sheets)
+    {
+        foreach (var sheet in sheets)
+        {
+            if (_prepared.Remove((sheet.Name, sheet.PixelsPerUnit), out var older))
+            {
+                older.Dispose();
+            }
+            _prepared[(sheet.Name, sheet.PixelsPerUnit)] = sheet;
+        }
+    }
+
+    /// <summary>Prepares a sheet ahead for <see cref="UsePrepared"/> (<see cref="AtlasCache.Prepare"/>); null for a name that is not a sheet folder.</summary>
+    public static PreparedSheet? Prepare(string assetsDirectory, string atlasCacheDirectory, string sheet, int density) =>
+        IsSheetName(sheet)
+            ? new AtlasCache(atlasCacheDirectory).Prepare(sheet, Path.Combine(assetsDirectory, "sprites", sheet), Path.Combine(assetsDirectory, "fonts"), density)
+            : null;
+
+    private static bool IsSheetName(string name) => !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\']) < 0 && name is not ("." or "..");
+
+    /// <summary>
+    /// Runs the drawing's own bookkeeping once on throwaway data (the draw list and its sort, a sheet's frame table),
+    /// so that its code is compiled on the calling thread, ahead of the first frame. Needs no graphics device.
+    /// </summary>
+    public static void WarmUp()
+    {
+        List<DrawItem> items = [new(1, 1, 1, null, null), new(0, 0, 0, null, null), new(1, 0, 2, null, null)];
+        items.Sort(ByDrawOrder);
+        var order = 0;
+        foreach (var item in items)
+        {
+            order += item.Order;
+        }
+        var frames = new Dictionary<string, LoadedFrame>(1, StringComparer.Ordinal) { ["frame"] = new(order, Rectangle.Empty, Vector2.One) };
+        frames.TryGetValue("frame", out _);
+        items.Clear();
+    }
+
+    /// <summary>
     /// Loads a sheet now (it would otherwise load on first use), with the pages of the frames that active sprites
     /// show; the other pages upload when first drawn. A sheet no active sprite shows comes up whole.
     /// </summary>
@@ -157,6 +204,11 @@ public sealed class SpriteRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var sheet in _prepared.Values)
+        {
+            sheet.Dispose();
+        }
+        _prepared.Clear();
         DisposeSheets();
         _cutouts.Dispose();
     }
@@ -414,7 +466,7 @@ public sealed class SpriteRenderer : IDisposable
     private LoadedSheet LoadSheet(string name, Func<AtlasFrame, bool>? wanted)
     {
         var empty = new LoadedSheet([], [], 0, false, null);
-        if (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\']) >= 0 || name is "." or "..")
+        if (!IsSheetName(name))
         {
             _world.Log.Warning($"sprite sheet name '{name}' is not a sheet folder name; its sprites are not drawn");
             return empty;
@@ -424,7 +476,17 @@ public sealed class SpriteRenderer : IDisposable
         AtlasLayout atlas;
         try
         {
-            atlas = _cache.LoadInto(name, Path.Combine(_spritesDirectory, name), _fontsDirectory, _density, upload, wanted);
+            if (_prepared.Remove((name, _density), out var prepared))
+            {
+                using (prepared)
+                {
+                    atlas = _cache.LoadInto(prepared, upload, wanted);
+                }
+            }
+            else
+            {
+                atlas = _cache.LoadInto(name, Path.Combine(_spritesDirectory, name), _fontsDirectory, _density, upload, wanted);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
