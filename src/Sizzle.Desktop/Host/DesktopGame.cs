@@ -305,6 +305,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             _renderer.Preload(sheet);
         }
+        _renderer.ForgetPrepared();
     }
 
     /// <summary>

@@ -159,6 +159,16 @@ public sealed class SpriteRenderer : IDisposable
         }
     }
 
+    /// <summary>Drops the prepared sheets no load has taken (prepared for a density the window did not turn out to need).</summary>
+    public void ForgetPrepared()
+    {
+        foreach (var sheet in _prepared.Values)
+        {
+            sheet.Dispose();
+        }
+        _prepared.Clear();
+    }
+
     /// <summary>Prepares a sheet ahead for <see cref="UsePrepared"/> (<see cref="AtlasCache.Prepare"/>); null for a name that is not a sheet folder.</summary>
     public static PreparedSheet? Prepare(string assetsDirectory, string atlasCacheDirectory, string sheet, int density) =>
         IsSheetName(sheet)
@@ -204,11 +214,7 @@ public sealed class SpriteRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var sheet in _prepared.Values)
-        {
-            sheet.Dispose();
-        }
-        _prepared.Clear();
+        ForgetPrepared();
         DisposeSheets();
         _cutouts.Dispose();
     }
