@@ -61,7 +61,8 @@ public sealed class Options
         var o = new Options();
         for (var i = 0; i < args.Length; i++)
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            // An empty value is no file, folder or number: refused like a missing one.
+            string Value() => i + 1 < args.Length && args[i + 1].Length > 0 ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i])
             {
                 case "--script": o.Script = Value(); break;

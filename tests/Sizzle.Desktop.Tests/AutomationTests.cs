@@ -42,6 +42,8 @@ public class AutomationTests
     [InlineData(new[] { "--fly" }, 2, "unknown option '--fly'")]
     [InlineData(new[] { "--seed", "many", "--headless", "--script", "-" }, 2, "--seed needs an integer")]
     [InlineData(new[] { "--script", "/nonexistent/file.txt", "--headless" }, 2, "cannot read script")]
+    [InlineData(new[] { "--headless", "--script", "" }, 2, "--script needs a value")]
+    [InlineData(new[] { "--data-dir", "", "--headless", "--script", "-" }, 2, "--data-dir needs a value")]
     public void Bad_command_lines_exit_2(string[] args, int exit, string message)
     {
         var result = Sizzle.Run(args, stdin: "");
