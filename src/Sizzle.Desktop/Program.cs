@@ -113,17 +113,10 @@ namespace Sizzle.Desktop
             return null;
         }
 
-        /// <summary>
-        /// Closes a session opened for a window that will not open, once it is open, and gives <paramref name="code"/>:
-        /// a session that failed to open is not why the game stops, so its failure is not raised here.
-        /// </summary>
+        /// <summary>Closes a session opened for a window that will not open, once it is open, and gives <paramref name="code"/>.</summary>
         private static int Abandon(Task<Session> opening, int code)
         {
-            ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
-            if (opening.IsCompletedSuccessfully)
-            {
-                opening.Result.World.Shutdown();
-            }
+            opening.GetAwaiter().GetResult().World.Shutdown();
             return code;
         }
 
