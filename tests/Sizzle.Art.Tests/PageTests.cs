@@ -45,6 +45,16 @@ public class PageTests
         return temp;
     }
 
+    /// <summary>Every page handed over has the size and the pixels of that page of <paramref name="expected"/>.</summary>
+    private static void SamePages(AtlasSheet expected, PageSink sink)
+    {
+        foreach (var (index, page) in sink.Pages)
+        {
+            Assert.Equal((expected.Pages[index].Width, expected.Pages[index].Height), (page.W, page.H));
+            Assert.True(page.Pixels.AsSpan().SequenceEqual(expected.Pages[index].Pixels), $"page {index} differs");
+        }
+    }
+
     /// <summary>Keeps the pages handed over, by index.</summary>
     private sealed class PageSink : IAtlasPageSink
     {
@@ -100,11 +110,7 @@ public class PageTests
         var panel = layout.Frames["panel"].Page;
         Assert.True(AtlasCache.LoadPage(layout, panel, sink));
         Assert.Equal(new[] { dots, panel }.Order(), sink.Pages.Keys.Order());
-        foreach (var (index, page) in sink.Pages)
-        {
-            Assert.Equal((whole.Pages[index].Width, whole.Pages[index].Height), (page.W, page.H));
-            Assert.True(page.Pixels.AsSpan().SequenceEqual(whole.Pages[index].Pixels), $"page {index} differs from a whole load");
-        }
+        SamePages(whole, sink);
         Assert.False(AtlasCache.LoadPage(layout, layout.PageCount, sink));
     }
 
@@ -177,10 +183,7 @@ public class PageTests
         Assert.True(layout.FromCache);
         Assert.False(prepared.HasCheckedFile);
         Assert.Equal(whole.Pages.Count, sink.Pages.Count);
-        foreach (var (index, page) in sink.Pages)
-        {
-            Assert.True(page.Pixels.AsSpan().SequenceEqual(whole.Pages[index].Pixels), $"page {index} differs from a whole load");
-        }
+        SamePages(whole, sink);
     }
 
     public static TheoryData<string> Damage => new() { "flipped pixel byte", "flipped header byte", "cut short", "no file", "sources changed" };
@@ -223,10 +226,7 @@ public class PageTests
         Assert.False(layout.FromCache);
         var fresh = temp.Build();
         Assert.Equal(fresh.Pages.Count, sink.Pages.Count);
-        foreach (var (index, page) in sink.Pages)
-        {
-            Assert.True(page.Pixels.AsSpan().SequenceEqual(fresh.Pages[index].Pixels), $"page {index} differs from a fresh build");
-        }
+        SamePages(fresh, sink);
         using var next = cache.Prepare(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240);
         Assert.True(next.HasCheckedFile);
     }
