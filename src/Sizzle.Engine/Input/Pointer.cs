@@ -23,6 +23,9 @@ public sealed class Pointer
     public Vector2 Position { get; private set; }
     public SceneObject? Captured => _captured;
 
+    /// <summary>Presses inside the view so far, whatever they landed on (so a quick tap within one frame is seen too).</summary>
+    public int Presses { get; private set; }
+
     /// <summary>Where the pointer can act: the camera's view.</summary>
     public ViewArea View { get; set; } = ViewArea.Camera;
 
@@ -124,6 +127,7 @@ public sealed class Pointer
                     }
                     Position = point;
                     IsDown = true;
+                    Presses++;
                     _captured = HitTest(point);
                     if (_captured != null)
                     {

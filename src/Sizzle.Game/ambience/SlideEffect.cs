@@ -16,6 +16,8 @@ public sealed class SlideEffect : Component
     /// <summary>False from a slide's start until its turn has ended; one value for every slide.</summary>
     public static bool isSlideEffectDone { get; set; } = true;
 
+    private bool _turning;
+
     public void slideEffect(float angle, float time, float speed, string axis)
     {
         this.angle = angle;
@@ -28,6 +30,7 @@ public sealed class SlideEffect : Component
     private IEnumerable<float> Slide()
     {
         isSlideEffectDone = false;
+        _turning = true;
         yield return 0.5f;
         // A speed of 0 means "by the time": a turn never takes forever.
         if (speed > 0)
@@ -42,5 +45,18 @@ public sealed class SlideEffect : Component
         Destroy(this);
     }
 
-    public void rotateDone() => isSlideEffectDone = true;
+    public void rotateDone()
+    {
+        _turning = false;
+        isSlideEffectDone = true;
+    }
+
+    /// <summary>A slide cut short (its scene closed mid-turn) ends too, so the shared flag is not left false for ever.</summary>
+    protected override void OnDestroy()
+    {
+        if (_turning)
+        {
+            rotateDone();
+        }
+    }
 }
