@@ -10,7 +10,7 @@ public sealed class ServingTests : IDisposable
 
     public ServingTests()
     {
-        GameManager.Instance.leg = true;
+        _p.Game.leg = true;
         _p.World.LoadScene(5);
         _p.Step();
         _p.Step();

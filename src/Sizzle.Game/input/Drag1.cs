@@ -18,8 +18,19 @@ public sealed class Drag1 : Component
     private static readonly string[] Placements = ["bowl1MeatAction", "bowl2MeatAction", "bowl3MeatAction", "bowl4MeatAction", "bowl5MeatAction", "bowl6MeatAction"];
     private static readonly string[] BowlFlags = [.. Enumerable.Range(1, 6).Select(n => $"isBowl{n}MeatCreated")];
 
-    /// <summary>Where any <see cref="Drag1"/> object stood (x, y) at the last pointer down: one finger, one value.</summary>
-    public static Vector2 setPosOnUP { get; set; }
+    /// <summary>Where any <see cref="Drag1"/> object of the run stood (x, y) at the last pointer down: one finger, one value.</summary>
+    public static Vector2 setPosOnUP
+    {
+        get => Shared(Run.Current).At;
+        set => Shared(Run.Current).At = value;
+    }
+
+    private sealed class PickUp
+    {
+        public Vector2 At;
+    }
+
+    private static PickUp Shared(World world) => Run.Of(world, static _ => new PickUp());
 
     /// <summary>The object's position minus the finger's point, taken at pointer down.</summary>
     public Vector3 offset;
@@ -42,7 +53,7 @@ public sealed class Drag1 : Component
         }
         var p = Owner.WorldPosition;
         offset = p - new Vector3(world, 0);
-        setPosOnUP = new Vector2(p.X, p.Y);
+        Shared(World).At = new Vector2(p.X, p.Y);
         switch (World.CurrentSceneIndex)
         {
             case Serving:
@@ -89,7 +100,7 @@ public sealed class Drag1 : Component
     protected override void OnPointerUp(Vector2 world)
     {
         World.Platform.ShowPointer(true);
-        Owner.WorldPosition = new Vector3(setPosOnUP, 0);
+        Owner.WorldPosition = new Vector3(Shared(World).At, 0);
         if (World.CurrentSceneIndex == Skewers && Bowl is var bowl and >= 0)
         {
             GameManager.Instance.Set(BowlFlags[bowl], false);

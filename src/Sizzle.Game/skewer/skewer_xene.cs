@@ -86,7 +86,7 @@ public sealed class skewer_xene : Component
     /// <summary>New pieces are drawn at this sorting order plus one.</summary>
     public int order;
 
-    private static GameManager Game => GameManager.Instance;
+    private GameManager Game => GameManager.Instance;
 
     private string Skewer => skewerNumber == 1 ? "skewer1" : "skewer2";
 
