@@ -7,18 +7,7 @@ namespace Sizzle.Game;
 public sealed class Drag : Component
 {
     /// <summary>Where any <see cref="Drag"/> object of the run stood (x, y) at the last pointer down: one finger, one value.</summary>
-    public static Vector2 setPosOnUP
-    {
-        get => Shared(Run.Current).At;
-        set => Shared(Run.Current).At = value;
-    }
-
-    private sealed class PickUp
-    {
-        public Vector2 At;
-    }
-
-    private static PickUp Shared(World world) => Run.Of(world, static _ => new PickUp());
+    public static Vector2 setPosOnUP { get => PickUpPoint<Drag>.Of(Run.Current).At; set => PickUpPoint<Drag>.Of(Run.Current).At = value; }
 
     /// <summary>The object's position minus the finger's point, taken at pointer down.</summary>
     public Vector3 offset;
@@ -31,7 +20,7 @@ public sealed class Drag : Component
     {
         var p = Owner.WorldPosition;
         offset = p - new Vector3(world, 0);
-        Shared(World).At = new Vector2(p.X, p.Y);
+        PickUpPoint<Drag>.Of(World).At = new Vector2(p.X, p.Y);
         ActionDownEvent.Invoke();
     }
 

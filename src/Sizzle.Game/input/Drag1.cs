@@ -12,18 +12,7 @@ namespace Sizzle.Game;
 public sealed class Drag1 : Component
 {
     /// <summary>Where any <see cref="Drag1"/> object of the run stood (x, y) at the last pointer down: one finger, one value.</summary>
-    public static Vector2 setPosOnUP
-    {
-        get => Shared(Run.Current).At;
-        set => Shared(Run.Current).At = value;
-    }
-
-    private sealed class PickUp
-    {
-        public Vector2 At;
-    }
-
-    private static PickUp Shared(World world) => Run.Of(world, static _ => new PickUp());
+    public static Vector2 setPosOnUP { get => PickUpPoint<Drag1>.Of(Run.Current).At; set => PickUpPoint<Drag1>.Of(Run.Current).At = value; }
 
     /// <summary>The object's position minus the finger's point, taken at pointer down.</summary>
     public Vector3 offset;
@@ -46,7 +35,7 @@ public sealed class Drag1 : Component
         }
         var p = Owner.WorldPosition;
         offset = p - new Vector3(world, 0);
-        Shared(World).At = new Vector2(p.X, p.Y);
+        PickUpPoint<Drag1>.Of(World).At = new Vector2(p.X, p.Y);
         Rule.Pressed?.Invoke(this, world);
         ActionDownEvent.Invoke();
     }
@@ -69,7 +58,7 @@ public sealed class Drag1 : Component
     protected override void OnPointerUp(Vector2 world)
     {
         World.Platform.ShowPointer(true);
-        Owner.WorldPosition = new Vector3(Shared(World).At, 0);
+        Owner.WorldPosition = new Vector3(PickUpPoint<Drag1>.Of(World).At, 0);
         Rule.Released?.Invoke(this);
         ActionUpEvent.Invoke();
     }
