@@ -38,17 +38,21 @@ namespace Sizzle.Desktop
                 return ExitOk;
             }
 
-            GrownUpCheck.Required = !options.NoGrownUpCheck;
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-            Session Open() => open(new WorldOptions
+            Session Open()
             {
-                Seed = options.Seed,
-                LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
-                SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
-                Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
-                // Only dumps read the event record: a game played without a script keeps none.
-                RecordEvents = options.Script != null,
-            }, AdSettings.FromBuild(options.Headless, options.NoAds));
+                var session = open(new WorldOptions
+                {
+                    Seed = options.Seed,
+                    LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
+                    SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
+                    Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
+                    // Only dumps read the event record: a game played without a script keeps none.
+                    RecordEvents = options.Script != null,
+                }, AdSettings.FromBuild(options.Headless, options.NoAds));
+                GrownUpCheck.Require(session.World, !options.NoGrownUpCheck);
+                return session;
+            }
 
             if (!options.Headless)
             {

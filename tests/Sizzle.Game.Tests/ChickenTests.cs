@@ -23,17 +23,17 @@ public sealed class PieceChoiceTests : IDisposable
         _p.Tap("next_button");
         _p.Wait(2);
         Assert.Equal(2, _p.World.CurrentSceneIndex);
-        Assert.All(["thie", "leg", "breast"], f => Assert.False(GameManager.Instance.Get(f)));
+        Assert.All(["thie", "leg", "breast"], f => Assert.False(_p.Game.Get(f)));
     }
 
     [Fact]
     public void The_scene_clears_a_choice_made_before()
     {
         using var p = new Player(ads: new AdSettings(0, false, false));
-        GameManager.Instance.thie = true;
+        p.Game.thie = true;
         p.World.LoadScene(2);
         p.Wait(0.1);
-        Assert.False(GameManager.Instance.thie);
+        Assert.False(p.Game.thie);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class PieceChoiceTests : IDisposable
 
         Assert.Equal(new Vector3(-2.9051f, -0.5088f, 0), _p["thie_button"].LocalPosition);
         Assert.Equal(0, _p.World.Tweens.CountOn(_p["thie_button"]));
-        Assert.Equal((false, true, false), (GameManager.Instance.thie, GameManager.Instance.leg, GameManager.Instance.breast));
+        Assert.Equal((false, true, false), (_p.Game.thie, _p.Game.leg, _p.Game.breast));
         _p.Until(tapped + 0.45);
         Assert.Equal(new Vector2(2.9543f, -0.56f), _p.XY("leg_button"));
         _p.Until(tapped + 0.75);
@@ -77,7 +77,7 @@ public sealed class PieceChoiceTests : IDisposable
         Assert.Equal(3, _p.World.CurrentSceneIndex);
         _p.Wait(1.5);
         Assert.Single(_p.Events(EventKind.Scene, "3"));
-        Assert.True(GameManager.Instance.breast);
+        Assert.True(_p.Game.breast);
     }
 }
 
@@ -91,7 +91,7 @@ public sealed class SeasoningTests : IDisposable
     {
         if (piece != null)
         {
-            GameManager.Instance.Set(piece, true);
+            _p.Game.Set(piece, true);
         }
         _p.World.LoadScene(3);
         _p.Step();

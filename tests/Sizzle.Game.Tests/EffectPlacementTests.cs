@@ -107,7 +107,7 @@ public sealed class EffectPlacementTests : IDisposable
         _p.Wait(1.5);
         Assert.Equal(0f, Upright(next), 2);
         Assert.Null(next.Get<SlideEffect>());
-        Assert.True(SlideEffect.isSlideEffectDone);
+        Assert.True(SlideEffect.Done(_p.World).Value);
         // A second choice changes the piece but does not swing the shown button again.
         _p.Tap("thie_button");
         Assert.Equal(0f, Upright(next), 2);

@@ -18,7 +18,7 @@ public sealed class GrillTests : IDisposable
 
     private void Open(string piece)
     {
-        GameManager.Instance.Set(piece, true);
+        _p.Game.Set(piece, true);
         _p.World.LoadScene(4);
         _p.Step();
         _p.Step();
@@ -205,7 +205,7 @@ public sealed class GrillTests : IDisposable
         _p.Until(burnt + 1.5 + 2.0 / 60);
         Assert.Equal(2, _p.Events(EventKind.Scene, "4").Count());
         Assert.Equal(2, _p.Events(EventKind.Ad, "ShowVideoAdvertisement").Count());
-        Assert.Equal((false, false, true), (GameManager.Instance.thie, GameManager.Instance.leg, GameManager.Instance.breast));
+        Assert.Equal((false, false, true), (_p.Game.thie, _p.Game.leg, _p.Game.breast));
         Assert.Equal("breast part", _p["chickenpiece_new_button"].Sprite.Frame);
         Assert.Equal((0, 0), (Script.count, Script.chickenpiece));
         Assert.False(_p["salt_button"].Button.Enabled);

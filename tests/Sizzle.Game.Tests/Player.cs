@@ -1,8 +1,6 @@
 using System.Numerics;
 using Sizzle.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)] // the game state is one per process
-
 namespace Sizzle.Game.Tests;
 
 /// <summary>
@@ -15,14 +13,18 @@ public sealed class Player : IDisposable
 
     public Player(int seed = 1, bool strict = true, AdSettings? ads = null, bool grownUpCheck = true)
     {
-        GameManager.Reset();
-        ExhibitAds.Reset();
-        GrownUpCheck.Required = grownUpCheck;
         Session = Session.Open(new WorldOptions { Seed = seed, Strict = strict, Frames = Frames.Value }, ads ?? new AdSettings(0, true, false));
+        GrownUpCheck.Require(World, grownUpCheck);
     }
 
     public Session Session { get; }
     public World World => Session.World;
+
+    /// <summary>The game state of this run.</summary>
+    public GameManager Game => GameManager.Of(World);
+
+    /// <summary>The ad facade of this run.</summary>
+    public ExhibitAds Exhibit => ExhibitAds.Of(World);
 
     /// <summary>The offline ads of this run: a shown card pauses the game, as the host does.</summary>
     public HouseAds Ads => Session.Ads;

@@ -492,7 +492,7 @@ public sealed class RandomRun(int seed, int[] scenes)
         {
             throw Fail($"{world.Objects.Count} objects (bound {bound})");
         }
-        var gm = GameManager.Instance;
+        var gm = GameManager.Of(world);
         var pieces = (gm.thie ? 1 : 0) + (gm.leg ? 1 : 0) + (gm.breast ? 1 : 0);
         if (pieces > 1)
         {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Sizzle.Engine;
 
 namespace Sizzle.Game.Tests;
@@ -105,6 +106,22 @@ public sealed class SceneDataTests
     private sealed class OneScene(SceneData data) : ISceneSource
     {
         public SceneData? Get(int index) => index == 0 ? data : null;
+    }
+
+    /// <summary>A script and the shared piece the scene data puts beside it answer no handler name both.</summary>
+    [Theory]
+    [InlineData(typeof(bbq_xene3), typeof(ServingTable), "fries_button")]
+    [InlineData(typeof(bbq_xene6), typeof(ServingTable), "fries_button")]
+    [InlineData(typeof(bbq_xene2), typeof(Grill), "salt_button")]
+    [InlineData(typeof(bbq_xene5), typeof(Grill), "salt_button")]
+    public void No_handler_is_answered_by_both_a_script_and_the_shared_piece_beside_it(Type script, Type shared, string sharedHandler)
+    {
+        static HashSet<string> Handlers(Type t) =>
+            [.. t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(m => !m.IsSpecialName && m.GetParameters().Length <= 1).Select(m => m.Name)];
+        var piece = Handlers(shared);
+        Assert.Empty(Handlers(script).Intersect(piece));
+        Assert.Contains(sharedHandler, piece);
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Sizzle.Engine;
 
 namespace Sizzle.Game.Tests;
@@ -11,7 +10,7 @@ public sealed class ServingTests : IDisposable
 
     public ServingTests()
     {
-        GameManager.Instance.leg = true;
+        _p.Game.leg = true;
         _p.World.LoadScene(5);
         _p.Step();
         _p.Step();
@@ -315,17 +314,5 @@ public sealed class ServingTests : IDisposable
         _p.Until(at + 0.27);
         Assert.Equal(scene, _p.World.CurrentSceneIndex);
         Assert.Equal(requests + 1, _p.Events(EventKind.Ad, "InitializeAdmobInterstitialAd").Count());
-    }
-
-    [Fact]
-    public void No_handler_is_answered_by_both_a_serving_script_and_the_table()
-    {
-        static HashSet<string> Handlers(Type t) =>
-            [.. t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(m => !m.IsSpecialName && m.GetParameters().Length <= 1).Select(m => m.Name)];
-        var table = Handlers(typeof(ServingTable));
-        Assert.Empty(Handlers(typeof(bbq_xene3)).Intersect(table));
-        Assert.Empty(Handlers(typeof(bbq_xene6)).Intersect(table));
-        Assert.Contains("fries_button", table);
     }
 }

@@ -14,13 +14,13 @@ public sealed class SkewerAssemblyTests : IDisposable
     [Fact]
     public void The_scene_opens_with_skewer_1_turning_in_then_the_bowls_and_only_then_pieces_can_be_taken()
     {
-        GameManager.Instance.isBowl3MeatCreated = true;
-        GameManager.Instance.isFishSelected = true;
+        P.Game.isBowl3MeatCreated = true;
+        P.Game.isFishSelected = true;
         P.World.LoadScene(6);
         P.Step();
         P.Step();
-        Assert.False(GameManager.Instance.isBowl3MeatCreated);
-        Assert.False(GameManager.Instance.isFishSelected);
+        Assert.False(P.Game.isBowl3MeatCreated);
+        Assert.False(P.Game.isFishSelected);
         Assert.Null(P["bbq_xene5"].Get<bbq_xene5>());
         Assert.Null(P["bbq_xene3"].Get<bbq_xene6>());
 
@@ -91,7 +91,7 @@ public sealed class SkewerAssemblyTests : IDisposable
         P.Session.Up(_s.DropArea);
         P.Step();
         Assert.Equal(at, P.XY("bowl1Meat"));
-        Assert.False(GameManager.Instance.isBowl1MeatCreated);
+        Assert.False(P.Game.isBowl1MeatCreated);
         P.Wait(0.2);
         Assert.Equal(-1.03f, piece.LocalPosition.X, 4);
     }
@@ -183,7 +183,7 @@ public sealed class SkewerAssemblyTests : IDisposable
         Assert.Equal(("fish 1", "meat6"), (fish.Sprite.Frame, fish.Tag));
         Assert.Equal(1.58f, fish.LocalPosition.X, 4);
         Assert.Equal(Vector2.One, fish.LossyScale);
-        Assert.True(GameManager.Instance.isFishSelected);
+        Assert.True(P.Game.isFishSelected);
         Assert.Equal(-1.03f, _s.Assembly.xPos, 4);
 
         _s.Thread(5);
@@ -201,7 +201,7 @@ public sealed class SkewerAssemblyTests : IDisposable
         _s.Thread(6);
         Assert.Equal(11, _s.PiecesOn(1).Count);
         Assert.Equal(1, _s.Count(EventKind.Vibrate));
-        Assert.False(GameManager.Instance.isFishSelected);
+        Assert.False(P.Game.isFishSelected);
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     {
                         throw new ScriptException(c.Line, $"GameManager has no field '{c.Args[0]}'");
                     }
-                    GameManager.Instance.Set(c.Args[0], c.Args[1] == "true");
+                    GameManager.Of(world).Set(c.Args[0], c.Args[1] == "true");
                     break;
                 case "shot":
                     if (screenshots == null || !screenshots.Request(c.Args[0]))

@@ -93,6 +93,9 @@ public sealed class Timers
         }
     }
 
+    /// <summary>Stops every delayed call and timed sequence of the owner (a component that starts over).</summary>
+    public void Cancel(Component owner) => Forget(owner);
+
     internal void Forget(Component owner)
     {
         foreach (var e in _entries)

@@ -6,8 +6,8 @@ namespace Sizzle.Game;
 /// <summary>The free drag: the object follows the finger and stays where it is let go.</summary>
 public sealed class Drag : Component
 {
-    /// <summary>Where any <see cref="Drag"/> object stood (x, y) at the last pointer down: one finger, one value.</summary>
-    public static Vector2 setPosOnUP { get; set; }
+    /// <summary>Where any <see cref="Drag"/> object of the run stood (x, y) at the last pointer down: one finger, one value.</summary>
+    public static Vector2 setPosOnUP { get => PickUpPoint<Drag>.Of(Run.Current).At; set => PickUpPoint<Drag>.Of(Run.Current).At = value; }
 
     /// <summary>The object's position minus the finger's point, taken at pointer down.</summary>
     public Vector3 offset;
@@ -20,7 +20,7 @@ public sealed class Drag : Component
     {
         var p = Owner.WorldPosition;
         offset = p - new Vector3(world, 0);
-        setPosOnUP = new Vector2(p.X, p.Y);
+        PickUpPoint<Drag>.Of(World).At = new Vector2(p.X, p.Y);
         ActionDownEvent.Invoke();
     }
 

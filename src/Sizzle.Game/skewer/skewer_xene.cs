@@ -86,7 +86,12 @@ public sealed class skewer_xene : Component
     /// <summary>New pieces are drawn at this sorting order plus one.</summary>
     public int order;
 
-    private static GameManager Game => GameManager.Instance;
+    /// <summary>What each bowl's piece does with the finger: it follows, and is threaded in the drop area.</summary>
+    private readonly DragRule[] _threads;
+
+    public skewer_xene() => _threads = [.. Enumerable.Range(0, Bowls.Length).Select(Threads)];
+
+    private GameManager Game => GameManager.Instance;
 
     private string Skewer => skewerNumber == 1 ? "skewer1" : "skewer2";
 
@@ -155,6 +160,27 @@ public sealed class skewer_xene : Component
     public void bowl4MeatAction2() => Returned(3);
     public void bowl5MeatAction2() => Returned(4);
     public void bowl6MeatAction2() => Returned(5);
+
+    /// <summary>
+    /// The rule of bowl <paramref name="n"/>'s piece: in hand it shows; each step of the drag that takes it
+    /// strictly inside the drop area "Rect" offers it to the skewer; letting go lets the bowl give a piece again.
+    /// </summary>
+    private DragRule Threads(int n) => new(
+        Follows: true,
+        Pressed: static (drag, _) => drag.Owner.Tint = Tints.Shown,
+        Moved: (_, to) =>
+        {
+            if (!Exists)
+            {
+                return;
+            }
+            var (min, max) = Find("Rect").Sprite.Bounds;
+            if (min.X < to.X && to.X < max.X && min.Y < to.Y && to.Y < max.Y)
+            {
+                Place(n);
+            }
+        },
+        Released: _ => Game.Set(BowlFlags[n], false));
 
     /// <summary>One piece per gesture: threads it, or refuses it with a buzz when the skewer is full.</summary>
     private void Place(int n)
@@ -293,9 +319,9 @@ public sealed class skewer_xene : Component
 
     private void GivePieces()
     {
-        foreach (var bowl in Bowls)
+        for (var i = 0; i < Bowls.Length; i++)
         {
-            Find(bowl.Piece).Add<Drag1>();
+            Find(Bowls[i].Piece).Add<Drag1>().Rule = _threads[i];
         }
     }
 

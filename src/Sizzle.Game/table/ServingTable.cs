@@ -65,6 +65,7 @@ public sealed class ServingTable : Component
     private readonly int[] _open = new int[3];
     private readonly int[] _sips = new int[6];
     private readonly SceneObject?[] _bars = new SceneObject?[3];
+    private DragRule _meal = DragRule.FollowAndReturn;
 
     // ---- what differs between the courses (scene data) ----
 
@@ -106,9 +107,14 @@ public sealed class ServingTable : Component
     public SceneObject? drinks_bar => _bars[1];
     public SceneObject? salad_bar => _bars[2];
 
-    /// <summary>Sets the table up, from the serving script's start: counters, eatables, controls off, bars put away.</summary>
-    public void Open()
+    /// <summary>
+    /// Sets the table up, from the serving script's start: counters, eatables, controls off, bars put away.
+    /// <paramref name="meal"/> is what a touch on the food does once the meal has begun.
+    /// </summary>
+    public void Open(DragRule meal)
     {
+        ArgumentNullException.ThrowIfNull(meal);
+        _meal = meal;
         Array.Clear(_open);
         Array.Clear(_sips);
         count = 0;
@@ -357,7 +363,7 @@ public sealed class ServingTable : Component
         }
         foreach (var food in eatables)
         {
-            food.Add<Drag1>();
+            food.Add<Drag1>().Rule = _meal;
         }
     }
 
