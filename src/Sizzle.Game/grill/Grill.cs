@@ -114,8 +114,11 @@ public sealed class Grill : Component
 
     public IEnumerator<float> cook() => Sequence.Named(GrillPasses.Cook, Passes.Passes());
 
-    /// <summary>The tap on the done food turns it, or, on the second side, finishes it.</summary>
-    public void chickenpiece_new_button() => Passes.Tap(_dish!.Turn, _dish.Finish);
+    /// <summary>
+    /// The tap on the done food turns it, or, on the second side, finishes it. A tap before the grill has opened
+    /// (the skewer grill's button can be reached while its set slides in) finds nothing to turn.
+    /// </summary>
+    public void chickenpiece_new_button() => _passes?.Tap(_dish!.Turn, _dish.Finish);
 
     // ---- leaving ----
 
