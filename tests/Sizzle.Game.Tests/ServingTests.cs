@@ -215,12 +215,7 @@ public sealed class ServingTests : IDisposable
     /// <summary>Serves the fries and one drink, closes the bars three times, taps next; returns the time of that tap.</summary>
     private double StartMeal()
     {
-        _p.At(2.5);
-        _p.Tap("fries_button");
-        _p.Wait(0.8);
-        _p.Tap("fries1_button");
-        _p.Tap("fries_button");
-        _p.Wait(0.8);
+        ServeFries();
         _p.Tap("drinks_button");
         _p.Wait(0.8);
         _p.Tap("drink2_button");
@@ -316,7 +311,7 @@ public sealed class ServingTests : IDisposable
         Assert.Equal(requests + 1, _p.Events(EventKind.Ad, "InitializeAdmobInterstitialAd").Count());
     }
 
-    /// <summary>Serves the first fries and closes the bar again, so nothing covers the table; returns when the dish can be dragged.</summary>
+    /// <summary>Serves the first fries and closes the bar again (the rating prompt shows); returns when the dish can be dragged.</summary>
     private void ServeFries()
     {
         _p.At(2.5);
@@ -325,7 +320,6 @@ public sealed class ServingTests : IDisposable
         _p.Tap("fries1_button");
         _p.Tap("fries_button");
         _p.Wait(0.8);
-        _p.Tap("close_button");
     }
 
     /// <summary>
@@ -342,6 +336,7 @@ public sealed class ServingTests : IDisposable
     public void A_dish_let_go_anywhere_stays_within_reach_and_in_sight(float x, float y, bool staysWhereLetGo)
     {
         ServeFries();
+        _p.Tap("close_button");
         var view = _p.World.Pointer.View;
         Drag(_p.XY("fries1"), new Vector2(x, y));
 
