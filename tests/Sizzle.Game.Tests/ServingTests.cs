@@ -328,7 +328,7 @@ public sealed class ServingTests : IDisposable
     /// next drag.
     /// </summary>
     [Theory]
-    [InlineData(3.9f, 1.3f, true)]     // where the hidden next button waits
+    [InlineData(3.9f, 1.3f, false)]    // where the hidden next button waits, and will show
     [InlineData(-4.06f, 0.1f, false)]  // under a category button, on the items bar
     [InlineData(-4.82f, 2.86f, false)] // the view's corner
     [InlineData(4.95f, -2.9f, false)]  // the opposite corner
@@ -344,6 +344,8 @@ public sealed class ServingTests : IDisposable
         Assert.True(view.Contains(min) && view.Contains(max), $"fries at {min}..{max}");
         var (_, bar) = _p["items_bar"].Sprite.Bounds;
         Assert.True(min.X >= bar.X, $"fries at {min.X}, under the items bar up to {bar.X}");
+        var (nextMin, nextMax) = _p["next_button"].Require<BoxCollider>().Bounds;
+        Assert.False(min.X < nextMax.X && nextMin.X < max.X && min.Y < nextMax.Y && nextMin.Y < max.Y, "fries under the next button");
         if (staysWhereLetGo)
         {
             Assert.Equal(new Vector2(x, y), _p.XY("fries1"));

@@ -287,9 +287,9 @@ public sealed class ServingTable : Component
     }
 
     /// <summary>
-    /// A dish let go where a finger cannot take it or an eye see it (partly out of the view, on the items bar,
-    /// which is drawn over the dishes) goes the shortest way back onto the table's free area: wholly in the
-    /// view and to the right of the items bar.
+    /// A dish let go where a finger cannot take it or an eye see it (partly out of the view, on the items bar or
+    /// where the next button shows, both drawn over the dishes) goes the shortest way back onto the table's
+    /// free area: wholly in the view, to the right of the items bar and clear of the next button.
     /// </summary>
     private void Settle(SceneObject dish)
     {
@@ -313,6 +313,32 @@ public sealed class ServingTable : Component
         var shift = new Vector2(
             min.X < low.X ? low.X - min.X : max.X > high.X ? high.X - max.X : 0,
             min.Y < low.Y ? low.Y - min.Y : max.Y > high.Y ? high.Y - max.Y : 0);
+        min += shift;
+        max += shift;
+
+        // Clear of the next button's spot too: it shows there over the dishes once three bars have closed.
+        if (World.TryFind(NextButton.Name)?.Get<Collider>() is { } next)
+        {
+            var (nMin, nMax) = next.Bounds;
+            if (min.X < nMax.X && nMin.X < max.X && min.Y < nMax.Y && nMin.Y < max.Y)
+            {
+                Vector2[] ways =
+                [
+                    new(nMin.X - Margin - max.X, 0), new(nMax.X + Margin - min.X, 0),
+                    new(0, nMin.Y - Margin - max.Y), new(0, nMax.Y + Margin - min.Y),
+                ];
+                var best = Vector2.Zero;
+                foreach (var way in ways)
+                {
+                    var fits = min.X + way.X >= low.X && max.X + way.X <= high.X && min.Y + way.Y >= low.Y && max.Y + way.Y <= high.Y;
+                    if (fits && (best == Vector2.Zero || way.LengthSquared() < best.LengthSquared()))
+                    {
+                        best = way;
+                    }
+                }
+                shift += best;
+            }
+        }
         if (shift != Vector2.Zero)
         {
             dish.WorldPosition += new Vector3(shift, 0);
