@@ -57,6 +57,24 @@ public sealed class PieceChoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_tapped_again_and_again_goes_back_to_rest_before_each_new_bob()
+    {
+        foreach (var pause in new[] { 0.37, 0.2, 0.61, 0.05, 0.43 })
+        {
+            _p.Tap("breast_button");
+            _p.Wait(pause);
+        }
+        Assert.Equal(1, _p.World.Tweens.CountOn(_p["breast_button"]));
+        var lowest = float.MaxValue;
+        for (var t = _p.World.Time; _p.World.Time < t + 2.5;)
+        {
+            _p.Step();
+            lowest = Math.Min(lowest, _p.XY("breast_button").Y);
+        }
+        Assert.Equal(-0.51f, lowest, 2);
+    }
+
+    [Fact]
     public void Each_choice_cheers_and_bursts_the_sparkles_of_its_piece()
     {
         _p.Tap("breast_button");

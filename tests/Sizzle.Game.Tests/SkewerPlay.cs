@@ -103,8 +103,8 @@ public sealed class SkewerPlay : IDisposable
     }
 
     /// <summary>
-    /// Sends the full current skewer off and waits until the next one is ready (or the grill button shows). The
-    /// button comes out only when a piece is refused, so one more piece is tried first.
+    /// Sends the full current skewer off and waits until the next one is ready (or the grill button shows). One
+    /// more piece is tried first, as a child does, and refused.
     /// </summary>
     public void NextSkewer()
     {

@@ -3,7 +3,7 @@ using Sizzle.Engine;
 
 namespace Sizzle.Game;
 
-/// <summary>The free drag: the object follows the finger and stays where it is let go.</summary>
+/// <summary>The free drag: the object follows the finger and stays where it is let go (or where its script then puts it).</summary>
 public sealed class Drag : Component
 {
     /// <summary>Where any <see cref="Drag"/> object of the run stood (x, y) at the last pointer down: one finger, one value.</summary>
@@ -15,6 +15,9 @@ public sealed class Drag : Component
     public Notification ActionDownEvent { get; } = new();
     public Notification ActionMoveEvent { get; } = new();
     public Notification ActionUpEvent { get; } = new();
+
+    /// <summary>What the script that added the drag does with the object once it is let go (keeps it in reach, say).</summary>
+    public Action<SceneObject>? Dropped { get; set; }
 
     protected override void OnPointerDown(Vector2 world)
     {
@@ -33,6 +36,7 @@ public sealed class Drag : Component
     protected override void OnPointerUp(Vector2 world)
     {
         World.Platform.ShowPointer(true);
+        Dropped?.Invoke(Owner);
         ActionUpEvent.Invoke();
     }
 }

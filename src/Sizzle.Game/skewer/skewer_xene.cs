@@ -41,9 +41,6 @@ public sealed class skewer_xene : Component
     private static readonly float[] Page2 = [-12.8f, -10.2f, -7.5f, -2.703326f, -0.1055653f, 2.625273f];
     private const float BowlRow = -0.4054055f;
 
-    /// <summary>Where a piece in hand goes back to after it was taken, whatever its bowl (the first bowl's home offset).</summary>
-    private static readonly Vector3 Back = new(-0.0462625f, 0.5f, 0);
-
     /// <summary>Where a new piece appears on the skewer: at its tip, in front of the stick.</summary>
     private static readonly Vector3 Tip = new(4.09f, -0.04f, 1);
     private const float FishX = 1.58f;
@@ -163,7 +160,8 @@ public sealed class skewer_xene : Component
 
     /// <summary>
     /// The rule of bowl <paramref name="n"/>'s piece: in hand it shows; each step of the drag that takes it
-    /// strictly inside the drop area "Rect" offers it to the skewer; letting go lets the bowl give a piece again.
+    /// strictly inside the drop area "Rect" offers it to the skewer; let go, it is back in its bowl, which may
+    /// give a piece again.
     /// </summary>
     private DragRule Threads(int n) => new(
         Follows: true,
@@ -180,7 +178,12 @@ public sealed class skewer_xene : Component
                 Place(n);
             }
         },
-        Released: _ => Game.Set(BowlFlags[n], false));
+        Released: drag =>
+        {
+            // Back in its own bowl, wherever the bowls went while it was held.
+            drag.Owner.LocalPosition = Bowls[n].Home;
+            Game.Set(BowlFlags[n], false);
+        });
 
     /// <summary>One piece per gesture: threads it, or refuses it with a buzz when the skewer is full.</summary>
     private void Place(int n)
@@ -229,15 +232,23 @@ public sealed class skewer_xene : Component
         }
         meatNum++;
         stickFilledNumber++;
+        if (Full)
+        {
+            // A full skewer shows its way on at once: a child who stops at the eleventh piece is not stuck.
+            Find(NextStick).SetLocalPosition(4.31f, 2.6f);
+        }
     }
 
-    /// <summary>The piece in hand vanishes and slides home, and cannot be dragged until it is there.</summary>
+    /// <summary>
+    /// The piece in hand vanishes and slides home, and cannot be dragged until it is there. Home is its own
+    /// bowl's spot: a piece let go during the slide must not end in another bowl's spot.
+    /// </summary>
     private SceneObject PutBack(Bowl bowl)
     {
         var inHand = Find(bowl.Piece);
         inHand.Require<Drag1>().Enabled = false;
         inHand.Tint = Tints.Hidden;
-        Row.MoveLocal(bowl.Piece, x: Back.X, y: Back.Y, time: 0.1f, then: bowl.Returned).Start(this, inHand);
+        Row.MoveLocal(bowl.Piece, x: bowl.Home.X, y: bowl.Home.Y, time: 0.1f, then: bowl.Returned).Start(this, inHand);
         return inHand;
     }
 

@@ -66,6 +66,7 @@ public sealed class ServingTable : Component
     private readonly int[] _sips = new int[6];
     private readonly SceneObject?[] _bars = new SceneObject?[3];
     private DragRule _meal = DragRule.FollowAndReturn;
+    private bool _mealBegun;
 
     // ---- what differs between the courses (scene data) ----
 
@@ -115,6 +116,7 @@ public sealed class ServingTable : Component
     {
         ArgumentNullException.ThrowIfNull(meal);
         _meal = meal;
+        _mealBegun = false;
         Array.Clear(_open);
         Array.Clear(_sips);
         count = 0;
@@ -187,6 +189,11 @@ public sealed class ServingTable : Component
 
     private void Closed(int i)
     {
+        if (_open[i] == 1)
+        {
+            // Tapped again on its way home: the bar opens again, shown, and the other categories keep waiting.
+            return;
+        }
         _bars[i]!.SetActive(false);
         Find(Categories[i].Others1).Button.Enable();
         Find(Categories[i].Others2).Button.Enable();
@@ -262,14 +269,79 @@ public sealed class ServingTable : Component
         Row.MoveAlong(e.Dish, e.Path, time: 0.5f, delay: 0.1f).Start(this);
     }
 
-    /// <summary>The dish has grown to its size on the table: from now on it can be dragged.</summary>
+    /// <summary>
+    /// The dish has grown to its size on the table: from now on it can be dragged, and wherever it is let go it
+    /// stays in reach and in sight. One still on its way when the meal began is part of the meal instead.
+    /// </summary>
     private void Arrived(int i)
     {
         var dish = Find(Entries[i].Dish);
-        dish.Add<Drag>();
+        if (!_mealBegun)
+        {
+            dish.Add<Drag>().Dropped = Settle;
+        }
         if (Entries[i].Drink)
         {
             dish.Require<BoxCollider>().SetSize(1, 1);
+        }
+    }
+
+    /// <summary>
+    /// A dish let go where a finger cannot take it or an eye see it (partly out of the view, on the items bar or
+    /// where the next button shows, both drawn over the dishes) goes the shortest way back onto the table's
+    /// free area: wholly in the view, to the right of the items bar and clear of the next button.
+    /// </summary>
+    private void Settle(SceneObject dish)
+    {
+        if (dish.Get<Sprite>() is not { } look)
+        {
+            return;
+        }
+        const float Margin = 0.05f;
+        var (min, max) = look.Bounds;
+        var view = World.Pointer.View;
+        var low = view.Min + new Vector2(Margin);
+        var high = view.Max - new Vector2(Margin);
+        if (World.TryFind("items_bar")?.Get<Sprite>() is { } bar)
+        {
+            var (barMin, barMax) = bar.Bounds;
+            if (barMax.Y > view.Min.Y && barMin.Y < view.Max.Y)
+            {
+                low.X = Math.Max(low.X, barMax.X + Margin);
+            }
+        }
+        var shift = new Vector2(
+            min.X < low.X ? low.X - min.X : max.X > high.X ? high.X - max.X : 0,
+            min.Y < low.Y ? low.Y - min.Y : max.Y > high.Y ? high.Y - max.Y : 0);
+        min += shift;
+        max += shift;
+
+        // Clear of the next button's spot too: it shows there over the dishes once three bars have closed.
+        if (World.TryFind(NextButton.Name)?.Get<Collider>() is { } next)
+        {
+            var (nMin, nMax) = next.Bounds;
+            if (min.X < nMax.X && nMin.X < max.X && min.Y < nMax.Y && nMin.Y < max.Y)
+            {
+                Vector2[] ways =
+                [
+                    new(nMin.X - Margin - max.X, 0), new(nMax.X + Margin - min.X, 0),
+                    new(0, nMin.Y - Margin - max.Y), new(0, nMax.Y + Margin - min.Y),
+                ];
+                var best = Vector2.Zero;
+                foreach (var way in ways)
+                {
+                    var fits = min.X + way.X >= low.X && max.X + way.X <= high.X && min.Y + way.Y >= low.Y && max.Y + way.Y <= high.Y;
+                    if (fits && (best == Vector2.Zero || way.LengthSquared() < best.LengthSquared()))
+                    {
+                        best = way;
+                    }
+                }
+                shift += best;
+            }
+        }
+        if (shift != Vector2.Zero)
+        {
+            dish.WorldPosition += new Vector3(shift, 0);
         }
     }
 
@@ -316,6 +388,7 @@ public sealed class ServingTable : Component
     /// <summary>The table's controls leave, and two seconds later the food can be eaten; the drinks can be sipped at once.</summary>
     public void next_button()
     {
+        _mealBegun = true;
         if (mealEntrance)
         {
             ExhibitAds.Instance.ShowAdmobInterstitialAd();
