@@ -52,6 +52,12 @@ public sealed class IdleHint : Component
     /// <summary>True while the hand shows.</summary>
     public bool Showing => hand is { ActiveSelf: true };
 
+    /// <summary>What the hand shows now: the control it taps or the piece it drags (null while it rests).</summary>
+    public SceneObject? Target { get; private set; }
+
+    /// <summary>Where the hand carries <see cref="Target"/>, or null for a tap.</summary>
+    public SceneObject? DropTarget { get; private set; }
+
     protected override void Start()
     {
         if (hand == null)
@@ -95,6 +101,7 @@ public sealed class IdleHint : Component
             }
             if (FindTap(advance: true) is { } tap)
             {
+                Target = tap;
                 foreach (var wait in Gesture(TapMotion(tap)))
                 {
                     yield return wait;
@@ -102,6 +109,8 @@ public sealed class IdleHint : Component
             }
             else if (FindDrag(advance: true) is { } piece && FindDrop() is { } drop)
             {
+                Target = piece;
+                DropTarget = drop;
                 foreach (var wait in Gesture(DragMotion(piece, drop)))
                 {
                     yield return wait;
@@ -221,6 +230,8 @@ public sealed class IdleHint : Component
 
     private void Hide()
     {
+        Target = null;
+        DropTarget = null;
         hand!.SetActive(false);
         if (hand.ChildCount > 0)
         {
