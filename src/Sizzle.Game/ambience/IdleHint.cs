@@ -278,9 +278,12 @@ public sealed class IdleHint : Component
     private bool Tappable(SceneObject o) =>
         o.Exists && o.Get<Button>() is { Enabled: true } && Visible(o) && Reachable(o);
 
-    /// <summary>A shown piece that can be picked up now (it carries a drag component) and that a finger would reach.</summary>
+    /// <summary>
+    /// A piece that can be picked up now and that a finger would reach. A bowl's piece may rest hidden in its
+    /// full bowl (the bowl shows the pile): it is carried all the same.
+    /// </summary>
     private bool Draggable(SceneObject o) =>
-        o.Exists && (o.Get<Drag1>() != null || o.Get<Drag>() != null) && Visible(o) && Reachable(o);
+        o.Exists && o.ActiveInHierarchy && (o.Get<Drag1>() is { Enabled: true } || o.Get<Drag>() != null) && Reachable(o);
 
     private static bool Visible(SceneObject o) => o.ActiveInHierarchy && (o.Get<Sprite>() is not { } s || s.Tint.W > 0.5f);
 
