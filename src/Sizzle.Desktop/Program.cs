@@ -39,7 +39,7 @@ namespace Sizzle.Desktop
             }
 
             GrownUpCheck.Required = !options.NoGrownUpCheck;
-            var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            var assets = Host.AssetFolder.Locate(AppContext.BaseDirectory);
             Session Open() => open(new WorldOptions
             {
                 Seed = options.Seed,
