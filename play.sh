@@ -9,5 +9,17 @@ case "$(uname -m)" in
   aarch64|arm64) rid=linux-arm64 ;;
   *) echo "play: no published build for $(uname -m); try: dotnet run -c Release --project src/Sizzle.Desktop" >&2; exit 1 ;;
 esac
-tools/publish.sh "$rid" >/dev/null
+if [ -x "out/$rid/Sizzle.Desktop" ]; then
+  echo "Checking Sizzle is up to date…" >&2
+else
+  echo "Building Sizzle for this machine, about half a minute the first time…" >&2
+fi
+log=$(mktemp)
+if ! tools/publish.sh --no-archive "$rid" >"$log" 2>&1; then
+  cat "$log" >&2
+  rm -f "$log"
+  echo "play: the build failed (above)" >&2
+  exit 1
+fi
+rm -f "$log"
 exec "out/$rid/Sizzle.Desktop" "$@"
