@@ -101,5 +101,13 @@ for rid in "${platforms[@]}"; do
         ;;
     esac
     rm -rf "${stage:?}/$name"
+    # Every archive carries the licence and the notices.
+    case "$rid" in
+      linux-*) listing=$(tar -tzf "out/$name.tar.gz") ;;
+      *) listing=$(unzip -Z1 "out/$name.zip") ;;
+    esac
+    for f in LICENSE.txt THIRD-PARTY-NOTICES.txt notices/dotnet-runtime.txt notices/skia-harfbuzz.txt; do
+      grep -qx "$name/$f" <<<"$listing" || { echo "publish: out/$name has no $f" >&2; exit 1; }
+    done
   fi
 done
