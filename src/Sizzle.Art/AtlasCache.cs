@@ -50,19 +50,11 @@ public sealed class AtlasCache
         _directory = cacheDirectory;
     }
 
-    /// <summary>$XDG_CACHE_HOME/sizzle/atlas, or ~/.cache/sizzle/atlas when that is not set.</summary>
-    public static string DefaultDirectory
-    {
-        get
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            // Relative values are invalid for XDG_CACHE_HOME and are ignored.
-            var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(HomeDirectory(), ".cache");
-            return Path.Combine(root, "sizzle", "atlas");
-        }
-    }
+    /// <summary>
+    /// The system's cache folder: %LOCALAPPDATA%\Sizzle\atlas on Windows, ~/Library/Caches/Sizzle/atlas on macOS,
+    /// elsewhere $XDG_CACHE_HOME/sizzle/atlas or ~/.cache/sizzle/atlas.
+    /// </summary>
+    public static string DefaultDirectory => Path.Combine(UserFolders.For(UserFolders.Kind.Cache), "atlas");
 
     /// <summary>Returns the cached sheet when its sources are unchanged, otherwise builds and stores it (at the art's own 240 px per unit).</summary>
     public AtlasSheet Load(string sheetName, string sheetDirectory, string fontsDirectory) =>
@@ -498,12 +490,6 @@ public sealed class AtlasCache
                 }
             }
         }
-    }
-
-    private static string HomeDirectory()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return string.IsNullOrEmpty(home) ? Path.GetTempPath() : home;
     }
 
     /// <summary>Reads little-endian fields while hashing every byte, refusing sizes the file cannot hold.</summary>

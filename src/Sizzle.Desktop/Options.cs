@@ -26,7 +26,8 @@ public sealed class Options
           --script FILE   run the automation commands in FILE ('-' reads standard input), then exit
           --headless      no window and no sound: the same game at the same fixed step, as fast as it goes (needs --script)
           --seed N        seed of the game's random numbers (default 1)
-          --data-dir DIR  where the setting is kept (default $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle)
+          --data-dir DIR  where the setting is kept (default %APPDATA%\Sizzle on Windows, ~/Library/Application Support/Sizzle
+                          on macOS, $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle elsewhere)
           --no-ads        advertisement calls are made and recorded, nothing is shown
           --no-grown-up-check
                           web links open at once instead of asking a grown-up to tap a number first

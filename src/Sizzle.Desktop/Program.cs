@@ -38,7 +38,7 @@ namespace Sizzle.Desktop
                 return ExitOk;
             }
 
-            var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            var assets = Host.AssetFolder.Locate(AppContext.BaseDirectory);
             Session Open()
             {
                 var session = open(new WorldOptions

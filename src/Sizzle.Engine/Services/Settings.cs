@@ -29,19 +29,11 @@ public sealed class FileSettingsStore : ISettingsStore
 
     public string FilePath { get; }
 
-    /// <summary>$XDG_DATA_HOME/sizzle, or ~/.local/share/sizzle.</summary>
-    public static string DefaultDirectory
-    {
-        get
-        {
-            var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(data) || !System.IO.Path.IsPathRooted(data))
-            {
-                data = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            }
-            return System.IO.Path.Combine(data, "sizzle");
-        }
-    }
+    /// <summary>
+    /// The system's folder for application data: %APPDATA%\Sizzle on Windows, ~/Library/Application Support/Sizzle
+    /// on macOS, elsewhere $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle.
+    /// </summary>
+    public static string DefaultDirectory => UserFolders.For(UserFolders.Kind.Data);
 
     /// <summary>The largest settings file read; a real one is a few bytes.</summary>
     public const int MaxFileBytes = 64 * 1024;
