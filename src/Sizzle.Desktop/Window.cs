@@ -22,7 +22,7 @@ internal static class Window
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             checking?.GetAwaiter().GetResult()?.Dispose();
-            Console.Error.WriteLine($"sizzle: no display: the window could not be opened on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}' ({ex.Message}); run with --headless --script FILE to play without a window");
+            Console.Error.WriteLine(DisplayProbe.NotOpened(ex.Message));
             return Launcher.ExitNoDisplay;
         }
         using (game)
