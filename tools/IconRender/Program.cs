@@ -1,11 +1,10 @@
 using SkiaSharp;
 using Svg.Skia;
 
-// Renders an SVG (the game's icon) to square PNG files, or to a Windows .ico holding one PNG image per size:
-// IconRender SOURCE.svg OUT.png SIZE [OUT.png SIZE]...   or   IconRender SOURCE.svg OUT.ico 16,32,48,256
+// Renders an SVG (the game's icon) to square PNG files: IconRender SOURCE.svg OUT.png SIZE [OUT.png SIZE]...
 if (args.Length < 3 || args.Length % 2 == 0)
 {
-    Console.Error.WriteLine("usage: IconRender SOURCE.svg OUT.png|OUT.ico SIZE[,SIZE...] [OUT SIZE]...");
+    Console.Error.WriteLine("usage: IconRender SOURCE.svg OUT.png SIZE [OUT.png SIZE]...");
     return 2;
 }
 using var svg = new SKSvg();
@@ -16,37 +15,30 @@ if (picture is null)
     return 1;
 }
 var bounds = picture.CullRect;
-for (var i = 1; i < args.Length; i += 2)
+// IconRender SOURCE.svg OUT.ico 16,32,48,256: a Windows icon holding one PNG image per size.
+if (args.Length == 3 && args[1].EndsWith(".ico", StringComparison.OrdinalIgnoreCase))
 {
-    var sizes = new List<int>();
-    foreach (var text in args[i + 1].Split(','))
+    var sizes = args[2].Split(',').Select(t => int.TryParse(t, out var n) ? n : 0).ToList();
+    if (sizes.Exists(n => n is < 16 or > 256))
     {
-        if (!int.TryParse(text, out var size) || size is < 16 or > 1024)
-        {
-            Console.Error.WriteLine($"IconRender: size '{text}' is not between 16 and 1024");
-            return 2;
-        }
-        sizes.Add(size);
-    }
-    var ico = args[i].EndsWith(".ico", StringComparison.OrdinalIgnoreCase);
-    if (ico ? sizes.Exists(s => s > 256) : sizes.Count != 1)
-    {
-        Console.Error.WriteLine($"IconRender: '{args[i + 1]}' for {args[i]}: one size for a PNG, sizes up to 256 for an .ico");
+        Console.Error.WriteLine($"IconRender: sizes '{args[2]}' are not each between 16 and 256");
         return 2;
     }
-    var images = sizes.ConvertAll(size => Render(picture, bounds, size));
-    if (ico)
+    File.WriteAllBytes(args[1], Icon(sizes, sizes.ConvertAll(n => Png(picture, bounds, n))));
+    return 0;
+}
+for (var i = 1; i < args.Length; i += 2)
+{
+    if (!int.TryParse(args[i + 1], out var size) || size is < 16 or > 1024)
     {
-        File.WriteAllBytes(args[i], Icon(sizes, images));
+        Console.Error.WriteLine($"IconRender: size '{args[i + 1]}' is not between 16 and 1024");
+        return 2;
     }
-    else
-    {
-        File.WriteAllBytes(args[i], images[0]);
-    }
+    File.WriteAllBytes(args[i], Png(picture, bounds, size));
 }
 return 0;
 
-static byte[] Render(SKPicture picture, SKRect bounds, int size)
+static byte[] Png(SKPicture picture, SKRect bounds, int size)
 {
     using var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
     using (var canvas = new SKCanvas(bitmap))
@@ -72,7 +64,7 @@ static byte[] Icon(List<int> sizes, List<byte[]> images)
     var offset = 6 + (16 * images.Count);
     for (var k = 0; k < images.Count; k++)
     {
-        w.Write((byte)(sizes[k] % 256)); // 0 stands for 256
+        w.Write((byte)(sizes[k] % 256)); // width and height; 0 stands for 256
         w.Write((byte)(sizes[k] % 256));
         w.Write((byte)0); // no palette
         w.Write((byte)0);
