@@ -2,6 +2,7 @@ using SkiaSharp;
 using Svg.Skia;
 
 // Renders an SVG (the game's icon) to square PNG files: IconRender SOURCE.svg OUT.png SIZE [OUT.png SIZE]...
+// or to a Windows icon: IconRender SOURCE.svg OUT.ico SIZE,SIZE,...
 if (args.Length < 3 || args.Length % 2 == 0)
 {
     Console.Error.WriteLine("usage: IconRender SOURCE.svg OUT.png SIZE [OUT.png SIZE]...");
