@@ -12,6 +12,8 @@ public sealed class Options
     public bool NoAds { get; private set; }
     /// <summary>Links open at once, without asking for a grown-up first.</summary>
     public bool NoGrownUpCheck { get; private set; }
+    /// <summary>A scripted run in a window hands links to the system's opener, as play does, instead of only recording them.</summary>
+    public bool OpenLinks { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     /// <summary>Each dump lists only the events since the previous dump.</summary>
@@ -31,6 +33,7 @@ public sealed class Options
           --no-ads        advertisement calls are made and recorded, nothing is shown
           --no-grown-up-check
                           web links open at once instead of asking a grown-up to tap a number first
+          --open-links    a scripted run in a window hands web links to the system's opener (otherwise it only records them)
           --window WxH    size of the window's drawing area (default 1280x720)
           --dump-events all|new
                           each dump lists every event since start (all, the default) or only those since the previous dump (new)
@@ -75,6 +78,7 @@ public sealed class Options
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--no-ads": o.NoAds = true; break;
                 case "--no-grown-up-check": o.NoGrownUpCheck = true; break;
+                case "--open-links": o.OpenLinks = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--dump-events":
@@ -102,6 +106,10 @@ public sealed class Options
         if (o.Headless && o.Script == null)
         {
             throw new ArgumentException("--headless needs --script");
+        }
+        if (o.OpenLinks && (o.Headless || o.Script == null))
+        {
+            throw new ArgumentException("--open-links is for a scripted run in a window (--script without --headless)");
         }
         return o;
     }

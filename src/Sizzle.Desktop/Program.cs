@@ -3,6 +3,9 @@ using Sizzle.Desktop.Automation;
 using Sizzle.Engine;
 using Sizzle.Game;
 
+// Before anything is written or called through reflection: the Windows console, and Wine's fault.
+Sizzle.Desktop.Host.WindowsConsole.AttachToParent();
+Sizzle.Desktop.Host.Wine.AvoidCompiledInvokeStubs();
 return Launcher.Run(args);
 
 namespace Sizzle.Desktop
@@ -61,6 +64,7 @@ namespace Sizzle.Desktop
                 Host.DesktopAudio.BeginOpeningDevice();
                 var opening = Host.StartThread.Run("session", Open);
                 var checking = options.Script is { } path ? Host.StartThread.Run("script", () => CheckScript(path)) : null;
+                // Only where X11 or Wayland decide (Linux, the BSDs); elsewhere a window that fails to open says so itself.
                 if (Host.DisplayProbe.Problem() is { } noDisplay)
                 {
                     Console.Error.WriteLine(noDisplay);

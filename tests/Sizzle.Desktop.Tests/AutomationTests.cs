@@ -44,6 +44,8 @@ public class AutomationTests
     [InlineData(new[] { "--script", "/nonexistent/file.txt", "--headless" }, 2, "cannot read script")]
     [InlineData(new[] { "--headless", "--script", "" }, 2, "--script needs a value")]
     [InlineData(new[] { "--data-dir", "", "--headless", "--script", "-" }, 2, "--data-dir needs a value")]
+    [InlineData(new[] { "--open-links", "--headless", "--script", "-" }, 2, "--open-links is for a scripted run in a window")]
+    [InlineData(new[] { "--open-links" }, 2, "--open-links is for a scripted run in a window")]
     public void Bad_command_lines_exit_2(string[] args, int exit, string message)
     {
         var result = Sizzle.Run(args, stdin: "");
