@@ -23,7 +23,7 @@ public static class ParticleLooksTable
                 0.28f, 0.1f, new Vector4(1f, 0.9f, 0.3f, 1f), new Vector4(1f, 0.6f, 0.2f, 0f), 240),
             new("spark", 30, 0, 26, 0.7f, 0.2f, 2.8f, 1f, 90, 180, new Vector2(0.1f, 0.1f), new Vector2(0, -2f),
                 0.1f, 0.04f, new Vector4(1f, 1f, 0.8f, 1f), new Vector4(1f, 0.8f, 0.3f, 0f)),
-        ], Glow: true),
+        ]), // drawn solid, not as light: outlined stars that stand out on the pale cloths and plates
         new("salt", 1f, false,
         [
             new("grain", 80, 70, 0, 0.9f, 0.2f, 0.8f, 0.3f, -90, 18, new Vector2(0.12f, 0.04f), new Vector2(0, -3f),
