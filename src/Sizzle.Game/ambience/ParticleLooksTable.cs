@@ -38,12 +38,12 @@ public static class ParticleLooksTable
         // below the shake point, where they end (less than half a second of fall), still plainly seen as they land.
         new("salt_pour", 1f, false,
         [
-            new("grain", 90, 80, 0, 0.45f, 0.05f, 2.2f, 0.3f, 90, 14, new Vector2(0.06f, 0.06f), new Vector2(0, -5f),
+            new("grain", 90, 80, 0, 0.42f, 0.05f, 3f, 0.3f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -5f),
                 0.075f, 0.065f, Vector4.One, new Vector4(1, 1, 1, 0.85f), 90),
         ]),
         new("pepper_pour", 1f, false,
         [
-            new("pepper", 90, 80, 0, 0.45f, 0.05f, 2.2f, 0.3f, 90, 14, new Vector2(0.06f, 0.06f), new Vector2(0, -5f),
+            new("pepper", 90, 80, 0, 0.42f, 0.05f, 3f, 0.3f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -5f),
                 0.075f, 0.065f, Vector4.One, new Vector4(1, 1, 1, 0.85f), 90),
         ]),
         new("smoke", 1f, true,
