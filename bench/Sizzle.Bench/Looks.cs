@@ -14,7 +14,7 @@ public static class Looks
     public static bool Run(string[] args)
     {
         var look = args.FirstOrDefault();
-        if (look is not ("alloc" or "sprites" or "bites"))
+        if (look is not ("alloc" or "sprites" or "bites" or "newbite"))
         {
             return false; // harness options
         }
@@ -29,6 +29,9 @@ public static class Looks
                 return true;
             case "bites":
                 Bites(count > 0 ? count : 1000);
+                return true;
+            case "newbite":
+                NewBite(count > 0 ? count : 5000);
                 return true;
             default:
                 return false;
@@ -62,6 +65,23 @@ public static class Looks
         rig.Save(picture);
         var (ms, bytes) = Measure(600, rig.Draw);
         Console.WriteLine($"{count} sprites: {ms:0.000} ms/frame, {bytes:0.0} B/frame, {rig.Renderer.LastDrawCount} drawn; picture {picture}");
+    }
+
+    /// <summary>A frame with one more bite, on the piece bitten <paramref name="bites"/> times already.</summary>
+    private static void NewBite(int bites)
+    {
+        var stage = Stage.Open("5 meal");
+        BiteBench.Bite(stage, bites);
+        stage.Run(3);
+        using var rig = new DrawRig(stage.World);
+        rig.Draw();
+        var (ms, _) = Measure(100, () =>
+        {
+            BiteBench.Bite(stage, 1);
+            stage.Frame();
+            rig.Draw();
+        });
+        Console.WriteLine($"one more bite after {bites}: {ms:0.000} ms/frame");
     }
 
     /// <summary>The meal unbitten and bitten <paramref name="bites"/> times, a frame of each in turn, and a picture of each.</summary>

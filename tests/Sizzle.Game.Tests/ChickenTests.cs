@@ -175,6 +175,18 @@ public sealed class SeasoningTests : IDisposable
     }
 
     [Fact]
+    public void The_pulsing_pepper_takes_a_tap_anywhere_on_it_while_the_salt_glides_home()
+    {
+        Open("thie");
+        _p.At(0.6);
+        _p.Tap("salt_button");
+        var tapped = _p.World.Time;
+        _p.Until(tapped + 3.5 + 1.0 / 60);
+        Assert.Contains(_p["pepper_button"].Components, c => c is ScaleBtnEffect);
+        _p.AssertTakesTapsUntil("pepper_button", tapped + 4.2); // the salt is home at 3.75 s
+    }
+
+    [Fact]
     public void Eleven_taps_season_the_piece_to_exactly_0_7_and_bring_the_next_button()
     {
         Open("breast");

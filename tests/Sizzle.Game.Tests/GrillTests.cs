@@ -82,6 +82,18 @@ public sealed class GrillTests : IDisposable
     }
 
     [Fact]
+    public void The_pulsing_pepper_takes_a_tap_anywhere_on_it_while_the_salt_glides_home()
+    {
+        Open("thie");
+        _p.At(1.6);
+        _p.Tap("salt_button");
+        var tapped = _p.World.Time;
+        _p.Until(tapped + 3.25 + 1.0 / 60);
+        Assert.NotNull(_p["pepper_button"].Get<ScaleBtnEffect>());
+        _p.AssertTakesTapsUntil("pepper_button", tapped + 3.9); // the salt is home at 3.5 s
+    }
+
+    [Fact]
     public void Heating_shows_the_meter_then_the_first_pass_begins_with_the_marker_sliding()
     {
         Open("thie");

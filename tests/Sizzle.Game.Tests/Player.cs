@@ -69,6 +69,21 @@ public sealed class Player : IDisposable
         Step();
     }
 
+    /// <summary>Steps until <paramref name="until"/>, checking at every frame that a tap at the centre or just inside any corner of the object's hit area reaches it.</summary>
+    public void AssertTakesTapsUntil(string name, double until)
+    {
+        var target = this[name];
+        for (; World.Time < until; Step())
+        {
+            var (min, max) = target.Require<Collider>().Bounds;
+            const float In = 0.05f;
+            foreach (var at in new[] { (min + max) * 0.5f, min + new Vector2(In), max - new Vector2(In), new Vector2(min.X + In, max.Y - In), new Vector2(max.X - In, min.Y + In) })
+            {
+                Assert.True(ReferenceEquals(target, World.Pointer.HitTest(at)), $"at {World.Time:0.000} s a tap at {at} reaches {World.Pointer.HitTest(at)?.Name ?? "nothing"}, not {name}");
+            }
+        }
+    }
+
     /// <summary>The grown-up check on screen, if any.</summary>
     public GrownUpCheck? Check => GrownUpCheck.Shown(World);
 

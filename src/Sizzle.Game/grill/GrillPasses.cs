@@ -63,7 +63,8 @@ public sealed class GrillPasses
     {
         Count = 0;
         Side = 0;
-        var meter = World.Find("level");
+        // The meter may come hidden in the scene data, so that a set sliding in shows it as its start will.
+        var meter = World.FindIncludingInactive("level") ?? World.Find("level");
         meter.SetActive(false);
         CloseTap();
         return meter;

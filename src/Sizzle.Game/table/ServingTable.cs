@@ -46,6 +46,7 @@ public sealed class ServingTable : Component
     ];
 
     private static readonly string[] Drinks = ["drink1", "drink2", "drink3", "drink4", "drink5", "drink6"];
+    private static readonly string[] SipLevels = ["0", "1", "2", "3", "4"];
 
     private static readonly Row SlideOut = Row.MoveLocal("bar", x: 1.036906f, time: 0.5f, delay: 0.25f, ease: EaseType.easeOutBack);
     private static readonly Row SlideBack = Row.MoveLocal("bar", x: 0.02f, time: 0.5f, delay: 0.25f, ease: EaseType.easeInBack);
@@ -463,14 +464,18 @@ public sealed class ServingTable : Component
             return;
         }
         _sips[i]++;
+        var drink = Find(Drinks[i]);
         if (_sips[i] == 5)
         {
             _sips[i] = 0;
-            Destroy(Find(Drinks[i]).Button);
+            Destroy(drink.Button);
+            drink.Sprite.Frame = Drinks[i] + "_empty";
             PlaySound("swallow");
         }
         else
         {
+            // Each sip shows the drink a fifth lower.
+            drink.Sprite.Frame = Drinks[i] + "_" + SipLevels[_sips[i]];
             PlaySound("drink");
         }
     }
