@@ -90,6 +90,7 @@ public sealed class RandomRun(int seed, int[] scenes)
     private readonly Dictionary<int, int> _objectsAfterLoad = [];
     private Player? _p; // owned by Play, which disposes it
     private readonly Dictionary<string, Vector3> _bowlHomes = [];
+    private readonly HashSet<string> _dishes = []; // objects seen carrying a drag: dishes, not controls
     private int _events;
     private int _largestScene;
     private long _liftedAt = -1;
@@ -414,6 +415,13 @@ public sealed class RandomRun(int seed, int[] scenes)
         }
         foreach (var o in world.Objects)
         {
+            if (o.Get<Drag>() != null)
+            {
+                _dishes.Add(o.Name);
+            }
+        }
+        foreach (var o in world.Objects)
+        {
             if (!o.Exists || !o.ActiveInHierarchy || world.Tweens.CountOn(o) > 0)
             {
                 continue;
@@ -425,7 +433,8 @@ public sealed class RandomRun(int seed, int[] scenes)
                 {
                     throw Fail($"{o.Name} rests at {at}, outside the view");
                 }
-                if (world.Pointer.HitTest(at) is { } front && front != o && front.Get<Button>() != null)
+                // Another dish on top is fine (move it and this one is free); a control on top takes every press.
+                if (world.Pointer.HitTest(at) is { } front && front != o && front.Get<Button>() != null && !_dishes.Contains(front.Name))
                 {
                     throw Fail($"{o.Name} rests under the control {front.Name}");
                 }
