@@ -48,7 +48,7 @@ internal static class Window
                         // The session is open by the first update. Scripted runs never hand pages to a browser;
                         // the "url" events record what would open.
                         game.World.Platform = new NullPlatform();
-                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames().GetEnumerator();
+                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly, Window = new GameWindowState(game) }.Frames().GetEnumerator();
                     }
                     done = done || !frames.MoveNext();
                     // A scripted run ends once its commands are done and at least one frame is on screen.
@@ -69,6 +69,12 @@ internal static class Window
             }
         }
         return Launcher.ExitOk;
+    }
+
+    private sealed class GameWindowState(DesktopGame game) : IWindowState
+    {
+        public bool OverlayVisible => game.OverlayVisible;
+        public bool Muted => game.Muted;
     }
 
     private sealed class GameScreenshots(DesktopGame game) : IScreenshots

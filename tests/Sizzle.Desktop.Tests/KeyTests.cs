@@ -23,7 +23,7 @@ public sealed class KeyTests(WindowSizedDisplay display) : IClassFixture<WindowS
         var muted = Path.Combine(dir.Path, "muted.png");
         var after = Path.Combine(dir.Path, "after.png");
         using var game = new LiveGame(display.Name, dir.Path, new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null },
-            $"wait 1.5\nshot {before}\nDUMP\nwait 3.5\nshot {muted}\nDUMP\nwait 1.5\nshot {after}\nwait 1.5\n");
+            $"wait 1.5\nshot {before}\nDUMP\nuntil muted on\nwait 3.5\nshot {muted}\nDUMP\nuntil muted off\nwait 1.5\nshot {after}\nwait 1.5\n");
         using var x = new XInput(display.Name);
         x.MoveTo(640, 360);
         game.WaitForDumps(1);
@@ -77,7 +77,7 @@ public sealed class KeyTests(WindowSizedDisplay display) : IClassFixture<WindowS
         var shown = Path.Combine(dir.Path, "shown.png");
         var hidden = Path.Combine(dir.Path, "hidden.png");
         using var game = new LiveGame(display.Name, dir.Path, new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "null" },
-            $"wait 8.5\nshot {before}\nDUMP\nwait 1\nshot {shown}\nDUMP\nwait 1\nshot {hidden}\n");
+            $"wait 0.5\nskip 8\nshot {before}\nDUMP\nuntil overlay on\nshot {shown}\nDUMP\nuntil overlay off\nshot {hidden}\n");
         using var x = new XInput(display.Name);
         x.MoveTo(640, 360);
         game.WaitForDumps(1);

@@ -15,6 +15,16 @@ public interface IScreenshots
     string? Error { get; }
 }
 
+/// <summary>What a window shows beside the game (read by <c>until overlay</c> and <c>until muted</c>).</summary>
+public interface IWindowState
+{
+    /// <summary>True while F3 shows the developers' overlay.</summary>
+    bool OverlayVisible { get; }
+
+    /// <summary>True while M has muted the sound.</summary>
+    bool Muted { get; }
+}
+
 /// <summary>
 /// Runs script commands against a world, through the same input path as the mouse. <see cref="Frames"/>
 /// yields once for every frame the host must step (and draw, in a window); the host measures its frames
@@ -26,8 +36,14 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
     private Vector2 _pointer;
     private int _dumpedEvents;
 
+    /// <summary>The longest <c>until</c> waits, in seconds of frames, before the script stops with its line.</summary>
+    public const float UntilLimit = 60;
+
     /// <summary>Each dump lists only the events since the previous one.</summary>
     public bool DumpNewEventsOnly { get; init; }
+
+    /// <summary>The window the game is shown in; null in a headless run.</summary>
+    public IWindowState? Window { get; init; }
 
     public IEnumerable<bool> Frames()
     {
@@ -39,6 +55,38 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     for (var f = Timers.FramesFor(c.Number(0)) - (c.Number(0) == 0 ? 1 : 0); f > 0; f--)
                     {
                         yield return true;
+                    }
+                    break;
+                case "skip":
+                    {
+                        // The world steps here, as fast as it goes and without drawing; the host steps the last frame,
+                        // so a skip passes exactly the frames a wait of the same time does.
+                        var skipped = Timers.FramesFor(c.Number(0)) - (c.Number(0) == 0 ? 1 : 0);
+                        for (var f = skipped; f > 1; f--)
+                        {
+                            meter.Begin();
+                            session.Step();
+                            meter.End(stepped: true);
+                        }
+                        if (skipped > 0)
+                        {
+                            yield return true;
+                        }
+                    }
+                    break;
+                case "until":
+                    {
+                        var until = Until(c);
+                        // Counted in frames, not game time: a shown ad card pauses the game's clock.
+                        var left = Timers.FramesFor(UntilLimit);
+                        while (!until())
+                        {
+                            if (left-- == 0)
+                            {
+                                throw new ScriptException(c.Line, $"until {c.Args[0]} {c.Args[1]}: not within {UntilLimit} s");
+                            }
+                            yield return true;
+                        }
                     }
                     break;
                 case "tap":
@@ -97,6 +145,31 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     break;
             }
         }
+    }
+
+    /// <summary>The condition an <c>until</c> line waits for: that many more events of a kind from now on, or a window state.</summary>
+    private Func<bool> Until(ScriptCommand c)
+    {
+        var what = c.Args[0];
+        if (ScriptParser.WindowStates.Contains(what))
+        {
+            var window = Window ?? throw new ScriptException(c.Line, $"until {what} needs a window");
+            var on = c.Args[1] == "on";
+            return what == "overlay" ? () => window.OverlayVisible == on : () => window.Muted == on;
+        }
+        var kind = Enum.GetValues<EventKind>().First(k => EventRecorder.KindName(k) == what);
+        var wanted = int.Parse(c.Args[1], System.Globalization.CultureInfo.InvariantCulture);
+        var events = world.Events.All;
+        var seen = events.Count;
+        var found = 0;
+        return () =>
+        {
+            for (; seen < events.Count; seen++)
+            {
+                found += events[seen].Kind == kind ? 1 : 0;
+            }
+            return found >= wanted;
+        };
     }
 
     private void WriteDump(ScriptCommand c)
