@@ -117,9 +117,11 @@ public class Display : IDisposable
     {
     }
 
+    private static readonly string[] XvfbPaths = ["/usr/bin/Xvfb", "/usr/local/bin/Xvfb"];
+
     protected Display(int width, int height)
     {
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        var xvfb = XvfbPaths.FirstOrDefault(File.Exists);
         if (xvfb == null)
         {
             Name = Environment.GetEnvironmentVariable("DISPLAY")
