@@ -165,7 +165,7 @@ public class FlowTests
     [Fact]
     public void A_handler_that_names_a_missing_object_stops_there_and_the_game_goes_on()
     {
-        var (world, _, script) = Fixture.WithScript();
+        var (world, _, script) = Fixture.WithScript(strict: false);
         world.LoadSceneNow(3);
         var holder = world.Create("holder2");
         var s = holder.Add<Recorder>();
@@ -220,6 +220,22 @@ public class FlowTests
 
         var thrown = Assert.Throws<UnansweredMessageException>(() => Misnamed(via, strict: true).Seconds(0.5));
         Assert.Equal(method, thrown.Method);
+    }
+
+    [Fact]
+    public void A_failing_sequence_is_named_in_the_log_by_the_method_that_made_it()
+    {
+        var (world, _, script) = Fixture.WithScript(strict: false);
+        static IEnumerator<float> sizzle()
+        {
+            yield return 0.1f;
+            throw new InvalidOperationException("burnt");
+        }
+        script.Begin(sizzle());
+        world.Seconds(0.5);
+        var error = Assert.Single(world.Events.All, e => e.Kind == EventKind.Log && e.Level == LogLevel.Error);
+        Assert.Equal("scene -1: Recorder.sizzle on holder failed: InvalidOperationException: burnt", error.Name);
+        Assert.Equal(0, world.Timers.Count);
     }
 
     [Fact]
