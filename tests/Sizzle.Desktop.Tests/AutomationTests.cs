@@ -49,20 +49,12 @@ public class AutomationTests
     }
 
     [Theory]
-    [InlineData("until url 1", "line 1: until url 1: not within 60 s")]
-    [InlineData("until overlay on", "line 1: until overlay needs a window")]
-    public void An_until_that_cannot_be_met_exits_2_at_its_line(string script, string message)
-    {
-        var (result, _) = Sizzle.Headless(script);
-        Assert.Equal(2, result.Exit);
-        Assert.Contains(message, result.Err, StringComparison.Ordinal);
-    }
-
-    [Theory]
     [InlineData("wait 1\ntap nothing_here", "line 2: no object named 'nothing_here' in scene 0")]
     [InlineData("down ghost", "line 1: no object named 'ghost' in scene 0")]
     [InlineData("set nothing true", "line 1: GameManager has no field 'nothing'")]
-    public void An_unknown_name_exits_2_at_its_line(string script, string message)
+    [InlineData("until url 1", "line 1: until url 1: not within 60 s")]
+    [InlineData("until overlay on", "line 1: until overlay needs a window")]
+    public void An_unknown_name_or_an_until_that_cannot_be_met_exits_2_at_its_line(string script, string message)
     {
         var (result, _) = Sizzle.Headless(script);
         Assert.Equal(2, result.Exit);

@@ -16,9 +16,7 @@ public sealed class KeyTests(WindowSizedDisplay display) : IClassFixture<WindowS
     public void M_silences_every_sound_with_the_sign_shown_and_M_again_brings_the_sound_back()
     {
         using var dir = new TempDir();
-        var wav = Path.Combine(dir.Path, "out.wav");
-        var conf = Path.Combine(dir.Path, "alsoft.conf");
-        File.WriteAllText(conf, $"[general]\ndrivers = wave\nchannels = mono\nsample-type = int16\nfrequency = 44100\n[wave]\nfile = {wav}\n");
+        var (wav, conf) = Wav.Recording(dir.Path);
         var before = Path.Combine(dir.Path, "before.png");
         var muted = Path.Combine(dir.Path, "muted.png");
         var after = Path.Combine(dir.Path, "after.png");

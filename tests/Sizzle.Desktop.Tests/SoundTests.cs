@@ -16,9 +16,7 @@ public sealed class SoundTests(Display display) : IClassFixture<Display>
     public void The_title_cues_land_at_their_times_in_the_sound_the_game_plays()
     {
         using var dir = new TempDir();
-        var wav = Path.Combine(dir.Path, "out.wav");
-        var conf = Path.Combine(dir.Path, "alsoft.conf");
-        File.WriteAllText(conf, $"[general]\ndrivers = wave\nchannels = mono\nsample-type = int16\nfrequency = 44100\n[wave]\nfile = {wav}\n");
+        var (wav, conf) = Wav.Recording(dir.Path);
         var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: "wait 8.5\n", env: display.Env(alsoftConf: conf));
         Assert.True(result.Exit == 0, result.Err);
 
