@@ -75,6 +75,7 @@ internal static class Window
     {
         public bool OverlayVisible => game.OverlayVisible;
         public bool Muted => game.Muted;
+        public void Skipped() => game.ResetElapsedTime();
     }
 
     private sealed class GameScreenshots(DesktopGame game) : IScreenshots

@@ -23,6 +23,9 @@ public interface IWindowState
 
     /// <summary>True while M has muted the sound.</summary>
     bool Muted { get; }
+
+    /// <summary>Game time was skipped: the window's clock goes on from now rather than catching up with frames.</summary>
+    void Skipped();
 }
 
 /// <summary>
@@ -36,7 +39,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
     private Vector2 _pointer;
     private int _dumpedEvents;
 
-    /// <summary>The longest <c>until</c> waits, in seconds of frames, before the script stops with its line.</summary>
+    /// <summary>How long an <c>until</c> waits at the most, in seconds of frames at the fixed step, before the script stops at its line.</summary>
     public const float UntilLimit = 60;
 
     /// <summary>Each dump lists only the events since the previous one.</summary>
@@ -68,6 +71,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                             session.Step();
                             meter.End(stepped: true);
                         }
+                        Window?.Skipped();
                         if (skipped > 0)
                         {
                             yield return true;
