@@ -76,11 +76,14 @@ public readonly struct TweenArg : IEquatable<TweenArg>
     internal LoopType AsLoop() => Kind switch
     {
         TweenArgKind.Number when Number is 0 or 1 or 2 => (LoopType)(int)Number,
-        TweenArgKind.Text when Text!.ToLowerInvariant() is "none" or "loop" or "pingpong" or "ping-pong" =>
-            Text.ToLowerInvariant() switch { "loop" => LoopType.loop, "none" => LoopType.none, _ => LoopType.pingPong },
+        TweenArgKind.Text when TextIs("none") => LoopType.none,
+        TweenArgKind.Text when TextIs("loop") => LoopType.loop,
+        TweenArgKind.Text when TextIs("pingpong") || TextIs("ping-pong") => LoopType.pingPong,
         TweenArgKind.Number or TweenArgKind.Text => throw new ArgumentException($"tween key '{Key}': no loop type {ValueText()}"),
         _ => throw WrongKind("a loop type"),
     };
+
+    private bool TextIs(string name) => string.Equals(Text, name, StringComparison.OrdinalIgnoreCase);
 
     private ArgumentException WrongKind(string expected) => new($"tween key '{Key}' takes {expected}, not {ValueText()}");
 
