@@ -10,13 +10,6 @@ namespace Sizzle.Game.Tests;
 /// </summary>
 public sealed class TableCompletionTests
 {
-    /// <summary>Scripts no scene data places: the skewer course attaches them to a set of its scene when it hands over.</summary>
-    private static readonly (Type Script, int Scene, string Set)[] HandedOver =
-    [
-        (typeof(bbq_xene5), 6, "bbq_xene5"),
-        (typeof(bbq_xene6), 6, "bbq_xene3"),
-    ];
-
     [Fact]
     public void Every_completion_a_table_names_is_answered_on_the_object_it_is_sent_to()
     {
@@ -90,11 +83,10 @@ public sealed class TableCompletionTests
             p.World.LoadScene(entry.Index);
             p.Step(); // loaded at the end of this frame; no script has started yet
             Assert.Equal(entry.Index, p.World.CurrentSceneIndex);
-            var handedOver = HandedOver.Where(h => h.Scene == entry.Index).ToList();
-            Assert.All(handedOver, h => Assert.True(p.World.FindIncludingInactive(h.Set) != null, $"scene {entry.Index} has no set {h.Set} for {h.Script.Name}"));
+            Assert.All(HandOvers.All.Where(h => h.Scene == entry.Index), h => Assert.True(p.World.FindIncludingInactive(h.Set) != null, $"scene {entry.Index} has no set {h.Set} for {h.Script.Name}"));
             foreach (var o in p.World.Objects)
             {
-                Type[] components = [.. o.Components.Select(c => c.GetType()), .. handedOver.Where(h => h.Set == o.Name).Select(h => h.Script)];
+                Type[] components = [.. o.Components.Select(c => c.GetType()), .. HandOvers.To(entry.Index, o.Name)];
                 foreach (var script in components.Where(c => c.Assembly == typeof(SizzleGame).Assembly))
                 {
                     if (!holders.TryGetValue(script, out var list))
