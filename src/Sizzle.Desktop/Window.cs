@@ -82,7 +82,7 @@ internal static class Window
     {
         public bool Pending => game.ScreenshotPending;
 
-        public string? Error => game.ScreenshotError;
+        public string? Failure => game.ScreenshotError;
 
         public bool Request(string path)
         {

@@ -12,7 +12,7 @@ public interface IScreenshots
     bool Pending { get; }
 
     /// <summary>Why the last requested screenshot was not written, or null.</summary>
-    string? Error { get; }
+    string? Failure { get; }
 }
 
 /// <summary>What a window shows beside the game (read by <c>until overlay</c> and <c>until muted</c>).</summary>
@@ -139,7 +139,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     {
                         yield return true;
                     }
-                    if (screenshots.Error is { } error)
+                    if (screenshots.Failure is { } error)
                     {
                         throw new ScriptException(c.Line, $"cannot write screenshot to {c.Args[0]}: {error}");
                     }
