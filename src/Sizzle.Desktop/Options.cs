@@ -41,7 +41,8 @@ public sealed class Options
           --help          this text
 
         script commands, one a line ('#' starts a comment):
-          wait S | tap NAME | down NAME | down X Y | move X Y | up | scene N | set FIELD true|false | shot FILE | dump FILE
+          wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
+          scene N | set FIELD true|false | shot FILE | dump FILE
         keys: M mutes and unmutes the sound, F3 shows the developers' overlay, F11 or Alt+Enter toggles full screen
         exit codes: 0 done, 1 no display, 2 bad command line or script line, 3 a game handler failed
         """;

@@ -51,7 +51,7 @@ internal static class Window
                         {
                             game.World.Platform = new NullPlatform();
                         }
-                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames().GetEnumerator();
+                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly, Window = new GameWindowState(game) }.Frames().GetEnumerator();
                     }
                     done = done || !frames.MoveNext();
                     // A scripted run ends once its commands are done and at least one frame is on screen.
@@ -74,11 +74,18 @@ internal static class Window
         return Launcher.ExitOk;
     }
 
+    private sealed class GameWindowState(DesktopGame game) : IWindowState
+    {
+        public bool OverlayVisible => game.OverlayVisible;
+        public bool Muted => game.Muted;
+        public void Skipped() => game.ResetElapsedTime();
+    }
+
     private sealed class GameScreenshots(DesktopGame game) : IScreenshots
     {
         public bool Pending => game.ScreenshotPending;
 
-        public string? Error => game.ScreenshotError;
+        public string? Failure => game.ScreenshotError;
 
         public bool Request(string path)
         {

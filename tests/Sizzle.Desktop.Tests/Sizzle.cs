@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Sizzle.Desktop.Tests;
 
 /// <summary>Runs the real game binary, as a player or a script would start it.</summary>
@@ -119,9 +117,11 @@ public class Display : IDisposable
     {
     }
 
+    private static readonly string[] XvfbPaths = ["/usr/bin/Xvfb", "/usr/local/bin/Xvfb"];
+
     protected Display(int width, int height)
     {
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        var xvfb = XvfbPaths.FirstOrDefault(File.Exists);
         if (xvfb == null)
         {
             Name = Environment.GetEnvironmentVariable("DISPLAY")
@@ -149,6 +149,14 @@ public class Display : IDisposable
     }
 
     public string Name { get; }
+
+    /// <summary>The environment of a game on this display, with the sound library's settings file and backends.</summary>
+    public Dictionary<string, string?> Env(string? alsoftConf = null, string? alsoftDrivers = null) => new()
+    {
+        ["DISPLAY"] = Name,
+        ["ALSOFT_CONF"] = alsoftConf,
+        ["ALSOFT_DRIVERS"] = alsoftDrivers,
+    };
 
     /// <summary>Size of the screen (when this display started its own Xvfb).</summary>
     public int Width { get; }

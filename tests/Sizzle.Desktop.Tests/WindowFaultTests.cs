@@ -25,7 +25,8 @@ public sealed class WindowFaultTests(WindowSizedDisplay display) : IClassFixture
     {
         using var dir = new TempDir();
         var dump = Path.Combine(dir.Path, "dump.jsonl");
-        var script = $"wait 8.5\ndump {dump}\nwait 2\ndump {dump}\nwait 2\ndump {dump}\n";
+        // The script waits for what the clicks do (five store pages, then the dish choice and a second more), never for a gap of the clock.
+        var script = $"skip 8.5\ndump {dump}\nuntil url 5\ndump {dump}\nuntil scene 1\nwait 1\ndump {dump}\n";
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
         // The store link counts the clicks here, so it opens at each one: the grown-up check has tests of its own.
         foreach (var a in new[] { Sizzle.Binary, "--script", "-", "--data-dir", dir.Path, "--no-ads", "--no-grown-up-check" })
@@ -109,7 +110,8 @@ public sealed class WindowFaultTests(WindowSizedDisplay display) : IClassFixture
     public void Without_a_sound_device_the_game_says_so_in_its_own_words_only()
     {
         // No sound settings at all: the audio library finds no device on this machine (or finds one; then there is no warning).
-        var result = Sizzle.Run(["--script", "-", "--data-dir", Path.GetTempPath(), "--no-ads"], stdin: "wait 1\n",
+        using var dir = new TempDir();
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: "wait 1\n",
             env: new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["ALSOFT_DRIVERS"] = null, ["ALSOFT_CONF"] = null, ["ALSOFT_LOGLEVEL"] = null });
         Assert.True(result.Exit == 0, result.Err);
         var lines = result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -2,16 +2,9 @@ using SkiaSharp;
 
 namespace Sizzle.Desktop.Tests;
 
-/// <summary>The real binary in a real window under Xvfb: frames drawn, screenshots, sound.</summary>
+/// <summary>The real binary in a real window under Xvfb: frames drawn, screenshots.</summary>
 public sealed class WindowTests(Display display) : IClassFixture<Display>
 {
-    private Dictionary<string, string?> Env(string? alsoftConf = null, string? alsoftDrivers = null) => new()
-    {
-        ["DISPLAY"] = display.Name,
-        ["ALSOFT_CONF"] = alsoftConf,
-        ["ALSOFT_DRIVERS"] = alsoftDrivers,
-    };
-
     /// <summary>Pixel of a world point in a 1280×720 window showing the 9.62 × 5.41 view.</summary>
     private static (int X, int Y) Pixel(float x, float y) => ((int)(640 + x * 1280 / 9.62f), (int)(360 - y * 720 / 5.41f));
 
@@ -33,7 +26,7 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
             File.WriteAllText(path, script);
         }
 
-        var result = Sizzle.Run(["--script", path, "--data-dir", dir.Path, "--no-ads"], env: Env(alsoftDrivers: "null"));
+        var result = Sizzle.Run(["--script", path, "--data-dir", dir.Path, "--no-ads"], env: display.Env(alsoftDrivers: "null"));
 
         Assert.Equal(2, result.Exit);
         Assert.Contains(message, result.Err, StringComparison.Ordinal);
@@ -47,8 +40,8 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         var cover = Path.Combine(dir.Path, "cover.png");
         var title = Path.Combine(dir.Path, "title.png");
         var notice = Path.Combine(dir.Path, "notice.png");
-        var script = $"wait 0.5\nshot {cover}\nwait 8\nshot {title}\ntap privacy\nshot {notice}\n";
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: script, env: Env(alsoftDrivers: "null"));
+        var script = $"wait 0.5\nshot {cover}\nskip 8\nshot {title}\ntap privacy\nshot {notice}\n";
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: script, env: display.Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
 
         using var c = SKBitmap.Decode(cover);
@@ -81,7 +74,8 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
     {
         using var dir = new TempDir();
         var dump = Path.Combine(dir.Path, "dump.jsonl");
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"wait 9\ndump {dump}\nwait 3\ndump {dump}\n", env: Env(alsoftDrivers: "null"));
+        // The opening's first six seconds pass at once; its last cues and sheets come in real frames, which then settle.
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"skip 6\nwait 3\ndump {dump}\nwait 3\ndump {dump}\n", env: display.Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
         var perf = File.ReadAllLines(dump).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("perf").Clone()).ToList();
         Assert.Equal([540L, 720L], perf.Select(p => p.GetProperty("frames").GetInt64()));
@@ -110,8 +104,8 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         var title = Path.Combine(dir.Path, "title.png");
         var card = Path.Combine(dir.Path, "card.png");
         var after = Path.Combine(dir.Path, "after.png");
-        var script = $"wait 8.5\nshot {title}\ntap play_button\nwait 1.1\nshot {card}\ntap ad_close\nwait 0.5\nshot {after}\n";
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: script, env: Env(alsoftDrivers: "null"));
+        var script = $"wait 0.5\nskip 8\nshot {title}\ntap play_button\nskip 1.1\nshot {card}\ntap ad_close\nskip 0.5\nshot {after}\n";
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: script, env: display.Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
 
         using var t = SKBitmap.Decode(title);
@@ -137,7 +131,7 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
     {
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "wide.png");
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--window", "1600x720", "--no-ads"], stdin: $"wait 0.3\nshot {shot}\n", env: Env(alsoftDrivers: "null"));
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--window", "1600x720", "--no-ads"], stdin: $"wait 0.3\nshot {shot}\n", env: display.Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
         using var b = SKBitmap.Decode(shot);
         Assert.Equal((1600, 720), (b.Width, b.Height));
@@ -145,39 +139,5 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         var inside = b.GetPixel(800, 40);
         Assert.True(bar.Red < 80 && bar.Green < 60, $"left bar {bar}");
         Assert.True(inside.Red > 200, $"cover {inside}");
-    }
-
-    [Fact]
-    public void Without_an_audio_device_the_game_runs_silent_with_one_warning()
-    {
-        var result = Sizzle.Run(["--script", "-", "--data-dir", Path.GetTempPath()], stdin: "wait 3\n", env: Env(alsoftDrivers: "no-such-backend"));
-        Assert.Equal(0, result.Exit);
-        Assert.Single(result.Err.Split('\n'), l => l.Contains("[warning]", StringComparison.Ordinal) && l.Contains("audio", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void The_title_cues_land_at_their_times_in_the_sound_the_game_plays()
-    {
-        using var dir = new TempDir();
-        var wav = Path.Combine(dir.Path, "out.wav");
-        var conf = Path.Combine(dir.Path, "alsoft.conf");
-        File.WriteAllText(conf, $"[general]\ndrivers = wave\nchannels = mono\nsample-type = int16\nfrequency = 44100\n[wave]\nfile = {wav}\n");
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: "wait 8.5\n", env: Env(alsoftConf: conf));
-        Assert.True(result.Exit == 0, result.Err);
-
-        var capture = Wav.Read(wav);
-        // The music starts in the scene's first frame: its onset is the scene's time zero in the recording.
-        var onset = Array.FindIndex(capture, s => MathF.Abs(s) > 0.002f);
-        Assert.True(onset >= 0, "the recording is silent");
-
-        (string Cue, double At)[] expected = [("pick_sound", 2.7), ("pick_sound", 4.2), ("button_come", 6.2), ("button_come", 7.2)];
-        var found = expected.Select(e =>
-        {
-            var clip = Wav.Read(Path.Combine(Sizzle.Assets, "sounds", e.Cue + ".wav"));
-            var (offset, score) = Wav.Find(capture, clip, onset + (int)((e.At - 0.3) * 44100), onset + (int)((e.At + 0.5) * 44100));
-            return (e.Cue, e.At, Time: (offset - onset) / 44100.0, Score: score);
-        }).ToList();
-        var report = string.Join("; ", found.Select(f => $"{f.Cue} {f.At}s found at {f.Time:F3}s ({f.Score:F2})"));
-        Assert.All(found, f => Assert.True(f.Score > 0.6 && Math.Abs(f.Time - f.At) < 0.12, report));
     }
 }

@@ -206,6 +206,28 @@ public class TweenTests
         Assert.NotEqual(0f, a.WorldPosition.X);
     }
 
+    private static readonly Dictionary<string, (TweenArg Arg, string Message)> Misnamed = new()
+    {
+        ["unknown key"] = (("easetyp", "linear"), "a tween has no key 'easetyp'"),
+        ["unknown easing name"] = (("easetype", "easeOutBounc"), "tween key 'easetype': no easing \"easeOutBounc\""),
+        ["easing number past the list"] = (("easetype", 33), "tween key 'easetype': no easing 33"),
+        ["unknown loop name"] = (("looptype", "pingpang"), "tween key 'looptype': no loop type \"pingpang\""),
+        ["value of another kind"] = (("time", "fast"), "tween key 'time' takes a number, not \"fast\""),
+    };
+
+    public static TheoryData<string> MisnamedCases() => [.. Misnamed.Keys];
+
+    [Theory]
+    [MemberData(nameof(MisnamedCases))]
+    public void A_key_easing_or_loop_that_names_nothing_is_an_error_and_no_tween_starts(string name)
+    {
+        var (world, obj, _) = Fixture.WithScript();
+        var (arg, message) = Misnamed[name];
+        var thrown = Assert.Throws<ArgumentException>(() => Tweens.MoveTo(obj, ("x", 2), ("time", 1), arg));
+        Assert.StartsWith(message, thrown.Message, StringComparison.Ordinal);
+        Assert.Equal(0, world.Tweens.Count);
+    }
+
     [Fact]
     public void Start_values_are_read_when_the_tween_begins_not_at_the_request()
     {

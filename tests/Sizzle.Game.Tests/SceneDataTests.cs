@@ -37,7 +37,7 @@ public sealed class SceneDataTests
                     case Button b:
                         foreach (var method in new[] { b.PressMethod, b.ReleaseMethod })
                         {
-                            if (!string.IsNullOrEmpty(method) && !Reaches(b.Target ?? o, method))
+                            if (!string.IsNullOrEmpty(method) && !Reaches(scene, b.Target ?? o, method))
                             {
                                 problems.Add($"{o.Name}: {(b.Target ?? o).Name} has no method {method}");
                             }
@@ -53,13 +53,11 @@ public sealed class SceneDataTests
     }
 
     /// <summary>
-    /// Whether a call reaches the target: one of its components answers it, or the target is a set whose
-    /// script of the same name is attached only when the scene hands over to it.
+    /// Whether a call reaches the target: one of its components answers it, or a script that the scene attaches
+    /// to it when it hands over does.
     /// </summary>
-    private static bool Reaches(SceneObject target, string method) =>
-        Messages.Answers(target, method)
-        || (ComponentRegistry.Find(target.Name) is { } script
-            && script.GetMethod(method, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance) != null);
+    private static bool Reaches(int scene, SceneObject target, string method) =>
+        Messages.Answers(target, method) || HandOvers.To(scene, target.Name).Any(script => Messages.Answers(script, method));
 
     [Fact]
     public void Buttons_default_to_the_scene_script_and_their_own_name_and_sounds_list_compactly()

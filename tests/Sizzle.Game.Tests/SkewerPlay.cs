@@ -208,7 +208,7 @@ public sealed class SkewerPlay : IDisposable
 
     /// <summary>The frames of every piece, skewer 1's first, in threading order.</summary>
     public IReadOnlyList<string> Looks() =>
-        [.. new[] { 1, 2 }.SelectMany(n => Skewer(n).Children).Where(c => c.Exists).Select(c => c.Sprite.Frame)];
+        [.. Enumerable.Range(1, 2).SelectMany(n => Skewer(n).Children).Where(c => c.Exists).Select(c => c.Sprite.Frame)];
 
     /// <summary>A tap on a control that the player can see: its hit area's centre lies in the view.</summary>
     public void Tap(string name)

@@ -16,7 +16,8 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 
 /// <summary>
 /// Parses automation scripts: one command a line, '#' starts a comment.
-/// wait S | tap NAME | down NAME | down X Y | move X Y | up | scene N | set FIELD true|false | shot FILE | dump FILE
+/// wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
+/// scene N | set FIELD true|false | shot FILE | dump FILE
 /// </summary>
 public static class ScriptParser
 {
@@ -68,7 +69,13 @@ public static class ScriptParser
         switch (c.Verb)
         {
             case "wait":
-                Expect(c, n == 1 && IsNumber(c.Args[0], out var s) && s >= 0 && s <= 86400, "wait takes a number of seconds (0 to 86400)");
+            case "skip":
+                Expect(c, n == 1 && IsNumber(c.Args[0], out var s) && s >= 0 && s <= 86400, $"{c.Verb} takes a number of seconds (0 to 86400)");
+                break;
+            case "until":
+                Expect(c, n == 2 && (WindowStates.Contains(c.Args[0]) ? c.Args[1] is "on" or "off" : EventKinds.Contains(c.Args[0])
+                    && int.TryParse(c.Args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= 1),
+                    $"until takes an event kind ({string.Join(", ", EventKinds)}) and a count from 1, or overlay or muted and on or off");
                 break;
             case "tap":
                 Expect(c, n == 1, "tap takes one object name");
@@ -96,6 +103,12 @@ public static class ScriptParser
                 throw new ScriptException(c.Line, $"unknown command '{c.Verb}'");
         }
     }
+
+    /// <summary>The kinds of event that <c>until</c> counts, as dumps name them.</summary>
+    public static IReadOnlyList<string> EventKinds { get; } = [.. Enum.GetValues<Sizzle.Engine.EventKind>().Select(Sizzle.Engine.EventRecorder.KindName)];
+
+    /// <summary>What a window shows beside the game that <c>until</c> can wait for.</summary>
+    public static IReadOnlyList<string> WindowStates { get; } = ["overlay", "muted"];
 
     private static void Expect(ScriptCommand c, bool ok, string message)
     {

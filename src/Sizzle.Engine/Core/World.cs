@@ -433,10 +433,10 @@ public sealed class World
     }
 }
 
-/// <summary>How a world is set up; the host and the tests fill in what they have.</summary>
 /// <summary>Letterboxed at the view's own aspect, or stretched to fill the screen.</summary>
 public enum CameraScaling { Fit, Stretch }
 
+/// <summary>How a world is set up; the host and the tests fill in what they have.</summary>
 public sealed class WorldOptions
 {
     public int Seed { get; init; } = 1;

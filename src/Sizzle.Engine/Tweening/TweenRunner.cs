@@ -97,21 +97,22 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>Reads a request's keys; a key, easing or loop that names nothing, or a value of the wrong kind, is an error.</summary>
     private void Parse(Tween t, ReadOnlySpan<TweenArg> args)
     {
         foreach (var a in args)
         {
-            switch (a.Key.ToLowerInvariant())
+            switch (a.Id)
             {
-                case "x": t.HasX = true; t.Goal.X = (float)a.Number; break;
-                case "y": t.HasY = true; t.Goal.Y = (float)a.Number; break;
-                case "z": t.HasZ = true; t.Goal.Z = (float)a.Number; break;
-                case "position" or "scale" or "rotation" or "amount":
+                case TweenKey.X: t.HasX = true; t.Goal.X = a.AsNumber(); break;
+                case TweenKey.Y: t.HasY = true; t.Goal.Y = a.AsNumber(); break;
+                case TweenKey.Z: t.HasZ = true; t.Goal.Z = a.AsNumber(); break;
+                case TweenKey.Position or TweenKey.Scale or TweenKey.Rotation or TweenKey.Amount:
                     t.HasWhole = true;
-                    t.Goal = a.Vector;
+                    t.Goal = a.AsVector();
                     break;
-                case "path":
-                    var points = a.Kind == TweenArgKind.Text ? _world.Path(a.Text!) : a.Points ?? [];
+                case TweenKey.Path:
+                    var points = a.Kind == TweenArgKind.Text ? _world.Path(a.Text!) : a.AsPoints();
                     if (t.PathBuffer.Length < points.Length)
                     {
                         t.PathBuffer = new Vector3[points.Length];
@@ -119,21 +120,15 @@ public sealed class TweenRunner
                     points.CopyTo(t.PathBuffer, 0);
                     t.PathCount = points.Length;
                     break;
-                case "islocal": t.IsLocal = a.Flag; break;
-                case "time": t.Time = (float)a.Number; break;
-                case "speed": t.UsesSpeed = true; t.Speed = (float)a.Number; break;
-                case "delay": t.Delay = (float)a.Number; break;
-                case "easetype":
-                    t.Ease = a.Kind == TweenArgKind.Number ? (EaseType)(int)a.Number
-                        : Easing.TryParse(a.Text ?? "", out var e) ? e : EaseType.linear;
-                    break;
-                case "looptype":
-                    t.Loop = a.Kind == TweenArgKind.Number ? (LoopType)(int)a.Number
-                        : (a.Text ?? "").ToLowerInvariant() switch { "loop" => LoopType.loop, "pingpong" or "ping-pong" => LoopType.pingPong, _ => LoopType.none };
-                    break;
-                case "oncomplete": t.OnComplete = a.Text; break;
-                case "oncompletetarget": t.CompleteTarget = a.Object; break;
-                default: break; // keys the game does not use are ignored
+                case TweenKey.IsLocal: t.IsLocal = a.AsFlag(); break;
+                case TweenKey.Time: t.Time = a.AsNumber(); break;
+                case TweenKey.Speed: t.UsesSpeed = true; t.Speed = a.AsNumber(); break;
+                case TweenKey.Delay: t.Delay = a.AsNumber(); break;
+                case TweenKey.EaseType: t.Ease = a.AsEase(); break;
+                case TweenKey.LoopType: t.Loop = a.AsLoop(); break;
+                case TweenKey.OnComplete: t.OnComplete = a.AsText(); break;
+                case TweenKey.OnCompleteTarget: t.CompleteTarget = a.AsObject(); break;
+                default: throw new ArgumentException($"a tween has no key '{a.Key}'", nameof(args));
             }
         }
         if (t.Kind == TweenKind.Scale)
