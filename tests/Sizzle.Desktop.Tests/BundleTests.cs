@@ -12,6 +12,8 @@ namespace Sizzle.Desktop.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // runs the shell scripts that publishing runs
 public sealed class BundleTests : IDisposable
 {
+    private static readonly string[] ProgramFiles = ["Sizzle.Desktop", "Sizzle.Desktop.deps.json", "Sizzle.Desktop.dll", "libSkiaSharp.dylib"];
+
     private static readonly string Root = FindRoot();
     private readonly string _dir = Directory.CreateTempSubdirectory("sizzle-bundle-").FullName;
 
@@ -79,7 +81,7 @@ public sealed class BundleTests : IDisposable
         var contents = Path.Combine(app, "Contents");
         var program = Path.Combine(contents, "MacOS");
         Assert.Equal(
-            new[] { "Sizzle.Desktop", "Sizzle.Desktop.deps.json", "Sizzle.Desktop.dll", "libSkiaSharp.dylib" },
+            ProgramFiles,
             Directory.GetFileSystemEntries(program).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.True(File.GetUnixFileMode(Path.Combine(program, "Sizzle.Desktop")).HasFlag(UnixFileMode.UserExecute));
         foreach (var file in new[] { "sizzle.icns", "assets/sprites/title/play_button.svg", "assets/sounds/click.wav", "assets/fonts/Comfortaa-Bold.ttf" })

@@ -9,6 +9,8 @@ namespace Sizzle.Game.Tests;
 /// </summary>
 public sealed class SkewerFitTests : IDisposable
 {
+    private static readonly int[] BothSkewers = [1, 2];
+
     private readonly SkewerPlay _s = new();
 
     private Player P => _s.P;
@@ -52,7 +54,7 @@ public sealed class SkewerFitTests : IDisposable
     }
 
     private List<SceneObject> Pieces() =>
-        [.. new[] { 1, 2 }.SelectMany(n => _s.Skewer(n).Children).Where(c => c.Exists)];
+        [.. BothSkewers.SelectMany(n => _s.Skewer(n).Children).Where(c => c.Exists)];
 
     private void AssertWithin(string name, string when)
     {

@@ -7,7 +7,7 @@ namespace Sizzle.Game;
 public sealed class Drag : Component
 {
     /// <summary>Where any <see cref="Drag"/> object of the run stood (x, y) at the last pointer down: one finger, one value.</summary>
-    public static Vector2 setPosOnUP { get => PickUpPoint<Drag>.Of(Run.Current).At; set => PickUpPoint<Drag>.Of(Run.Current).At = value; }
+    public static Vector2 setPosOnUP { get => PickUpPoint.Of<Drag>(Run.Current).At; set => PickUpPoint.Of<Drag>(Run.Current).At = value; }
 
     /// <summary>The object's position minus the finger's point, taken at pointer down.</summary>
     public Vector3 offset;
@@ -23,7 +23,7 @@ public sealed class Drag : Component
     {
         var p = Owner.WorldPosition;
         offset = p - new Vector3(world, 0);
-        PickUpPoint<Drag>.Of(World).At = new Vector2(p.X, p.Y);
+        PickUpPoint.Of<Drag>(World).At = new Vector2(p.X, p.Y);
         ActionDownEvent.Invoke();
     }
 

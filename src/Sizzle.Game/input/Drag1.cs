@@ -12,7 +12,7 @@ namespace Sizzle.Game;
 public sealed class Drag1 : Component
 {
     /// <summary>Where any <see cref="Drag1"/> object of the run stood (x, y) at the last pointer down: one finger, one value.</summary>
-    public static Vector2 setPosOnUP { get => PickUpPoint<Drag1>.Of(Run.Current).At; set => PickUpPoint<Drag1>.Of(Run.Current).At = value; }
+    public static Vector2 setPosOnUP { get => PickUpPoint.Of<Drag1>(Run.Current).At; set => PickUpPoint.Of<Drag1>(Run.Current).At = value; }
 
     /// <summary>The object's position minus the finger's point, taken at pointer down.</summary>
     public Vector3 offset;
@@ -35,7 +35,7 @@ public sealed class Drag1 : Component
         }
         var p = Owner.WorldPosition;
         offset = p - new Vector3(world, 0);
-        PickUpPoint<Drag1>.Of(World).At = new Vector2(p.X, p.Y);
+        PickUpPoint.Of<Drag1>(World).At = new Vector2(p.X, p.Y);
         Rule.Pressed?.Invoke(this, world);
         ActionDownEvent.Invoke();
     }
@@ -58,7 +58,7 @@ public sealed class Drag1 : Component
     protected override void OnPointerUp(Vector2 world)
     {
         World.Platform.ShowPointer(true);
-        Owner.WorldPosition = new Vector3(PickUpPoint<Drag1>.Of(World).At, 0);
+        Owner.WorldPosition = new Vector3(PickUpPoint.Of<Drag1>(World).At, 0);
         Rule.Released?.Invoke(this);
         ActionUpEvent.Invoke();
     }

@@ -10,6 +10,11 @@ namespace Sizzle.Game;
 public sealed class PickUpPoint<TDrag> where TDrag : Component
 {
     public Vector2 At { get; set; }
+}
 
-    public static PickUpPoint<TDrag> Of(World world) => Run.Of(world, static _ => new PickUpPoint<TDrag>());
+public static class PickUpPoint
+{
+    /// <summary>The run's pick-up point of the drags of class <typeparamref name="TDrag"/>.</summary>
+    public static PickUpPoint<TDrag> Of<TDrag>(World world) where TDrag : Component =>
+        Run.Of(world, static _ => new PickUpPoint<TDrag>());
 }
