@@ -23,6 +23,9 @@ public sealed class AtlasCache
     private const int HashBytes = PixelChecksum.Wide.Bytes;
     private static readonly byte[] Magic = "SZATLAS\n"u8.ToArray();
 
+    /// <summary>The header and the closing hash: no cache file is shorter.</summary>
+    private static readonly int MinFileBytes = Magic.Length + sizeof(int) + (2 * HashBytes);
+
     private readonly string _directory;
 
     /// <summary>
@@ -402,8 +405,26 @@ public sealed class AtlasCache
         }
     }
 
-    private static FileStream OpenCacheFile(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 12, FileOptions.SequentialScan);
+    /// <summary>
+    /// Opens a cache file for reading, refusing (with an <see cref="IOException"/>) anything that is not a plain file
+    /// long enough to be one: opening a FIFO waits until something writes to it, and a FIFO or a device has no size,
+    /// so neither is ever opened.
+    /// </summary>
+    private static FileStream OpenCacheFile(string path)
+    {
+        var target = File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
+        if (target is not FileInfo { Exists: true } file || file.Length < MinFileBytes)
+        {
+            throw new IOException($"{path} is not a cache file");
+        }
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 12, FileOptions.SequentialScan);
+        if (!stream.CanSeek)
+        {
+            stream.Dispose();
+            throw new IOException($"{path} is not a cache file");
+        }
+        return stream;
+    }
 
     /// <summary>Takes pages and drops them: for reading a cache file through only to check it.</summary>
     private sealed class CheckingSink : IAtlasPageSink
