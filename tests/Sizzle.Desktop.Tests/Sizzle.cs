@@ -42,11 +42,18 @@ public static class Sizzle
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
-        if (stdin != null)
+        try
         {
-            p.StandardInput.Write(stdin);
+            if (stdin != null)
+            {
+                p.StandardInput.Write(stdin);
+            }
+            p.StandardInput.Close();
         }
-        p.StandardInput.Close();
+        catch (IOException)
+        {
+            // The game stopped reading (a script refused part way); what it wrote and its exit tell the rest.
+        }
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
