@@ -86,9 +86,8 @@ public sealed class AtlasLayout
     /// <summary>True when the pages were read back from the cache, false when the sheet was built now.</summary>
     public bool FromCache { get; }
 
-    /// <summary>The cache file and key the layout was read with, for loading further pages later; null when built now.</summary>
-    internal string? CachePath { get; init; }
-    internal byte[]? CacheKey { get; init; }
+    /// <summary>The cache file the layout was read from, for loading further pages later; null when built now.</summary>
+    internal AtlasFileEntry? CacheFile { get; init; }
 }
 
 /// <summary>
