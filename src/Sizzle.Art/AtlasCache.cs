@@ -192,9 +192,17 @@ public sealed class AtlasCache
         return Path.Combine(_directory, string.Create(CultureInfo.InvariantCulture, $"{safe}-{nameHash}-{pixelsPerUnit}.atlas"));
     }
 
-    /// <summary>Writes via a temp file in the same folder and a rename, so readers never see half a file. Returns an error or null.</summary>
+    /// <summary>
+    /// Writes via a temp file in the same folder and a rename, so readers never see half a file. Returns an error or
+    /// null. On a nearly full disk (<see cref="CacheRoom"/>) nothing is written, and that is no error: it is the
+    /// machine's state rather than the sheet's, told once by whoever runs the cache (the game, at its start).
+    /// </summary>
     private string? TryWrite(AtlasFileEntry entry, AtlasSheet sheet)
     {
+        if (!CacheRoom.Has(_directory, sheet.Pages.Sum(p => (long)p.Pixels.Length)))
+        {
+            return null;
+        }
         string? temp = null;
         try
         {
