@@ -1,111 +1,42 @@
-using System.Diagnostics;
-using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Sizzle.Art;
 using Sizzle.Engine;
 using Num = System.Numerics;
 
 namespace Sizzle.Desktop.Host;
 
 /// <summary>
-/// Draws the world: every active sprite and every live particle, in draw order, from atlas pages that are
-/// built (or read from the cache) the first time a sheet is needed. Sheets are rendered at the lowest of a few
-/// densities that is at least as sharp as the screen needs, and reload at a higher one when the window grows;
-/// frames are drawn at their size in world units, whatever the atlas density.
+/// Draws the world: every active sprite and every live particle, in draw order, with frames that the
+/// <see cref="SheetLibrary"/> beside it loads and pages; frames are drawn at their size in world units,
+/// whatever the atlas density.
 /// </summary>
 public sealed class SpriteRenderer : IDisposable
 {
     public const string ParticleSheet = "particles";
 
-    /// <summary>
-    /// Atlas densities (pixels per world unit) to choose from; the last is the art's own size. The default
-    /// 1280×720 window shows 133 px a unit, so 140 serves it without the texture memory of 160.
-    /// </summary>
-    public static readonly IReadOnlyList<int> DensitySteps = [120, 140, 160, 200, AtlasBuilder.ArtPixelsPerUnit];
     /// <summary>Glowing looks keep only part of their alpha, so with premultiplied blending they add light.</summary>
     private const float GlowAlpha = 0.35f;
 
-    private readonly GraphicsDevice _device;
     private readonly World _world;
-    private readonly string _spritesDirectory;
-    private readonly string _fontsDirectory;
-    private readonly string _cacheDirectory;
-    private readonly AtlasCache _cache;
-    private readonly Dictionary<string, LoadedSheet> _sheets = new(StringComparer.Ordinal);
-    private readonly HashSet<(string Sheet, string Frame)> _reportedMissing = [];
     private readonly List<DrawItem> _items = [];
     private readonly CutoutCanvas _cutouts;
     private readonly Func<Sprite, (Texture2D, Rectangle, Vector2)?> _frameOf;
-    private int _density = DensitySteps[0];
-    private readonly Dictionary<(string Sheet, int Density), PreparedSheet> _prepared = [];
 
     public SpriteRenderer(GraphicsDevice device, World world, string assetsDirectory, string atlasCacheDirectory)
     {
         ArgumentNullException.ThrowIfNull(device);
         ArgumentNullException.ThrowIfNull(world);
-        _device = device;
         _world = world;
-        _spritesDirectory = Path.Combine(assetsDirectory, "sprites");
-        _fontsDirectory = Path.Combine(assetsDirectory, "fonts");
-        _cacheDirectory = atlasCacheDirectory;
-        _cache = new AtlasCache(atlasCacheDirectory);
+        Sheets = new SheetLibrary(device, world, assetsDirectory, atlasCacheDirectory);
         _cutouts = new CutoutCanvas(device);
         _frameOf = FrameOf;
     }
 
-    /// <summary>Seconds each loaded sheet took to build or read back, and whether it came from the cache.</summary>
-    public IReadOnlyDictionary<string, (double Seconds, bool Cached)> SheetTimes =>
-        _sheets.ToDictionary(kv => kv.Key, kv => (kv.Value.Seconds, kv.Value.Cached), StringComparer.Ordinal);
+    /// <summary>Where the frames come from.</summary>
+    public SheetLibrary Sheets { get; }
 
-    /// <summary>Sheets loaded so far (including ones that failed and draw nothing).</summary>
-    public int SheetCount => _sheets.Count;
-
-    /// <summary>Sheet loads since start, reloads at a new density included.</summary>
-    public int LoadCount { get; private set; }
-
-    /// <summary>The density sheets are loaded at now, in atlas pixels per world unit.</summary>
-    public int Density => _density;
-
-    /// <summary>The smallest density step at or above <paramref name="screenPixelsPerUnit"/> (the largest step beyond them).</summary>
-    public static int DensityFor(float screenPixelsPerUnit)
-    {
-        foreach (var step in DensitySteps)
-        {
-            if (step >= screenPixelsPerUnit - 0.01f)
-            {
-                return step;
-            }
-        }
-        return DensitySteps[^1];
-    }
-
-    /// <summary>
-    /// Makes sure sheets are sharp enough for a screen with this many pixels per world unit: when it needs a higher
-    /// density than the current one, the loaded sheets load again at the new one. Never goes
-    /// down, so shrinking the window does not reload anything. True when the density changed.
-    /// </summary>
-    public bool EnsureDensity(float screenPixelsPerUnit)
-    {
-        var needed = DensityFor(screenPixelsPerUnit);
-        if (needed <= _density)
-        {
-            return false;
-        }
-        _density = needed;
-        if (_sheets.Count == 0)
-        {
-            return true; // the usual first call: nothing to load again
-        }
-        // Each sheet comes back with the frames of the pages it had uploaded.
-        var loaded = _sheets.Select(kv => (kv.Key, Frames: kv.Value.UploadedFrames())).ToList();
-        DisposeSheets();
-        foreach (var (name, frames) in loaded)
-        {
-            Sheet(name, f => frames.Contains(f.Name));
-        }
-        return true;
-    }
+    /// <summary>Makes the sheets sharp enough for the screen (<see cref="SheetLibrary.EnsureDensity"/>).</summary>
+    public bool EnsureDensity(float screenPixelsPerUnit) => Sheets.EnsureDensity(screenPixelsPerUnit);
 
     /// <summary>Sprites and particle quads drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
@@ -133,7 +64,7 @@ public sealed class SpriteRenderer : IDisposable
     public bool DrawFrame(SpriteBatch batch, ViewTransform view, string sheet, string frame, Vector2 screenCentre)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        if (Frame(sheet, frame) is not var (texture, source, size))
+        if (Sheets.Frame(sheet, frame) is not var (texture, source, size))
         {
             return false;
         }
@@ -142,40 +73,6 @@ public sealed class SpriteRenderer : IDisposable
         batch.Draw(texture, screenCentre, source, Color.White, 0f, origin, scale, SpriteEffects.None, 0f);
         return true;
     }
-
-    /// <summary>
-    /// Sheets prepared ahead (<see cref="Prepare"/>, on another thread while the window opened), now the renderer's
-    /// to load or dispose: the first load of each at its density starts from there.
-    /// </summary>
-    public void UsePrepared(IEnumerable<PreparedSheet> sheets)
-    {
-        foreach (var sheet in sheets)
-        {
-            if (_prepared.Remove((sheet.Name, sheet.PixelsPerUnit), out var older))
-            {
-                older.Dispose();
-            }
-            _prepared[(sheet.Name, sheet.PixelsPerUnit)] = sheet;
-        }
-    }
-
-    /// <summary>Drops the prepared sheets no load has taken (prepared for a density the window did not turn out to need).</summary>
-    public void ForgetPrepared()
-    {
-        foreach (var sheet in _prepared.Values)
-        {
-            sheet.Dispose();
-        }
-        _prepared.Clear();
-    }
-
-    /// <summary>Prepares a sheet ahead for <see cref="UsePrepared"/> (<see cref="AtlasCache.Prepare"/>); null for a name that is not a sheet folder.</summary>
-    public static PreparedSheet? Prepare(string assetsDirectory, string atlasCacheDirectory, string sheet, int density) =>
-        IsSheetName(sheet)
-            ? new AtlasCache(atlasCacheDirectory).Prepare(sheet, Path.Combine(assetsDirectory, "sprites", sheet), Path.Combine(assetsDirectory, "fonts"), density)
-            : null;
-
-    private static bool IsSheetName(string name) => !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\']) < 0 && name is not ("." or "..");
 
     /// <summary>
     /// Runs the drawing's own bookkeeping once on throwaway data (the draw list and its sort, a sheet's frame table),
@@ -190,45 +87,14 @@ public sealed class SpriteRenderer : IDisposable
         {
             order += item.Order;
         }
-        var frames = new Dictionary<string, LoadedFrame>(1, StringComparer.Ordinal) { ["frame"] = new(order, Rectangle.Empty, Vector2.One) };
-        frames.TryGetValue("frame", out _);
+        SheetLibrary.WarmUp(order);
         items.Clear();
-    }
-
-    /// <summary>
-    /// Loads a sheet now (it would otherwise load on first use), with the pages of the frames that active sprites
-    /// show; the other pages upload when first drawn. A sheet no active sprite shows comes up whole.
-    /// </summary>
-    public void Preload(string sheet)
-    {
-        HashSet<string>? shown = null;
-        foreach (var o in _world.Objects)
-        {
-            if (o.Exists && o.ActiveInHierarchy && o.Get<Sprite>() is { } sprite && sprite.Look.Sheet == sheet)
-            {
-                (shown ??= new HashSet<string>(StringComparer.Ordinal)).Add(sprite.Look.Frame);
-            }
-        }
-        Sheet(sheet, shown is null ? null : f => shown.Contains(f.Name));
     }
 
     public void Dispose()
     {
-        ForgetPrepared();
-        DisposeSheets();
+        Sheets.Dispose();
         _cutouts.Dispose();
-    }
-
-    private void DisposeSheets()
-    {
-        foreach (var sheet in _sheets.Values)
-        {
-            foreach (var page in sheet.Pages)
-            {
-                page?.Dispose();
-            }
-        }
-        _sheets.Clear();
     }
 
     // ---- gathering, in draw order ----
@@ -296,13 +162,13 @@ public sealed class SpriteRenderer : IDisposable
     private (Texture2D, Rectangle, Vector2)? FrameOf(Sprite sprite)
     {
         var look = sprite.Look;
-        return Frame(look.Sheet, look.Frame) is var (texture, source, size) ? (texture, source, size) : null;
+        return Sheets.Frame(look.Sheet, look.Frame) is var (texture, source, size) ? (texture, source, size) : null;
     }
 
     private int DrawSprite(SpriteBatch batch, ViewTransform view, Sprite sprite)
     {
         var look = sprite.Look;
-        if (Frame(look.Sheet, look.Frame) is not var (texture, source, size))
+        if (Sheets.Frame(look.Sheet, look.Frame) is not var (texture, source, size))
         {
             return 0;
         }
@@ -371,7 +237,7 @@ public sealed class SpriteRenderer : IDisposable
         var drawn = 0;
         foreach (ref readonly var p in effect.Particles)
         {
-            if (!p.Alive || Frame(ParticleSheet, look.Emitters[p.Emitter].Frame) is not var (texture, source, _))
+            if (!p.Alive || Sheets.Frame(ParticleSheet, look.Emitters[p.Emitter].Frame) is not var (texture, source, _))
             {
                 continue;
             }
@@ -389,184 +255,5 @@ public sealed class SpriteRenderer : IDisposable
             drawn++;
         }
         return drawn;
-    }
-
-    // ---- sheets ----
-
-    /// <summary>A frame's place on its page and its size in world units.</summary>
-    private readonly record struct LoadedFrame(int Page, Rectangle Source, Vector2 Size);
-
-    /// <summary>A loaded sheet; a page is null until a frame on it is first drawn.</summary>
-    private sealed record LoadedSheet(Texture2D?[] Pages, Dictionary<string, LoadedFrame> Frames, double Seconds, bool Cached, AtlasLayout? Layout)
-    {
-        public HashSet<string> UploadedFrames() =>
-            Frames.Where(kv => kv.Value.Page < Pages.Length && Pages[kv.Value.Page] != null).Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal);
-    }
-
-    private (Texture2D Texture, Rectangle Source, Vector2 Size)? Frame(string sheetName, string frameName)
-    {
-        if (!_sheets.TryGetValue(sheetName, out var sheet))
-        {
-            sheet = SheetFor(sheetName, frameName);
-        }
-        if (sheet.Frames.TryGetValue(frameName, out var f) && f.Page < sheet.Pages.Length)
-        {
-            if (sheet.Pages[f.Page] is not { } texture)
-            {
-                sheet = UploadPage(sheetName, sheet, f.Page);
-                if (!sheet.Frames.TryGetValue(frameName, out f) || f.Page >= sheet.Pages.Length || sheet.Pages[f.Page] is not { } loaded)
-                {
-                    return null;
-                }
-                texture = loaded;
-            }
-            return (texture, f.Source, f.Size);
-        }
-        if (_reportedMissing.Add((sheetName, frameName)))
-        {
-            _world.Log.Warning($"sprite frame '{frameName}' is not in sheet '{sheetName}'; it is not drawn");
-        }
-        return null;
-    }
-
-    /// <summary>Loads a sheet for its first frame (kept out of the frame lookup, which must not allocate).</summary>
-    private LoadedSheet SheetFor(string sheetName, string frameName) => Sheet(sheetName, f => f.Name == frameName);
-
-    /// <summary>The sheet, loaded now if it is not yet; of a cached sheet only the pages holding a wanted frame come up (all when null).</summary>
-    private LoadedSheet Sheet(string name, Func<AtlasFrame, bool>? wanted)
-    {
-        if (_sheets.TryGetValue(name, out var loaded))
-        {
-            return loaded;
-        }
-        loaded = LoadSheet(name, wanted);
-        _sheets[name] = loaded;
-        LoadCount++;
-        return loaded;
-    }
-
-    /// <summary>
-    /// Uploads a page of a loaded sheet from its cache file; when that file no longer serves it, the whole sheet
-    /// loads again with every page (its layout may have changed) and replaces the old one.
-    /// </summary>
-    private LoadedSheet UploadPage(string name, LoadedSheet sheet, int page)
-    {
-        var upload = new TextureUpload(_device, name);
-        if (sheet.Layout is { } layout && AtlasCache.LoadPage(layout, page, upload) && upload.Pages.TryGetValue(page, out var texture))
-        {
-            sheet.Pages[page] = texture;
-            return sheet;
-        }
-        upload.Discard();
-        _world.Log.Warning($"atlas {name}: page {page} could not be read back; loading the sheet again");
-        foreach (var old in sheet.Pages)
-        {
-            old?.Dispose();
-        }
-        var reloaded = LoadSheet(name, null);
-        _sheets[name] = reloaded;
-        LoadCount++;
-        return reloaded;
-    }
-
-    private LoadedSheet LoadSheet(string name, Func<AtlasFrame, bool>? wanted)
-    {
-        var empty = new LoadedSheet([], [], 0, false, null);
-        if (!IsSheetName(name))
-        {
-            _world.Log.Warning($"sprite sheet name '{name}' is not a sheet folder name; its sprites are not drawn");
-            return empty;
-        }
-        var clock = Stopwatch.StartNew();
-        var upload = new TextureUpload(_device, name);
-        AtlasLayout atlas;
-        try
-        {
-            if (_prepared.Remove((name, _density), out var prepared))
-            {
-                using (prepared)
-                {
-                    atlas = _cache.LoadInto(prepared, upload, wanted);
-                }
-            }
-            else
-            {
-                atlas = _cache.LoadInto(name, Path.Combine(_spritesDirectory, name), _fontsDirectory, _density, upload, wanted);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
-        {
-            upload.Discard();
-            _world.Log.Warning($"sprite sheet '{name}' could not be loaded ({ex.GetType().Name}: {ex.Message}); its sprites are not drawn");
-            return empty;
-        }
-        var pages = new Texture2D?[atlas.PageCount];
-        foreach (var (index, texture) in upload.Pages)
-        {
-            if (index < pages.Length)
-            {
-                pages[index] = texture;
-            }
-            else
-            {
-                texture.Dispose();
-            }
-        }
-        var frames = new Dictionary<string, LoadedFrame>(atlas.Frames.Count, StringComparer.Ordinal);
-        foreach (var (frameName, f) in atlas.Frames)
-        {
-            if (f.Page < 0 || f.Page >= pages.Length || f.Width <= 0 || f.Height <= 0)
-            {
-                continue;
-            }
-            // The art's size in world units, from the SVG header; the atlas pixels only say how sharp it is.
-            var size = _world.Frames.SizeOf(name, frameName);
-            var worldSize = size.X > 0 && size.Y > 0
-                ? new Vector2(size.X, size.Y)
-                : new Vector2(f.Width / (float)atlas.PixelsPerUnit, f.Height / (float)atlas.PixelsPerUnit);
-            frames[frameName] = new LoadedFrame(f.Page, new Rectangle(f.X, f.Y, f.Width, f.Height), worldSize);
-        }
-        clock.Stop();
-        var seconds = clock.Elapsed.TotalSeconds;
-        _world.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"atlas {name}: {seconds:0.00} s ({(atlas.FromCache ? "cached" : "built")}), {atlas.Frames.Count} frames on {pages.Length} page(s) ({upload.Pages.Count} uploaded) at {atlas.PixelsPerUnit} px/unit"));
-        foreach (var problem in atlas.Problems)
-        {
-            _world.Log.Warning($"atlas {name}: {problem}");
-        }
-        return new LoadedSheet(pages, frames, seconds, atlas.FromCache, atlas.FromCache ? atlas : null);
-    }
-
-    /// <summary>Puts pages straight into textures, strip by strip, as the cache hands them over.</summary>
-    private sealed class TextureUpload(GraphicsDevice device, string sheet) : IAtlasPageSink
-    {
-        public Dictionary<int, Texture2D> Pages { get; } = [];
-
-        public void BeginPage(int page, int width, int height)
-        {
-            if (Pages.TryGetValue(page, out var old))
-            {
-                old.Dispose();
-            }
-            Pages[page] = NewPage(page, width, height);
-        }
-
-        private Texture2D NewPage(int page, int width, int height) =>
-            new(device, width, height, false, SurfaceFormat.Color) { Name = string.Create(CultureInfo.InvariantCulture, $"{sheet}#{page}") };
-
-        public void WriteRows(int page, int y, int rows, ArraySegment<byte> pixels)
-        {
-            var texture = Pages[page];
-            texture.SetData(0, new Rectangle(0, y, texture.Width, rows), pixels.Array!, pixels.Offset, pixels.Count);
-        }
-
-        public void Discard()
-        {
-            foreach (var page in Pages.Values)
-            {
-                page.Dispose();
-            }
-            Pages.Clear();
-        }
     }
 }

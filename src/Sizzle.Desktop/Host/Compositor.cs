@@ -1,0 +1,115 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Sizzle.Engine;
+using Sizzle.Game;
+
+namespace Sizzle.Desktop.Host;
+
+/// <summary>
+/// Puts a frame together, layer by layer: the bars and the view's backing, the world (<see cref="SpriteRenderer"/>),
+/// a shown ad card over the view and the banner in its band, the sign while muted, and the developers' overlay
+/// (<see cref="DebugOverlay"/>) on top.
+/// </summary>
+internal sealed class Compositor : IDisposable
+{
+    private static readonly Color BarColor = new(0x2B, 0x1A, 0x10);
+    private static readonly Color ViewColor = new(0xFF, 0xF3, 0xD6);
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _pixel;
+    private readonly RasterizerState _clipToView;
+    private readonly DebugOverlay _overlay;
+    private FrameStats _lastFrame;
+
+    public Compositor(GraphicsDevice device, World world, HostOptions options)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _pixel = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        // Uploaded the way atlas pages are, so both share one compiled path.
+        _pixel.SetData(0, new Rectangle(0, 0, 1, 1), new byte[] { 255, 255, 255, 255 }, 0, 4);
+        _clipToView = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
+        Renderer = new SpriteRenderer(device, world, options.AssetsDirectory, options.AtlasCacheDirectory);
+        Renderer.EnsureDensity(ScreenPixelsPerUnit());
+        _overlay = new DebugOverlay(device, Path.Combine(options.AssetsDirectory, "fonts", "Comfortaa-Bold.ttf"));
+    }
+
+    public SpriteRenderer Renderer { get; }
+
+    /// <summary>True while F3 shows the developers' overlay.</summary>
+    public bool OverlayVisible => _overlay.Visible;
+
+    public void ToggleOverlay() => _overlay.Toggle();
+
+    /// <summary>Makes the sheets sharp enough for the back buffer as it is now (before the frame's view is taken).</summary>
+    public void EnsureDensity() => Renderer.EnsureDensity(ScreenPixelsPerUnit());
+
+    /// <summary>
+    /// Draws the frame into the back buffer. <paramref name="shake"/> moves the world within the view (the bars
+    /// stay); <paramref name="frameClock"/> has run since the frame's update began: its time once the game is drawn is
+    /// the frame's cost, which the overlay shows a frame later.
+    /// </summary>
+    public void Draw(ViewTransform view, Vector2 shake, Session session, bool muted, System.Diagnostics.Stopwatch frameClock)
+    {
+        var pp = _device.PresentationParameters;
+        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        _device.Clear(BarColor);
+        _device.ScissorRectangle = view.ViewRect;
+
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipToView);
+        _batch.Draw(_pixel, view.ViewRect, ViewColor);
+        _batch.End();
+        Renderer.Draw(_batch, view.Shifted(shake), _clipToView);
+        DrawAds(view, session.Ads);
+        if (muted)
+        {
+            SoundOffSign.Draw(_batch, Renderer, view, _clipToView, _device);
+        }
+        var frame = new FrameStats(frameClock.Elapsed.TotalMilliseconds, _device.Metrics.DrawCount, Renderer.LastDrawCount);
+        if (_overlay.Visible)
+        {
+            _overlay.Draw(_batch, _pixel, view, session.World, _lastFrame);
+        }
+        _lastFrame = frame;
+    }
+
+    /// <summary>A shown card over the whole view (the paused game stays under it as it was), and the banner in its band.</summary>
+    private void DrawAds(ViewTransform view, HouseAds ads)
+    {
+        var card = AdOverlay.CardFrames(ads);
+        if (card.Count > 0)
+        {
+            _device.ScissorRectangle = view.ViewRect;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
+            foreach (var (frame, centre) in card)
+            {
+                Renderer.DrawFrame(_batch, view, AdOverlay.Sheet, frame, view.ToScreen(centre));
+            }
+            _batch.End();
+        }
+        if (AdOverlay.BannerShown(ads) && view.BannerRect.Height > 0)
+        {
+            _device.ScissorRectangle = view.BannerRect;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
+            Renderer.DrawFrame(_batch, view, AdOverlay.BannerSheet, AdOverlay.BannerFrame, view.BannerScreenCentre);
+            _batch.End();
+        }
+    }
+
+    /// <summary>Back-buffer pixels per world unit with the view filling the buffer (the banner band only makes it smaller).</summary>
+    private float ScreenPixelsPerUnit()
+    {
+        var pp = _device.PresentationParameters;
+        return ViewTransform.Fit(pp.BackBufferWidth, pp.BackBufferHeight, banner: false).PixelsPerUnit;
+    }
+
+    public void Dispose()
+    {
+        _overlay.Dispose();
+        Renderer.Dispose();
+        _pixel.Dispose();
+        _batch.Dispose();
+        _clipToView.Dispose();
+    }
+}
