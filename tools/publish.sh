@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the game as self-contained folders, one per platform, in out/<platform>/: precompiled (ReadyToRun),
 # the framework trimmed (the game's own assemblies kept whole), the art, sounds and font beside the program,
-# and the icon rendered from assets/icon/sizzle.svg. The Linux folders also get a desktop entry, AppStream
+# the sheets built from the art for the default window (assets/atlas: a new install reads them instead of
+# building them before its first frame), and the icon rendered from assets/icon/sizzle.svg. The Linux folders also get a desktop entry, AppStream
 # metadata and install.sh, which adds the game to the user's application menu.
 # With no arguments: linux-x64, win-x64 and osx-arm64; otherwise the platforms named.
 set -euo pipefail
@@ -17,6 +18,8 @@ done
 
 dotnet build tools/IconRender -c Release -nologo -v quiet >/dev/null
 render=tools/IconRender/bin/Release/net10.0/IconRender.dll
+dotnet build tools/SheetPrebuild -c Release -nologo -v quiet >/dev/null
+prebuild=tools/SheetPrebuild/bin/Release/net10.0/SheetPrebuild.dll
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Sizzle.Desktop/Sizzle.Desktop.csproj)
 date=$(date -u -d "@$(git log -1 --format=%ct 2>/dev/null || date +%s)" +%Y-%m-%d)
 
@@ -25,6 +28,7 @@ for rid in "${platforms[@]}"; do
   rm -rf "$dest"
   dotnet publish src/Sizzle.Desktop -c Release -r "$rid" -o "$dest" -nologo -v quiet
   rm -f "$dest"/*.pdb
+  dotnet "$prebuild" "$dest/assets" "$dest/assets/atlas"
   dotnet "$render" assets/icon/sizzle.svg "$dest/sizzle.png" 256
   case "$rid" in
     linux-*)

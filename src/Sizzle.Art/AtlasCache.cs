@@ -6,18 +6,28 @@ namespace Sizzle.Art;
 /// <summary>
 /// Keeps built sheets on disk, one file per sheet (<see cref="AtlasFile"/>), keyed by a hash of everything the build
 /// reads (<see cref="AtlasCacheKey"/>). A hit reads raw page bytes back; a missing, stale, corrupt or unreadable file
-/// means a rebuild, and a cache folder that cannot be written just means the sheet is built in memory.
+/// means a rebuild, and a cache folder that cannot be written just means the sheet is built in memory. Sheets
+/// shipped with the game (built when it was published, <see cref="ShippedSheets"/>) are looked for first, read only,
+/// under the same key: one whose sources have changed since is passed over like any stale file.
 /// </summary>
 public sealed class AtlasCache
 {
     private const int MaxPageSize = 4096;
 
     private readonly string _directory;
+    private readonly string? _shippedDirectory;
 
     public AtlasCache(string cacheDirectory)
+        : this(cacheDirectory, null)
+    {
+    }
+
+    /// <summary>A cache in <paramref name="cacheDirectory"/> that looks in <paramref name="shippedDirectory"/> first (when it is not null).</summary>
+    public AtlasCache(string cacheDirectory, string? shippedDirectory)
     {
         ArgumentException.ThrowIfNullOrEmpty(cacheDirectory);
         _directory = cacheDirectory;
+        _shippedDirectory = string.IsNullOrEmpty(shippedDirectory) ? null : shippedDirectory;
     }
 
     /// <summary>$XDG_CACHE_HOME/sizzle/atlas, or ~/.cache/sizzle/atlas when that is not set.</summary>
@@ -77,24 +87,25 @@ public sealed class AtlasCache
     public PreparedSheet Prepare(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit)
     {
         var sources = ReadSources(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit);
-        var entry = EntryFor(sources);
-        FileStream? file = null;
-        try
+        foreach (var entry in EntriesFor(sources))
         {
-            file = AtlasFile.Open(entry.Path);
-            if (!AtlasFile.Check(entry, file))
+            FileStream? file = null;
+            try
             {
-                file.Dispose();
-                file = null;
+                file = AtlasFile.Open(entry.Path);
+                if (AtlasFile.Check(entry, file))
+                {
+                    return new PreparedSheet(sources.Source, sources.Key, pixelsPerUnit, (entry, file));
+                }
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // missing or unreadable: the next place, or the load builds it
+            }
             file?.Dispose();
-            file = null; // missing or unreadable: the load builds it
         }
-        // A file that failed the check is not read again by the load, which builds the sheet at once.
-        return new PreparedSheet(sources.Source, sources.Key, pixelsPerUnit, file) { CacheRefused = file is null };
+        // Files that failed the check are not read again by the load, which builds the sheet at once.
+        return new PreparedSheet(sources.Source, sources.Key, pixelsPerUnit, null) { CacheRefused = true };
     }
 
     private static PreparedSheet ReadSources(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit)
@@ -115,10 +126,28 @@ public sealed class AtlasCache
     {
         ArgumentNullException.ThrowIfNull(prepared);
         ArgumentNullException.ThrowIfNull(sink);
-        var entry = EntryFor(prepared);
-        using var checkedFile = prepared.TakeCheckedFile();
-        var cached = prepared.CacheRefused ? null : AtlasFile.Read(entry, checkedFile, sumPixels: checkedFile is null, PageChoice.Holding(wanted), sink);
-        return cached ?? BuildInto(prepared.Source, entry, sink);
+        var pages = PageChoice.Holding(wanted);
+        if (prepared.TakeChecked() is var (checkedEntry, checkedFile))
+        {
+            using (checkedFile)
+            {
+                if (AtlasFile.Read(checkedEntry, checkedFile, sumPixels: false, pages, sink) is { } read)
+                {
+                    return read;
+                }
+            }
+        }
+        else if (!prepared.CacheRefused)
+        {
+            foreach (var entry in EntriesFor(prepared))
+            {
+                if (AtlasFile.Read(entry, null, sumPixels: true, pages, sink) is { } read)
+                {
+                    return read;
+                }
+            }
+        }
+        return BuildInto(prepared.Source, OwnEntry(prepared), sink);
     }
 
     /// <summary>
@@ -138,7 +167,18 @@ public sealed class AtlasCache
         return read is not null && read.PageCount == layout.PageCount;
     }
 
-    private AtlasFileEntry EntryFor(PreparedSheet sheet) => new(CacheFilePath(sheet.Name, sheet.PixelsPerUnit), sheet.Key, sheet.Name, sheet.PixelsPerUnit);
+    /// <summary>Where a sheet may be found: the shipped file first, then the cache's own.</summary>
+    private IEnumerable<AtlasFileEntry> EntriesFor(PreparedSheet sheet)
+    {
+        if (_shippedDirectory is not null)
+        {
+            yield return new(CacheFilePath(_shippedDirectory, sheet.Name, sheet.PixelsPerUnit), sheet.Key, sheet.Name, sheet.PixelsPerUnit);
+        }
+        yield return OwnEntry(sheet);
+    }
+
+    /// <summary>The cache's own file for a sheet: where a sheet built now is stored.</summary>
+    private AtlasFileEntry OwnEntry(PreparedSheet sheet) => new(CacheFilePath(sheet.Name, sheet.PixelsPerUnit), sheet.Key, sheet.Name, sheet.PixelsPerUnit);
 
     private AtlasLayout BuildInto(SheetSource source, AtlasFileEntry entry, IAtlasPageSink sink)
     {
@@ -176,7 +216,9 @@ public sealed class AtlasCache
     }
 
     /// <summary>The cache file for a sheet; the name is reduced to safe characters so it can never leave the folder.</summary>
-    internal string CacheFilePath(string sheetName, int pixelsPerUnit)
+    internal string CacheFilePath(string sheetName, int pixelsPerUnit) => CacheFilePath(_directory, sheetName, pixelsPerUnit);
+
+    private static string CacheFilePath(string directory, string sheetName, int pixelsPerUnit)
     {
         var safe = new StringBuilder(sheetName.Length);
         foreach (var c in sheetName)
@@ -189,7 +231,7 @@ public sealed class AtlasCache
         }
         // Names that sanitise alike ("a b", "a_b") still get their own files.
         var nameHash = PixelChecksum.Compute(Encoding.UTF8.GetBytes(sheetName)).ToString("x16", CultureInfo.InvariantCulture)[..12];
-        return Path.Combine(_directory, string.Create(CultureInfo.InvariantCulture, $"{safe}-{nameHash}-{pixelsPerUnit}.atlas"));
+        return Path.Combine(directory, string.Create(CultureInfo.InvariantCulture, $"{safe}-{nameHash}-{pixelsPerUnit}.atlas"));
     }
 
     /// <summary>

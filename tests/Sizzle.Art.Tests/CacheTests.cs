@@ -226,21 +226,4 @@ public class FifoCacheTests
         test.WaitForExit();
         return test.ExitCode == 0;
     }
-
-    private sealed class NoSink : IAtlasPageSink
-    {
-        public static readonly NoSink Instance = new();
-
-        public void BeginPage(int page, int width, int height)
-        {
-        }
-
-        public void WriteRows(int page, int y, int rows, ArraySegment<byte> pixels)
-        {
-        }
-
-        public void Discard()
-        {
-        }
-    }
 }

@@ -36,7 +36,7 @@ internal static class FirstFrame
         var audio = new DesktopAudio(session.World, Path.Combine(options.AssetsDirectory, "sounds"), options.Silent);
         audio.OpenDevice();
         audio.Prepare();
-        var density = SheetLibrary.DensityFor(ViewTransform.Fit(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), banner: false).PixelsPerUnit);
+        var density = SheetLibrary.DensityForWindow(options.WindowWidth, options.WindowHeight);
         var sheets = PrepareSheets(options, SheetsOf(session), density);
         // The log's console stream opens here too, not with the first frame's first line.
         Console.Error.Flush();

@@ -39,7 +39,7 @@ public sealed class SheetLibrary : IDisposable
         _world = world;
         _spritesDirectory = Path.Combine(assetsDirectory, "sprites");
         _fontsDirectory = Path.Combine(assetsDirectory, "fonts");
-        _cache = new AtlasCache(atlasCacheDirectory);
+        _cache = new AtlasCache(atlasCacheDirectory, ShippedSheets.DirectoryOf(assetsDirectory));
     }
 
     /// <summary>Seconds each loaded sheet took to build or read back, and whether it came from the cache.</summary>
@@ -67,6 +67,13 @@ public sealed class SheetLibrary : IDisposable
         }
         return DensitySteps[^1];
     }
+
+    /// <summary>
+    /// The density a window of this size in pixels opens with (without a banner): the one the sheets shipped with
+    /// the game are built at, for the default window.
+    /// </summary>
+    public static int DensityForWindow(int width, int height) =>
+        DensityFor(ViewTransform.Fit(Math.Max(1, width), Math.Max(1, height), banner: false).PixelsPerUnit);
 
     /// <summary>
     /// Makes sure sheets are sharp enough for a screen with this many pixels per world unit: when it needs a higher
@@ -124,7 +131,7 @@ public sealed class SheetLibrary : IDisposable
     /// <summary>Prepares a sheet ahead for <see cref="UsePrepared"/> (<see cref="AtlasCache.Prepare"/>); null for a name that is not a sheet folder.</summary>
     public static PreparedSheet? Prepare(string assetsDirectory, string atlasCacheDirectory, string sheet, int density) =>
         IsSheetName(sheet)
-            ? new AtlasCache(atlasCacheDirectory).Prepare(sheet, Path.Combine(assetsDirectory, "sprites", sheet), Path.Combine(assetsDirectory, "fonts"), density)
+            ? new AtlasCache(atlasCacheDirectory, ShippedSheets.DirectoryOf(assetsDirectory)).Prepare(sheet, Path.Combine(assetsDirectory, "sprites", sheet), Path.Combine(assetsDirectory, "fonts"), density)
             : null;
 
     private static bool IsSheetName(string name) => !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\']) < 0 && name is not ("." or "..");
