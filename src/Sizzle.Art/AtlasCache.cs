@@ -151,6 +151,22 @@ public sealed class AtlasCache
     }
 
     /// <summary>
+    /// Makes sure a cache file (its own or a shipped one) serves the sheet at <paramref name="pixelsPerUnit"/>,
+    /// building and storing it when none does, without handing its pages anywhere: for building sheets ahead of
+    /// their first use. True when it built one.
+    /// </summary>
+    public bool BuildAhead(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit)
+    {
+        using var prepared = Prepare(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit);
+        if (prepared.HasCheckedFile)
+        {
+            return false;
+        }
+        BuildInto(prepared.Source, OwnEntry(prepared), sink: null);
+        return true;
+    }
+
+    /// <summary>
     /// Hands page <paramref name="page"/> of a sheet read from the cache to <paramref name="sink"/>, from the very file
     /// the layout came from. False (after <see cref="IAtlasPageSink.Discard"/> if the page was begun) when that file
     /// is gone, replaced or damaged, or the layout was not read from the cache: then load the sheet again.
@@ -180,11 +196,11 @@ public sealed class AtlasCache
     /// <summary>The cache's own file for a sheet: where a sheet built now is stored.</summary>
     private AtlasFileEntry OwnEntry(PreparedSheet sheet) => new(CacheFilePath(sheet.Name, sheet.PixelsPerUnit), sheet.Key, sheet.Name, sheet.PixelsPerUnit);
 
-    private AtlasLayout BuildInto(SheetSource source, AtlasFileEntry entry, IAtlasPageSink sink)
+    private AtlasLayout BuildInto(SheetSource source, AtlasFileEntry entry, IAtlasPageSink? sink)
     {
         var sheet = AtlasBuilder.Build(source, MaxPageSize, entry.PixelsPerUnit);
         var error = TryWrite(entry, sheet);
-        for (var i = 0; i < sheet.Pages.Count; i++)
+        for (var i = 0; sink is not null && i < sheet.Pages.Count; i++)
         {
             var page = sheet.Pages[i];
             sink.BeginPage(i, page.Width, page.Height);

@@ -36,6 +36,20 @@ public class CacheTests
     }
 
     [Fact]
+    public void Building_ahead_stores_the_sheet_once_for_the_loads_to_come()
+    {
+        using var temp = MakeSheet();
+        var cache = new AtlasCache(temp.CacheDirectory);
+
+        Assert.True(cache.BuildAhead(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 140));
+        Assert.False(cache.BuildAhead(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 140));
+
+        var layout = cache.LoadInto(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 140, NoSink.Instance);
+        Assert.True(layout.FromCache);
+        Pixels.AssertSameSheet(AtlasBuilder.Build(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 4096, 140), cache.Load(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 140));
+    }
+
+    [Fact]
     public void Changing_a_frame_file_or_adding_one_rebuilds()
     {
         using var temp = MakeSheet();

@@ -26,6 +26,7 @@ public class ShippedTests
             Pixels.AssertSameSheet(fresh, cache.Load(name, folder, TempSheet.FontsDirectory, 140));
             using var prepared = cache.Prepare(name, folder, TempSheet.FontsDirectory, 140);
             Assert.True(prepared.HasCheckedFile, $"{name}: the shipped file did not pass the check ahead");
+            Assert.False(cache.BuildAhead(name, folder, TempSheet.FontsDirectory, 140), $"{name} was built ahead though shipped");
         }
         Assert.False(Directory.Exists(own)); // nothing built, nothing written
     }
@@ -58,6 +59,7 @@ public class ShippedTests
         }
 
         Assert.False(layout.FromCache);
+        Assert.False(cache.BuildAhead(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 140)); // the own cache serves it now
         var sheet = cache.Load(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 140);
         Assert.Equal((232, 64, 42, 255), Pixels.Centre(sheet, "button"));
         Pixels.AssertSameSheet(AtlasBuilder.Build(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 4096, 140), sheet);
