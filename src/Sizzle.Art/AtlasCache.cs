@@ -127,7 +127,7 @@ public sealed class AtlasCache
         ArgumentNullException.ThrowIfNull(prepared);
         ArgumentNullException.ThrowIfNull(sink);
         var pages = PageChoice.Holding(wanted);
-        if (prepared.TakeChecked() is var (checkedEntry, checkedFile))
+        if (prepared.TakeChecked() is ({ } checkedEntry, { } checkedFile))
         {
             using (checkedFile)
             {
