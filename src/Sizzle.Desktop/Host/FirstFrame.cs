@@ -45,29 +45,30 @@ internal static class FirstFrame
     }
 
     /// <summary>
-    /// Reads ahead the sheets a scene is about to show (<see cref="SheetLibrary.Prepare"/>), side by side on threads
-    /// of their own (on a cold cache each is built there), for the library to take with
-    /// <see cref="SheetLibrary.UsePrepared"/>. A sheet that cannot be prepared is left out: its first use loads it,
-    /// and reports what is wrong. Needs no graphics device.
+    /// Reads ahead the sheets a scene is about to show (<see cref="SheetLibrary.Prepare"/>), for the library to
+    /// take with <see cref="SheetLibrary.UsePrepared"/>. A sheet that cannot be prepared is left out: its first
+    /// use loads it, and reports what is wrong. Needs no graphics device.
     /// </summary>
     public static PreparedSheet[] PrepareSheets(HostOptions options, IEnumerable<string> sheets, int density)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(sheets);
-        var preparing = sheets.Select(name => StartThread.Run("sheet " + name, () => PrepareSheet(options, name, density))).ToArray();
-        return [.. preparing.Select(p => p.GetAwaiter().GetResult()).OfType<PreparedSheet>()];
-    }
-
-    private static PreparedSheet? PrepareSheet(HostOptions options, string name, int density)
-    {
-        try
+        var prepared = new List<PreparedSheet>();
+        foreach (var name in sheets)
         {
-            return SheetLibrary.Prepare(options.AssetsDirectory, options.AtlasCacheDirectory, name, density);
+            try
+            {
+                if (SheetLibrary.Prepare(options.AssetsDirectory, options.AtlasCacheDirectory, name, density) is { } sheet)
+                {
+                    prepared.Add(sheet);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            {
+                // not prepared: the first frame loads it, and reports what is wrong
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
-        {
-            return null; // not prepared: the first frame loads it, and reports what is wrong
-        }
+        return [.. prepared];
     }
 
     /// <summary>

@@ -135,30 +135,11 @@ public sealed class SheetLibrary : IDisposable
         _prepared.Clear();
     }
 
-    /// <summary>
-    /// Prepares a sheet ahead for <see cref="UsePrepared"/> (<see cref="AtlasCache.Prepare"/>); null for a name that
-    /// is not a sheet folder. A sheet no cache file serves yet (a cold cache, a density not shipped) is built and
-    /// stored first, here rather than on the thread that draws; not on a nearly full disk, where it would not be
-    /// kept (its load builds it).
-    /// </summary>
-    public static PreparedSheet? Prepare(string assetsDirectory, string atlasCacheDirectory, string sheet, int density)
-    {
-        if (!IsSheetName(sheet))
-        {
-            return null;
-        }
-        var cache = new AtlasCache(atlasCacheDirectory, ShippedSheets.DirectoryOf(assetsDirectory));
-        var sprites = Path.Combine(assetsDirectory, "sprites", sheet);
-        var fonts = Path.Combine(assetsDirectory, "fonts");
-        var prepared = cache.Prepare(sheet, sprites, fonts, density);
-        if (prepared.HasCheckedFile || !CacheRoom.Has(atlasCacheDirectory))
-        {
-            return prepared;
-        }
-        prepared.Dispose();
-        cache.BuildAhead(sheet, sprites, fonts, density);
-        return cache.Prepare(sheet, sprites, fonts, density);
-    }
+    /// <summary>Prepares a sheet ahead for <see cref="UsePrepared"/> (<see cref="AtlasCache.Prepare"/>); null for a name that is not a sheet folder.</summary>
+    public static PreparedSheet? Prepare(string assetsDirectory, string atlasCacheDirectory, string sheet, int density) =>
+        IsSheetName(sheet)
+            ? new AtlasCache(atlasCacheDirectory, ShippedSheets.DirectoryOf(assetsDirectory)).Prepare(sheet, Path.Combine(assetsDirectory, "sprites", sheet), Path.Combine(assetsDirectory, "fonts"), density)
+            : null;
 
     private static bool IsSheetName(string name) => !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\']) < 0 && name is not ("." or "..");
 
