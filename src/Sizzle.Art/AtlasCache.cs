@@ -265,6 +265,7 @@ public sealed class AtlasCache
         try
         {
             Directory.CreateDirectory(_directory);
+            RemoveStaleTemps(entry);
             temp = Path.Combine(_directory, $".{Path.GetFileName(entry.Path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
@@ -291,6 +292,32 @@ public sealed class AtlasCache
                 {
                     // Nothing more to do; a stray temp file is harmless.
                 }
+            }
+        }
+    }
+
+    /// <summary>How old a temp file of a write must be to count as left by a process that ended during it.</summary>
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Deletes the temp files of earlier writes of this sheet's file that were never finished (their process ended
+    /// part way, as one building sheets ahead does when the game quits): a write takes well under a second, so a
+    /// temp file older than <see cref="StaleTempAge"/> is nobody's. Each can be as large as the sheet.
+    /// </summary>
+    private void RemoveStaleTemps(AtlasFileEntry entry)
+    {
+        foreach (var stale in Directory.EnumerateFiles(_directory, $".{Path.GetFileName(entry.Path)}.*.tmp"))
+        {
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(stale) > StaleTempAge)
+                {
+                    File.Delete(stale);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // another copy of the game took it first, or it cannot go: harmless either way
             }
         }
     }

@@ -50,6 +50,31 @@ public class CacheTests
     }
 
     [Fact]
+    public void A_write_cut_short_long_ago_leaves_no_temp_file_once_the_sheet_is_stored_again()
+    {
+        using var temp = MakeSheet();
+        var cache = new AtlasCache(temp.CacheDirectory);
+        Directory.CreateDirectory(temp.CacheDirectory);
+        var name = Path.GetFileName(cache.CacheFilePath(temp.Name, 240));
+        var stale = Path.Combine(temp.CacheDirectory, $".{name}.4242.0123456789abcdef0123456789abcdef.tmp");
+        var fresh = Path.Combine(temp.CacheDirectory, $".{name}.4343.fedcba9876543210fedcba9876543210.tmp"); // another copy writing now
+        var other = Path.Combine(temp.CacheDirectory, ".other-sheet-000000000000-240.atlas.4242.00.tmp");
+        foreach (var f in new[] { stale, fresh, other })
+        {
+            File.WriteAllBytes(f, new byte[1000]);
+        }
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddDays(-1));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddDays(-1));
+
+        Load(temp);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(other)); // its own sheet clears it when it is stored
+        CacheFile(temp);
+    }
+
+    [Fact]
     public void Changing_a_frame_file_or_adding_one_rebuilds()
     {
         using var temp = MakeSheet();
