@@ -36,7 +36,14 @@ internal static class LowDisk
         Environment.SetEnvironmentVariable(name, value);
         if (!OperatingSystem.IsWindows())
         {
-            _ = SetEnv(name, value, 1);
+            try
+            {
+                _ = SetEnv(name, value, 1);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // no C library of that name: the renderer keeps its cache, and the game still plays
+            }
         }
     }
 
