@@ -125,11 +125,11 @@ internal sealed class LiveGame : IDisposable
     private readonly System.Text.StringBuilder _err = new();
     private readonly string _dump;
 
-    public LiveGame(string displayName, string dir, Dictionary<string, string?> env, string script)
+    public LiveGame(string displayName, string dir, Dictionary<string, string?> env, string script, params string[] extra)
     {
         _dump = Path.Combine(dir, "dump.jsonl");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Sizzle.Binary, "--script", "-", "--data-dir", dir, "--no-ads" })
+        foreach (var a in (string[])[Sizzle.Binary, "--script", "-", "--data-dir", dir, "--no-ads", .. extra])
         {
             psi.ArgumentList.Add(a);
         }

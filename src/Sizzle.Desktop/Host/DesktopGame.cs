@@ -158,13 +158,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>A back-buffer pixel as a world point (x right, y up); pixels in the bars map through too.</summary>
-    public Num.Vector2 ScreenToWorld(Point screen) => View.ToWorld(new Vector2(screen.X, screen.Y));
+    /// <summary>
+    /// How the pointer meets the world: through the view, or while an ad card or the grown-up check is shown,
+    /// through the unstretched view they are drawn with (nothing else takes a tap then).
+    /// </summary>
+    private ViewTransform PointerView =>
+        AdOverlay.CardShown(_session.Ads) || GrownUpCheck.Shown(_world) != null ? View.Upright() : View;
 
-    /// <summary>A world point as the nearest back-buffer pixel.</summary>
+    /// <summary>A back-buffer pixel as a world point (x right, y up); pixels in the bars map through too.</summary>
+    public Num.Vector2 ScreenToWorld(Point screen) => PointerView.ToWorld(new Vector2(screen.X, screen.Y));
+
+    /// <summary>A world point as the nearest back-buffer pixel (as the pointer sees it).</summary>
     public Point WorldToScreen(Num.Vector2 world)
     {
-        var p = View.ToScreen(world);
+        var p = PointerView.ToScreen(world);
         return new Point((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
     }
 
