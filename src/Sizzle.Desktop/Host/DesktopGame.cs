@@ -28,6 +28,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private Compositor? _compositor;
     private int _sheetLoads;
     private readonly System.Diagnostics.Stopwatch _frameClock = new();
+    private TimeSpan _scriptTime;
     private bool _iconTried;
 
     public DesktopGame(Session session, HostOptions options)
@@ -199,6 +200,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _frameClock.Restart();
+        _scriptTime = TimeSpan.Zero;
         if (!_iconTried && FramesDrawn > 0)
         {
             // After the first frame is on screen, so that it does not wait for the icon.
@@ -215,7 +217,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _pointer.Update();
+        var scriptFrom = _frameClock.Elapsed;
         BeforeStep?.Invoke(this);
+        _scriptTime = _frameClock.Elapsed - scriptFrom;
         Meter.Begin();
         _session.Step();
         _shake.Advance();
@@ -251,6 +255,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
         FramesDrawn++;
         Meter.End(stepped: false);
+        // The frame's own work: what a script did before the step (a dump, say) is not the game's.
+        Meter.FrameTook((_frameClock.Elapsed - _scriptTime).TotalMilliseconds);
         IsFixedTimeStep = true;
         _screenshots.AfterDraw(GraphicsDevice);
         // A sheet built during this frame took long: do not make the world race to catch up.
