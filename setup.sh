@@ -3,7 +3,7 @@
 # extension's client library, through which the tests click), Mesa's OpenGL drivers, the desktop's link
 # opener, and GNU time for the startup benchmark. Safe to run again.
 set -euo pipefail
-packages=(xvfb libxtst6 libgl1-mesa-dri libglx-mesa0 xdg-utils time)
+packages=(xvfb libxtst6 libgl1-mesa-dri libglx-mesa0 libpulse0 xdg-utils time)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
