@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the game as self-contained folders, one per platform, in out/<platform>/: precompiled (ReadyToRun),
 # the framework trimmed (the game's own assemblies kept whole), the art, sounds and font beside the program,
-# the icon rendered from assets/icon/sizzle.svg, the licence and the third-party notices. The Linux folders
+# the sheets built from the art for the default window (assets/atlas: a new install reads them instead of
+# building them before its first frame), the icon rendered from assets/icon/sizzle.svg, the licence and the third-party notices. The Linux folders
 # also get a desktop entry, AppStream metadata, menu icons and install.sh, which adds the game to the user's
 # application menu; the macOS folders hold Sizzle.app. Then one archive per platform in out/:
 # Sizzle-<version>-<platform>.tar.gz for Linux, .zip for Windows and macOS.
@@ -29,6 +30,8 @@ fi
 
 dotnet build tools/IconRender -c Release -nologo -v quiet >/dev/null
 render=tools/IconRender/bin/Release/net10.0/IconRender.dll
+dotnet build tools/SheetPrebuild -c Release -nologo -v quiet >/dev/null
+prebuild=tools/SheetPrebuild/bin/Release/net10.0/SheetPrebuild.dll
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Sizzle.Desktop/Sizzle.Desktop.csproj)
 stamp=$(git log -1 --format=%ct 2>/dev/null || date +%s)
 date=$(date -u -d "@$stamp" +%Y-%m-%d)
@@ -57,6 +60,7 @@ for rid in "${platforms[@]}"; do
   case "$rid" in osx-*) published="$dest.publish" ;; *) published="$dest" ;; esac
   dotnet publish src/Sizzle.Desktop -c Release -r "$rid" -o "$published" -nologo -v quiet
   rm -f "$published"/*.pdb
+  dotnet "$prebuild" "$published/assets" "$published/assets/atlas"
   dotnet "$render" assets/icon/sizzle.svg "$published/sizzle.png" 256
   case "$rid" in
     linux-*)

@@ -59,6 +59,8 @@ namespace Sizzle.Desktop
 
             if (!options.Headless)
             {
+                // First, while no other thread runs and before the GL library loads.
+                LowDisk.Check(Art.AtlasCache.DefaultDirectory);
                 // In a window, the sound device, the session (settings, frame catalogue, scene 0) and the script's
                 // check each run on a thread of their own while the window opens; it waits for the check before it shows.
                 Host.DesktopAudio.BeginOpeningDevice();

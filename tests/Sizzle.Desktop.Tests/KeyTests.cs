@@ -114,93 +114,93 @@ public sealed class KeyTests(WindowSizedDisplay display) : IClassFixture<WindowS
         }
         return n;
     }
+}
 
-    /// <summary>The game in its window, running a script whose DUMP lines write numbered dumps the test can wait for.</summary>
-    private sealed class LiveGame : IDisposable
+/// <summary>The game in its window, running a script whose DUMP lines write numbered dumps the test can wait for.</summary>
+internal sealed class LiveGame : IDisposable
+{
+    private readonly Process _game;
+    private readonly System.Text.StringBuilder _err = new();
+    private readonly string _dump;
+
+    public LiveGame(string displayName, string dir, Dictionary<string, string?> env, string script, params string[] extra)
     {
-        private readonly Process _game;
-        private readonly System.Text.StringBuilder _err = new();
-        private readonly string _dump;
-
-        public LiveGame(string displayName, string dir, Dictionary<string, string?> env, string script)
+        _dump = Path.Combine(dir, "dump.jsonl");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in (string[])[Sizzle.Binary, "--script", "-", "--data-dir", dir, "--no-ads", .. extra])
         {
-            _dump = Path.Combine(dir, "dump.jsonl");
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Sizzle.Binary, "--script", "-", "--data-dir", dir, "--no-ads" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-            psi.Environment["DISPLAY"] = displayName;
-            foreach (var (k, v) in env)
-            {
-                if (v == null)
-                {
-                    psi.Environment.Remove(k);
-                }
-                else
-                {
-                    psi.Environment[k] = v;
-                }
-            }
-            _game = Process.Start(psi)!;
-            _game.ErrorDataReceived += (_, e) =>
-            {
-                lock (_err)
-                {
-                    _err.AppendLine(e.Data);
-                }
-            };
-            _game.OutputDataReceived += (_, _) => { };
-            _game.BeginErrorReadLine();
-            _game.BeginOutputReadLine();
-            _game.StandardInput.Write(script.Replace("DUMP", $"dump {_dump}", StringComparison.Ordinal));
-            _game.StandardInput.Close();
+            psi.ArgumentList.Add(a);
         }
-
-        private string Err
+        psi.Environment["DISPLAY"] = displayName;
+        foreach (var (k, v) in env)
         {
-            get
+            if (v == null)
             {
-                lock (_err)
-                {
-                    return _err.ToString();
-                }
+                psi.Environment.Remove(k);
+            }
+            else
+            {
+                psi.Environment[k] = v;
             }
         }
-
-        public void WaitForDumps(int count)
+        _game = Process.Start(psi)!;
+        _game.ErrorDataReceived += (_, e) =>
         {
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(60) && !_game.HasExited)
+            lock (_err)
             {
-                var lines = File.Exists(_dump) ? File.ReadAllLines(_dump) : [];
-                if (lines.Length >= count && lines[^1].EndsWith('}'))
-                {
-                    return;
-                }
-                Thread.Sleep(10);
+                _err.AppendLine(e.Data);
             }
-            throw new TimeoutException($"no dump {count}: {(_game.HasExited ? Err : "still running")}");
-        }
+        };
+        _game.OutputDataReceived += (_, _) => { };
+        _game.BeginErrorReadLine();
+        _game.BeginOutputReadLine();
+        _game.StandardInput.Write(script.Replace("DUMP", $"dump {_dump}", StringComparison.Ordinal));
+        _game.StandardInput.Close();
+    }
 
-        /// <summary>The n-th dump line (from 1).</summary>
-        public System.Text.Json.JsonElement Dump(int n) =>
-            System.Text.Json.JsonDocument.Parse(File.ReadAllLines(_dump)[n - 1]).RootElement.Clone();
-
-        public void WaitForExit()
+    private string Err
+    {
+        get
         {
-            Assert.True(_game.WaitForExit(60_000), "the game did not finish");
-            _game.WaitForExit();
-            Assert.True(_game.ExitCode == 0, Err);
-        }
-
-        public void Dispose()
-        {
-            if (!_game.HasExited)
+            lock (_err)
             {
-                _game.Kill(entireProcessTree: true);
+                return _err.ToString();
             }
-            _game.Dispose();
         }
+    }
+
+    public void WaitForDumps(int count)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(60) && !_game.HasExited)
+        {
+            var lines = File.Exists(_dump) ? File.ReadAllLines(_dump) : [];
+            if (lines.Length >= count && lines[^1].EndsWith('}'))
+            {
+                return;
+            }
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException($"no dump {count}: {(_game.HasExited ? Err : "still running")}");
+    }
+
+    /// <summary>The n-th dump line (from 1).</summary>
+    public System.Text.Json.JsonElement Dump(int n) =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllLines(_dump)[n - 1]).RootElement.Clone();
+
+    public void WaitForExit()
+    {
+        Assert.True(_game.WaitForExit(60_000), "the game did not finish");
+        _game.WaitForExit();
+        Assert.True(_game.ExitCode == 0, Err);
+    }
+
+    public void Dispose()
+    {
+        if (!_game.HasExited)
+        {
+            _game.Kill(entireProcessTree: true);
+        }
+        _game.Dispose();
     }
 }

@@ -118,4 +118,39 @@ public sealed class WindowFaultTests(WindowSizedDisplay display) : IClassFixture
         Assert.All(lines, l => Assert.Matches(@"^\[(info|warning|error)\] ", l));
         Assert.True(lines.Count(l => l.Contains("audio", StringComparison.Ordinal) && l.StartsWith("[warning]", StringComparison.Ordinal)) <= 1, result.Err);
     }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_the_game_plays_without_either_cache_and_with_room_again_both_work()
+    {
+        using var disk = new SmallDisk(4);
+        disk.Fill();
+        using var dir = new TempDir();
+        var dump = Path.Combine(dir.Path, "dump.jsonl");
+        Sizzle.Result Play() => Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"wait 0.5\ndump {dump}\n", env: new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["ALSOFT_DRIVERS"] = "null",
+            ["XDG_CACHE_HOME"] = disk.Path,
+            ["MESA_SHADER_CACHE_DISABLE"] = null,
+            ["MESA_GLSL_CACHE_DISABLE"] = null,
+            ["MESA_SHADER_CACHE_DIR"] = null,
+        });
+        string[] Kept() => [.. Directory.GetFileSystemEntries(disk.Path, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(disk.Path, p)).Order()];
+
+        var full = Play();
+
+        Assert.True(full.Exit == 0, $"exit {full.Exit}: {full.Err}"); // the renderer's shader cache died of it: SIGBUS, 135
+        Assert.Single(File.ReadAllLines(dump));
+        var warnings = full.Err.Split('\n').Where(l => l.StartsWith("[warning]", StringComparison.Ordinal)).ToList();
+        Assert.Contains("free on the disk", Assert.Single(warnings), StringComparison.Ordinal);
+        Assert.Equal(["filler"], Kept()); // nothing tried: no folders, no temporary files
+
+        disk.Resize(256);
+        var roomy = Play();
+
+        Assert.True(roomy.Exit == 0, roomy.Err);
+        Assert.DoesNotContain("[warning]", roomy.Err, StringComparison.Ordinal);
+        Assert.Contains(Kept(), p => p.StartsWith("mesa_shader_cache", StringComparison.Ordinal) && File.Exists(Path.Combine(disk.Path, p)));
+        Assert.Contains(Kept(), p => p.StartsWith(Path.Combine("sizzle", "atlas", "title-"), StringComparison.Ordinal) && p.EndsWith(".atlas", StringComparison.Ordinal));
+    }
 }

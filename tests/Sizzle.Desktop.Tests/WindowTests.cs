@@ -140,4 +140,50 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         Assert.True(bar.Red < 80 && bar.Green < 60, $"left bar {bar}");
         Assert.True(inside.Red > 200, $"cover {inside}");
     }
+
+    [Fact]
+    public void On_a_cold_cache_the_sheets_of_later_scenes_are_built_in_the_background_and_their_first_visits_read_them()
+    {
+        using var dir = new TempDir();
+        var env = Env(alsoftDrivers: "null");
+        env["XDG_CACHE_HOME"] = Path.Combine(dir.Path, "cache");
+        var atlas = Path.Combine(dir.Path, "cache", "sizzle", "atlas");
+        var sheets = Directory.GetDirectories(Path.Combine(Sizzle.Assets, "sprites")).Select(Path.GetFileName).Order().ToList();
+        List<string?> Cached() => Directory.Exists(atlas)
+            ? [.. Directory.GetFiles(atlas, "*-140.atlas").Select(f => Path.GetFileName(f)[..Path.GetFileName(f).IndexOf('-', StringComparison.Ordinal)]).Order()]
+            : [];
+
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Sizzle.Binary, "--script", "-", "--data-dir", dir.Path, "--no-ads" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        foreach (var (k, v) in env)
+        {
+            psi.Environment[k] = v;
+        }
+        using (var game = System.Diagnostics.Process.Start(psi)!)
+        {
+            game.OutputDataReceived += (_, _) => { };
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            game.StandardInput.Write("wait 90\n"); // the title, and nothing else asked for
+            game.StandardInput.Close();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!Cached().SequenceEqual(sheets) && watch.Elapsed < TimeSpan.FromSeconds(80) && !game.HasExited)
+            {
+                Thread.Sleep(100);
+            }
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+        Assert.Equal(sheets, Cached());
+
+        var visits = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: "wait 0.2\nscene 1\nwait 0.2\nscene 2\nwait 0.2\nscene 3\nwait 0.2\nscene 4\nwait 0.2\nscene 5\nwait 0.2\nscene 6\nwait 0.2\n", env: env);
+        Assert.True(visits.Exit == 0, visits.Err);
+        var loads = visits.Err.Split('\n').Where(l => l.StartsWith("[info] atlas ", StringComparison.Ordinal)).ToList();
+        Assert.True(loads.Count >= 6, visits.Err);
+        Assert.All(loads, l => Assert.Contains("(cached)", l, StringComparison.Ordinal));
+    }
 }

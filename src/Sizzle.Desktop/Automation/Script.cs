@@ -21,12 +21,16 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// </summary>
 public static class ScriptParser
 {
-    /// <summary>Commands one line at a time, as they are taken: a long script is never held whole.</summary>
+    /// <summary>The longest line taken, in characters: a longer one is refused before it is read whole.</summary>
+    public const int MaxLineLength = 64 * 1024;
+
+    /// <summary>Commands one line at a time, as they are taken: a long script is never held whole, nor an endless line.</summary>
     public static IEnumerable<ScriptCommand> Read(TextReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
+        var lines = new BoundedLines(reader);
         var number = 0;
-        while (reader.ReadLine() is { } line)
+        while (lines.Next(number + 1) is { } line)
         {
             number++;
             if (number == 1 && line.StartsWith('\uFEFF'))
@@ -44,6 +48,48 @@ public static class ScriptParser
     {
         ArgumentNullException.ThrowIfNull(text);
         return [.. Read(new StringReader(text))];
+    }
+
+    /// <summary>
+    /// Lines as <see cref="TextReader.ReadLine"/> splits them ("\n", "\r\n" or a lone "\r"), read a character at
+    /// a time so that a line past <see cref="MaxLineLength"/> stops the read there.
+    /// </summary>
+    private sealed class BoundedLines(TextReader reader)
+    {
+        private readonly System.Text.StringBuilder _line = new();
+        private bool _afterReturn;
+
+        public string? Next(int number)
+        {
+            _line.Clear();
+            while (true)
+            {
+                var c = reader.Read();
+                if (_afterReturn)
+                {
+                    _afterReturn = false;
+                    if (c == '\n')
+                    {
+                        continue; // the second half of "\r\n"
+                    }
+                }
+                switch (c)
+                {
+                    case -1:
+                        return _line.Length > 0 ? _line.ToString() : null;
+                    case '\n':
+                        return _line.ToString();
+                    case '\r':
+                        _afterReturn = true;
+                        return _line.ToString();
+                }
+                if (_line.Length == MaxLineLength)
+                {
+                    throw new ScriptException(number, "too long");
+                }
+                _line.Append((char)c);
+            }
+        }
     }
 
     private static ScriptCommand? ParseLine(int number, string line)

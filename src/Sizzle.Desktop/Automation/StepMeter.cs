@@ -15,6 +15,29 @@ public sealed class StepMeter
     /// <summary>Bytes allocated on the host's thread inside measured frame work so far.</summary>
     public long AllocatedBytes { get; private set; }
 
+    /// <summary>
+    /// The longest wall-clock frame (update and draw) a window reported since it was last taken; null when none
+    /// was (headless runs have no frames of their own time).
+    /// </summary>
+    public double? SlowestFrameMs { get; private set; }
+
+    /// <summary>A window's frame took this long, its update and draw together.</summary>
+    public void FrameTook(double milliseconds)
+    {
+        if (SlowestFrameMs is not { } slowest || milliseconds > slowest)
+        {
+            SlowestFrameMs = milliseconds;
+        }
+    }
+
+    /// <summary>The slowest frame since the last call (see <see cref="SlowestFrameMs"/>); the next stretch starts afresh.</summary>
+    public double? TakeSlowestFrameMs()
+    {
+        var slowest = SlowestFrameMs;
+        SlowestFrameMs = null;
+        return slowest;
+    }
+
     /// <summary>Starts measuring a stretch of frame work (a step or a draw); a second begin is ignored.</summary>
     public void Begin()
     {

@@ -22,6 +22,12 @@ internal sealed class Compositor : IDisposable
     private readonly DebugOverlay _overlay;
     private FrameStats _lastFrame;
 
+    /// <summary>
+    /// The grown-up check's panel and everything on it are drawn over the view, never stretched with it; the
+    /// check's veil, one order below, dims the whole view and stretches with it.
+    /// </summary>
+    public const int OverViewOrder = GrownUpCheck.Order + 1;
+
     public Compositor(GraphicsDevice device, World world, HostOptions options)
     {
         _device = device;
@@ -32,6 +38,7 @@ internal sealed class Compositor : IDisposable
         _clipToView = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         Renderer = new SpriteRenderer(device, world, options.AssetsDirectory, options.AtlasCacheDirectory);
         Renderer.EnsureDensity(ScreenPixelsPerUnit());
+        Renderer.UprightFromOrder = OverViewOrder;
         _overlay = new DebugOverlay(device, Path.Combine(options.AssetsDirectory, "fonts", "Comfortaa-Bold.ttf"));
     }
 
@@ -74,17 +81,21 @@ internal sealed class Compositor : IDisposable
         _lastFrame = frame;
     }
 
-    /// <summary>A shown card over the whole view (the paused game stays under it as it was), and the banner in its band.</summary>
+    /// <summary>
+    /// A shown card over the whole view, at one scale however the view is stretched (the paused game stays under
+    /// it as it was), and the banner in its band.
+    /// </summary>
     private void DrawAds(ViewTransform view, HouseAds ads)
     {
         var card = AdOverlay.CardFrames(ads);
         if (card.Count > 0)
         {
+            var upright = view.Upright();
             _device.ScissorRectangle = view.ViewRect;
             _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
             foreach (var (frame, centre) in card)
             {
-                Renderer.DrawFrame(_batch, view, AdOverlay.Sheet, frame, view.ToScreen(centre));
+                Renderer.DrawFrame(_batch, upright, AdOverlay.Sheet, frame, upright.ToScreen(centre));
             }
             _batch.End();
         }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Audio;
 using Sizzle.Engine;
 
@@ -48,12 +49,16 @@ public sealed class DesktopAudio : IAudio, IDisposable
         {
             if (_opening == null)
             {
-                // Touching the master volume opens the device; a failure is reported from the main thread in Update.
+                // The first sound made opens the device (the master volume alone does not): a silent one is made
+                // and dropped here, so that a sound server that is slow to answer keeps only this thread waiting.
+                // A failure is reported from the main thread in Update.
                 _opening = StartThread.Run("sound device", () =>
                 {
                     AlsaQuiet.Install(); // before the audio library first looks for a device
-                    return SoundEffect.MasterVolume;
+                    using var probe = new SoundEffect(new byte[4], 44100, AudioChannels.Mono);
+                    return probe.Duration;
                 });
+                OpeningGuard.Watch(_opening);
             }
         }
     }
@@ -70,14 +75,19 @@ public sealed class DesktopAudio : IAudio, IDisposable
         _device = _opening;
     }
 
+    /// <summary>How long the first frame waits for a device that is still opening; the device opens from the program's start, so it is normally open long before.</summary>
+    public static readonly TimeSpan DeviceWait = TimeSpan.FromMilliseconds(150);
+
     /// <summary>
-    /// Waits for the device and loads the clip of every sound source in the world, then makes one voice ready and
-    /// drops it unplayed, so that the first frame's sounds start at once (called on a worker while the window
-    /// opens, before the world steps).
+    /// Waits a little for the device (<see cref="DeviceWait"/>) and loads the clip of every sound source in the
+    /// world, then makes one voice ready and drops it unplayed, so that the first frame's sounds start at once
+    /// (called on a worker while the window opens, before the world steps). A sound server that is slow to
+    /// answer does not hold the window back: without the device by then, nothing is loaded here, and the
+    /// sounds start as soon as it opens (<see cref="Update"/>).
     /// </summary>
     public void Prepare()
     {
-        if (_disabled || !_opened || !DeviceReady())
+        if (_disabled || !_opened || !DeviceSettledWithin(DeviceWait) || !DeviceReady())
         {
             return;
         }
@@ -340,6 +350,17 @@ public sealed class DesktopAudio : IAudio, IDisposable
 
     private float VolumeOf(Voice voice) => _muted ? 0f : voice.Volume;
 
+    /// <summary>True once the device has opened or failed, waiting at most <paramref name="wait"/> for it.</summary>
+    private bool DeviceSettledWithin(TimeSpan wait)
+    {
+        if (_device is not { } device)
+        {
+            return true;
+        }
+        // Waiting on the handle rather than the task: a failed opening is settled too, and reported by DeviceReady.
+        return device.IsCompleted || ((IAsyncResult)device).AsyncWaitHandle.WaitOne(wait);
+    }
+
     /// <summary>Waits for the device opened at start (it is normally open long before the first sound); false once it failed.</summary>
     private bool DeviceReady()
     {
@@ -523,5 +544,32 @@ public sealed class DesktopAudio : IAudio, IDisposable
             Instance.Dispose();
             _file?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A process that ends while the device is still opening (a sound server that never answered) ends at once
+    /// once the game's own work is done, with its exit code: the audio library's exit handlers would otherwise
+    /// tear down what its opening thread is still building, and abort the process.
+    /// </summary>
+    private static class OpeningGuard
+    {
+        public static void Watch(Task opening)
+        {
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+            {
+                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+                {
+                    if (!opening.IsCompleted)
+                    {
+                        Console.Out.Flush();
+                        Console.Error.Flush();
+                        ExitNow(Environment.ExitCode);
+                    }
+                };
+            }
+        }
+
+        [DllImport("libc", EntryPoint = "_exit")]
+        private static extern void ExitNow(int status);
     }
 }

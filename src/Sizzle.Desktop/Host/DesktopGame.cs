@@ -28,6 +28,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private Compositor? _compositor;
     private int _sheetLoads;
     private readonly System.Diagnostics.Stopwatch _frameClock = new();
+    private TimeSpan _scriptTime;
     private bool _iconTried;
 
     public DesktopGame(Session session, HostOptions options)
@@ -158,13 +159,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    /// <summary>A back-buffer pixel as a world point (x right, y up); pixels in the bars map through too.</summary>
-    public Num.Vector2 ScreenToWorld(Point screen) => View.ToWorld(new Vector2(screen.X, screen.Y));
+    /// <summary>
+    /// How the pointer meets the world: through the view, or while an ad card or the grown-up check is shown,
+    /// through the unstretched view they are drawn with (nothing else takes a tap then).
+    /// </summary>
+    private ViewTransform PointerView =>
+        AdOverlay.CardShown(_session.Ads) || GrownUpCheck.Shown(_world) != null ? View.Upright() : View;
 
-    /// <summary>A world point as the nearest back-buffer pixel.</summary>
+    /// <summary>A back-buffer pixel as a world point (x right, y up); pixels in the bars map through too.</summary>
+    public Num.Vector2 ScreenToWorld(Point screen) => PointerView.ToWorld(new Vector2(screen.X, screen.Y));
+
+    /// <summary>A world point as the nearest back-buffer pixel (as the pointer sees it).</summary>
     public Point WorldToScreen(Num.Vector2 world)
     {
-        var p = View.ToScreen(world);
+        var p = PointerView.ToScreen(world);
         return new Point((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
     }
 
@@ -192,6 +200,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _frameClock.Restart();
+        _scriptTime = TimeSpan.Zero;
         if (!_iconTried && FramesDrawn > 0)
         {
             // After the first frame is on screen, so that it does not wait for the icon.
@@ -208,7 +217,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _pointer.Update();
+        var scriptFrom = _frameClock.Elapsed;
         BeforeStep?.Invoke(this);
+        _scriptTime = _frameClock.Elapsed - scriptFrom;
         Meter.Begin();
         _session.Step();
         _shake.Advance();
@@ -244,6 +255,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         base.Draw(gameTime);
         FramesDrawn++;
         Meter.End(stepped: false);
+        // The frame's own work: what a script did before the step (a dump, say) is not the game's.
+        Meter.FrameTook((_frameClock.Elapsed - _scriptTime).TotalMilliseconds);
         IsFixedTimeStep = true;
         _screenshots.AfterDraw(GraphicsDevice);
         // A sheet built during this frame took long: do not make the world race to catch up.

@@ -15,7 +15,7 @@ internal sealed class HostWindow
     private readonly HashSet<Keys> _keysHeld = [];
     private bool _resizing;
     private Point _windowedSize;
-    private bool _toggleFullScreen;
+    private bool? _fullScreenWanted;
     private bool _toggleMute;
     private bool _toggleOverlay;
 
@@ -65,10 +65,13 @@ internal sealed class HostWindow
     /// <summary>Once an update: the full-screen switch and the keys pressed since the last one, then the minimised state.</summary>
     public void Poll()
     {
-        if (_toggleFullScreen)
+        if (_fullScreenWanted is { } wanted)
         {
-            _toggleFullScreen = false;
-            ToggleFullScreen();
+            _fullScreenWanted = null;
+            if (wanted != _graphics.IsFullScreen)
+            {
+                ToggleFullScreen();
+            }
         }
         if (_toggleMute)
         {
@@ -159,13 +162,15 @@ internal sealed class HostWindow
     }
 
     // Keys come as window events, so a tap shorter than a frame still counts; what they do waits for the update.
+    // Each full-screen press flips the state asked for: presses that pile up while a switch is under way (it
+    // holds the loop for a while) are all counted, and the window ends as the last one asked.
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
         var fresh = _keysHeld.Add(e.Key);
         var alt = _keysHeld.Contains(Keys.LeftAlt) || _keysHeld.Contains(Keys.RightAlt);
         if (fresh && (e.Key == Keys.F11 || (alt && e.Key == Keys.Enter)))
         {
-            _toggleFullScreen = true;
+            _fullScreenWanted = !(_fullScreenWanted ?? _graphics.IsFullScreen);
         }
         if (fresh && e.Key == Keys.M)
         {

@@ -38,6 +38,12 @@ public sealed class SpriteRenderer : IDisposable
     /// <summary>Makes the sheets sharp enough for the screen (<see cref="SheetLibrary.EnsureDensity"/>).</summary>
     public bool EnsureDensity(float screenPixelsPerUnit) => Sheets.EnsureDensity(screenPixelsPerUnit);
 
+    /// <summary>
+    /// Sprites and particles of this order and above are drawn over the view rather than in it: at one scale
+    /// (<see cref="ViewTransform.Upright()"/>), so a stretched view does not stretch them. None by default.
+    /// </summary>
+    public int UprightFromOrder { get; set; } = int.MaxValue;
+
     /// <summary>Sprites and particle quads drawn in the last frame.</summary>
     public int LastDrawCount { get; private set; }
 
@@ -49,9 +55,11 @@ public sealed class SpriteRenderer : IDisposable
         PrepareCutouts(batch);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
         var drawn = 0;
+        var upright = view.Upright();
         foreach (var item in _items)
         {
-            drawn += item.Sprite != null ? DrawSprite(batch, view, item.Sprite) : DrawParticles(batch, view, item.Effect!);
+            var itemView = item.Order >= UprightFromOrder ? upright : view;
+            drawn += item.Sprite != null ? DrawSprite(batch, itemView, item.Sprite) : DrawParticles(batch, itemView, item.Effect!);
         }
         batch.End();
         LastDrawCount = drawn;

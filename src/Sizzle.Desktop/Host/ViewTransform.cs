@@ -4,7 +4,8 @@ namespace Sizzle.Desktop.Host;
 
 /// <summary>
 /// Maps the world view (9.62 × 5.41 units centred on the origin, y up) into a back buffer of any size,
-/// keeping its aspect: the view is scaled to fit and centred, with bars on the remaining sides. A banner band
+/// keeping its aspect: the view is scaled to fit and centred, with bars on the remaining sides (or stretched within
+/// a limit, for the scenes that ask for it). A banner band
 /// may be reserved along the bottom of the buffer; the view then fits into the space above it and is never
 /// covered by the band.
 /// </summary>
@@ -62,9 +63,14 @@ public readonly record struct ViewTransform(float PixelsPerUnit, float OffsetX, 
         return new ViewTransform(scale, left + viewW * 0.5f, top + viewH * 0.5f, rect) { BannerRect = bannerRect };
     }
 
+    /// <summary>How much wider (or taller) than round a stretched view may draw round art; past it the view is letterboxed.</summary>
+    public const float MaxStretch = 1.15f;
+
     /// <summary>
-    /// Stretches the view to fill the buffer without bars (each axis at its own scale); with
-    /// <paramref name="banner"/> the band keeps its height at the horizontal scale and the view fills the rest.
+    /// Stretches the view to fill the buffer (each axis at its own scale); with <paramref name="banner"/> the band
+    /// keeps its height at the horizontal scale and the view fills the rest. One axis is never stretched more
+    /// than <see cref="MaxStretch"/> times the other: in a window of a shape further from the view's, the view
+    /// fills the buffer along one axis at that limit and is centred with bars along the other, as a fitted one is.
     /// </summary>
     public static ViewTransform Stretch(int bufferWidth, int bufferHeight, bool banner)
     {
@@ -73,9 +79,48 @@ public readonly record struct ViewTransform(float PixelsPerUnit, float OffsetX, 
         var scaleX = w / ViewWidth;
         var bandTop = banner ? Math.Max(1, (int)MathF.Round(h - BannerHeight * scaleX)) : h;
         var scaleY = bandTop / ViewHeight;
+        if (scaleX > scaleY * MaxStretch)
+        {
+            // Wider than the limit: the column of view and band fills the height, the width stops at the limit.
+            var y = h / (ViewHeight + (banner ? BannerHeight * MaxStretch : 0f));
+            return Column(w, h, y * MaxStretch, y, banner);
+        }
+        if (scaleY > scaleX * MaxStretch)
+        {
+            // Taller than the limit: the view fills the width, the height stops at the limit.
+            return Column(w, h, scaleX, scaleX * MaxStretch, banner);
+        }
         var rect = new Rectangle(0, 0, w, bandTop);
         var bannerRect = banner ? new Rectangle(0, bandTop, w, h - bandTop) : Rectangle.Empty;
         return new ViewTransform(scaleX, w * 0.5f, bandTop * 0.5f, rect) { BannerRect = bannerRect, PixelsPerUnitY = scaleY };
+    }
+
+    /// <summary>The view at these scales centred in the buffer, with the band below it hugging the bottom edge (as <see cref="Fit(int, int, bool)"/> places them).</summary>
+    private static ViewTransform Column(int w, int h, float scaleX, float scaleY, bool banner)
+    {
+        var viewW = ViewWidth * scaleX;
+        var viewH = ViewHeight * scaleY;
+        var bandH = banner ? BannerHeight * scaleX : 0f;
+        var left = (w - viewW) * 0.5f;
+        var top = (h - bandH - viewH) * 0.5f;
+        var rect = new Rectangle((int)MathF.Round(left), (int)MathF.Round(top), (int)MathF.Round(viewW), (int)MathF.Round(viewH));
+        var bannerRect = Rectangle.Empty;
+        if (banner)
+        {
+            var bandTop = Math.Max(rect.Bottom, (int)MathF.Round(h - bandH));
+            bannerRect = new Rectangle(rect.X, bandTop, rect.Width, Math.Max(0, h - bandTop));
+        }
+        return new ViewTransform(scaleX, left + viewW * 0.5f, top + viewH * 0.5f, rect) { BannerRect = bannerRect, PixelsPerUnitY = scaleY };
+    }
+
+    /// <summary>
+    /// The same view at one scale, the smaller of its two, centred where it is: what is drawn over a stretched
+    /// view (ad cards, the grown-up check) keeps its shape and stays inside it. A fitted view is its own.
+    /// </summary>
+    public ViewTransform Upright()
+    {
+        var scale = MathF.Min(PixelsPerUnit, PixelsPerUnitY);
+        return this with { PixelsPerUnit = scale, PixelsPerUnitY = scale };
     }
 
     /// <summary>The banner band's centre as a back-buffer pixel (fractional).</summary>
