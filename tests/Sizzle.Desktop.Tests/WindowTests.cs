@@ -145,7 +145,7 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
     public void On_a_cold_cache_the_sheets_of_later_scenes_are_built_in_the_background_and_their_first_visits_read_them()
     {
         using var dir = new TempDir();
-        var env = Env(alsoftDrivers: "null");
+        var env = display.Env(alsoftDrivers: "null");
         env["XDG_CACHE_HOME"] = Path.Combine(dir.Path, "cache");
         var atlas = Path.Combine(dir.Path, "cache", "sizzle", "atlas");
         var sheets = Directory.GetDirectories(Path.Combine(Sizzle.Assets, "sprites")).Select(Path.GetFileName).Order().ToList();
