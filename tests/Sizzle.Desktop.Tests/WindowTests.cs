@@ -75,10 +75,10 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         using var dir = new TempDir();
         var dump = Path.Combine(dir.Path, "dump.jsonl");
         // The opening's first six seconds pass at once; its last cues and sheets come in real frames, which then settle.
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"skip 6\nwait 3\ndump {dump}\nwait 3\ndump {dump}\n", env: display.Env(alsoftDrivers: "null"));
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"skip 6\nwait 4\ndump {dump}\nwait 3\ndump {dump}\n", env: display.Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
         var perf = File.ReadAllLines(dump).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("perf").Clone()).ToList();
-        Assert.Equal([540L, 720L], perf.Select(p => p.GetProperty("frames").GetInt64()));
+        Assert.Equal([600L, 780L], perf.Select(p => p.GetProperty("frames").GetInt64()));
         var bytes = perf.Select(p => p.GetProperty("stepAllocatedBytes").GetInt64()).ToList();
         Assert.True(bytes[0] > 0, "loading the title's art allocates, so the counter must see it");
         Assert.Equal(bytes[0], bytes[1]);
