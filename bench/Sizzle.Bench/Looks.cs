@@ -14,7 +14,7 @@ public static class Looks
     public static bool Run(string[] args)
     {
         var look = args.FirstOrDefault();
-        if (look is not ("alloc" or "sprites" or "bites"))
+        if (look is not ("alloc" or "sprites" or "bites" or "tweens"))
         {
             return false; // harness options
         }
@@ -29,6 +29,9 @@ public static class Looks
                 return true;
             case "bites":
                 Bites(count > 0 ? count : 1000);
+                return true;
+            case "tweens":
+                TweenStarts(count > 0 ? count : 10_000);
                 return true;
             default:
                 return false;
@@ -51,6 +54,20 @@ public static class Looks
             stage.CheckStillSteady();
             Console.WriteLine($"{name,-16} {bytes / (double)frames,10:0.00} B/frame ({bytes} B in {frames} frames)");
         }
+    }
+
+    /// <summary>The time to start <paramref name="count"/> tweens on objects of their own (best of three).</summary>
+    private static void TweenStarts(int count)
+    {
+        var best = double.MaxValue;
+        for (var run = 0; run < 3; run++)
+        {
+            var (world, objects) = TweenStartBench.Build(count);
+            var clock = Stopwatch.StartNew();
+            TweenStartBench.StartAll(world, objects);
+            best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count} tweens started: {best:0.0} ms"));
     }
 
     /// <summary>A picture of <paramref name="count"/> sprites, and their draw time and bytes per frame.</summary>
