@@ -38,12 +38,15 @@ public static class Looks
         }
     }
 
-    /// <summary>Bytes allocated per frame over <paramref name="frames"/> frames of each steady state.</summary>
+    /// <summary>
+    /// Bytes allocated per frame over <paramref name="frames"/> frames of each steady state, played plainly and
+    /// as a script plays it (every event recorded).
+    /// </summary>
     private static void Alloc(int frames)
     {
-        foreach (var name in Stage.Names)
+        foreach (var (name, scripted) in Stage.Names.SelectMany(n => new[] { (n, false), (n, true) }))
         {
-            var stage = Stage.Open(name);
+            var stage = Stage.Open(name, recordEvents: scripted);
             stage.Run(2); // warm up
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var f = 0; f < frames; f++)
@@ -52,7 +55,7 @@ public static class Looks
             }
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             stage.CheckStillSteady();
-            Console.WriteLine($"{name,-16} {bytes / (double)frames,10:0.00} B/frame ({bytes} B in {frames} frames)");
+            Console.WriteLine($"{name,-16} {(scripted ? "scripted" : "plain"),-9}{bytes / (double)frames,10:0.00} B/frame ({bytes} B in {frames} frames)");
         }
     }
 
