@@ -40,10 +40,11 @@ namespace Sizzle.Desktop
 
             GrownUpCheck.Required = !options.NoGrownUpCheck;
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            var errorLines = new LogLineWriter(Console.Error);
             Session Open() => open(new WorldOptions
             {
                 Seed = options.Seed,
-                LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
+                LogSink = errorLines.Write,
                 SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
                 Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
                 // Only dumps read the event record: a game played without a script keeps none.

@@ -174,4 +174,17 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal(Enumerable.Range(0, count).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), all.Skip(before).Select(e => e.Name));
         Assert.Throws<ArgumentOutOfRangeException>(() => all[all.Count]);
     }
+
+    [Fact]
+    public void Log_lines_are_written_whole_with_their_level_however_long()
+    {
+        var text = new StringWriter();
+        var lines = new LogLineWriter(text);
+        var world = new World(new CodeScenes(), new WorldOptions { LogSink = lines.Write });
+        var longLine = new string('x', 1000);
+        world.Log.Info("4");
+        world.Log.Warning(longLine);
+        world.Log.Error("");
+        Assert.Equal($"[info] 4{Environment.NewLine}[warning] {longLine}{Environment.NewLine}[error] {Environment.NewLine}", text.ToString());
+    }
 }

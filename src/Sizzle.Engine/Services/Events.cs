@@ -118,6 +118,40 @@ public sealed class Log
     }
 }
 
+/// <summary>
+/// Writes log lines as "[level] message" to a text stream, each in one write and without making a string for
+/// the line: a log line a frame costs no allocation. Safe to call from any thread.
+/// </summary>
+public sealed class LogLineWriter(TextWriter writer)
+{
+    private readonly Lock _gate = new();
+    private char[] _line = new char[256];
+
+    public void Write(LogLevel level, string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        var name = EventRecorder.LevelName(level);
+        lock (_gate)
+        {
+            var length = name.Length + message.Length + 3 + Environment.NewLine.Length;
+            if (_line.Length < length)
+            {
+                _line = new char[Math.Max(length, _line.Length * 2)];
+            }
+            var line = _line.AsSpan();
+            line[0] = '[';
+            name.CopyTo(line[1..]);
+            var at = 1 + name.Length;
+            line[at++] = ']';
+            line[at++] = ' ';
+            message.CopyTo(line[at..]);
+            at += message.Length;
+            Environment.NewLine.CopyTo(line[at..]);
+            writer.Write(_line, 0, length);
+        }
+    }
+}
+
 /// <summary>Seedable random numbers for the game (closed ranges, as scripts expect).</summary>
 public sealed class GameRandom
 {
