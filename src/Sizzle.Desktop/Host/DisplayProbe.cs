@@ -12,12 +12,6 @@ internal static class DisplayProbe
 {
     private const string Hint = "run with --headless --script FILE to play without a window";
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr OpenDisplayFn(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int CloseDisplayFn(IntPtr display);
-
     /// <summary>Null when a window can open; else the one-line reason, naming DISPLAY and --headless.</summary>
     public static string? Problem()
     {
@@ -83,12 +77,15 @@ internal static class DisplayProbe
         {
             return true;
         }
-        var display = Marshal.GetDelegateForFunctionPointer<OpenDisplayFn>(open)(IntPtr.Zero); // NULL: the DISPLAY variable
-        if (display == IntPtr.Zero)
+        unsafe
         {
-            return false;
+            var display = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero); // NULL: the DISPLAY variable
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+            _ = ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
         }
-        _ = Marshal.GetDelegateForFunctionPointer<CloseDisplayFn>(close)(display);
         return true;
     }
 

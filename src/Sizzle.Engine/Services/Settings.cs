@@ -176,7 +176,7 @@ public sealed class FileSettingsStore : ISettingsStore
         try
         {
             Directory.CreateDirectory(dir);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToDictionary(kv => kv.Key, kv => kv.Value));
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToDictionary(kv => kv.Key, kv => kv.Value), EngineJson.Default.DictionaryStringInt32);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -241,7 +241,7 @@ public sealed class Settings
 /// What a path names, told apart without opening it: opening a FIFO would wait for a writer, and a device
 /// such as /dev/zero never ends. Uses statx of the C library where there is one (it follows links).
 /// </summary>
-internal static class FileKind
+internal static partial class FileKind
 {
     public enum Kind { Missing, Regular, Directory, Other, Unreachable }
 
@@ -251,8 +251,8 @@ internal static class FileKind
     private const int TypeMask = 0xF000, Regular = 0x8000, Folder = 0x4000;
     private const int NoEntry = 2, NotFolder = 20, Access = 13;
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [System.Runtime.InteropServices.Out] byte[] buffer);
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, [System.Runtime.InteropServices.Out] byte[] buffer);
 
     private static bool _noStatx = !OperatingSystem.IsLinux();
 
