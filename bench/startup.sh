@@ -3,12 +3,14 @@
 # way (self-contained, ReadyToRun, framework trimmed), side by side in one run, in alternating pairs (the
 # order swaps every pair), reported as medians of the pair ratios.
 #
-#   bench/startup.sh [ROUNDS] [warm] [cold] [idle]        (default: 8 pairs, all three)
+#   bench/startup.sh [ROUNDS] [warm] [cold] [idle] [jit]  (default: 8 pairs, warm, cold and idle)
 #
 #   warm  process start to the first frame presented, with a warm art cache; peak RSS 1 s after that frame
 #   cold  the same with an empty cache folder (XDG_CACHE_HOME) for every run, as on a new install
 #   idle  CPU of all threads over IDLE_SECONDS (30) on the idle title, after 1 s to settle; IDLE_ROUNDS
 #         pairs (3); the frames each program presented a second over that span are shown beside it
+#   jit   the methods each program compiles at run time up to its first frame, warm (listed in
+#         out/bench/jit-<program>.txt), counted by kind
 #
 # The first frame is timed as the X server sees it: bench/firstframe.c watches DAMAGE events on the root
 # window from just before the fork. Needs a display (starts Xvfb if there is none), a C compiler and the X
@@ -19,9 +21,25 @@ rounds=8
 what=()
 for a in "$@"; do
   case "$a" in
-    warm|cold|idle) what+=("$a") ;;
+    warm|cold|idle|jit) what+=("$a") ;;
     ''|*[!0-9]*) echo "startup: unknown argument '$a'" >&2; exit 2 ;;
     *) rounds=$a ;;
+    jit)
+      echo "compiled at run time up to the first frame (warm):"
+      for name in sizzle empty; do
+        list=out/bench/jit-$name.txt
+        rm -f "$list"
+        # The runtime's own list of what its JIT compiled (a release runtime writes it too).
+        DOTNET_JitStdOutFile=$PWD/$list DOTNET_JitDisasmSummary=1 run "$name" "$work/warm" --linger 0
+        awk -v name="$name" '
+          { n++ }
+          /IL_STUB/ { stubs++ }
+          /InvokeStub_/ { invoke++ }
+          /\[Sizzle\.|\[.*,Sizzle\./ { ours++ }
+          /System\.Text\.Json/ { json++ }
+          END { printf "  %-7s %4d methods: %d interop stubs, %d reflection call stubs, %d generic code over the game'"'"'s types, %d over JSON types\n", name, n, stubs, invoke, ours, json }' "$list"
+      done
+      ;;
   esac
 done
 [ ${#what[@]} -gt 0 ] || what=(warm cold idle)
@@ -135,6 +153,22 @@ for w in "${what[@]}"; do
       report cpu CPU % 1 1
       report fps "frames/s" "" 1 1
       report rss_kb "peak RSS" MB 0.0009765625 1
+      ;;
+    jit)
+      echo "compiled at run time up to the first frame (warm):"
+      for name in sizzle empty; do
+        list=out/bench/jit-$name.txt
+        rm -f "$list"
+        # The runtime's own list of what its JIT compiled (a release runtime writes it too).
+        DOTNET_JitStdOutFile=$PWD/$list DOTNET_JitDisasmSummary=1 run "$name" "$work/warm" --linger 0
+        awk -v name="$name" '
+          { n++ }
+          /IL_STUB/ { stubs++ }
+          /InvokeStub_/ { invoke++ }
+          /\[Sizzle\.|\[.*,Sizzle\./ { ours++ }
+          /System\.Text\.Json/ { json++ }
+          END { printf "  %-7s %4d methods: %d interop stubs, %d reflection call stubs, %d generic code over the game'"'"'s types, %d over JSON types\n", name, n, stubs, invoke, ours, json }' "$list"
+      done
       ;;
   esac
 done
