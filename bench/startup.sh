@@ -24,22 +24,6 @@ for a in "$@"; do
     warm|cold|idle|jit) what+=("$a") ;;
     ''|*[!0-9]*) echo "startup: unknown argument '$a'" >&2; exit 2 ;;
     *) rounds=$a ;;
-    jit)
-      echo "compiled at run time up to the first frame (warm):"
-      for name in sizzle empty; do
-        list=out/bench/jit-$name.txt
-        rm -f "$list"
-        # The runtime's own list of what its JIT compiled (a release runtime writes it too).
-        DOTNET_JitStdOutFile=$PWD/$list DOTNET_JitDisasmSummary=1 run "$name" "$work/warm" --linger 0
-        awk -v name="$name" '
-          { n++ }
-          /IL_STUB/ { stubs++ }
-          /InvokeStub_/ { invoke++ }
-          /\[Sizzle\.|\[.*,Sizzle\./ { ours++ }
-          /System\.Text\.Json/ { json++ }
-          END { printf "  %-7s %4d methods: %d interop stubs, %d reflection call stubs, %d generic code over the game'"'"'s types, %d over JSON types\n", name, n, stubs, invoke, ours, json }' "$list"
-      done
-      ;;
   esac
 done
 [ ${#what[@]} -gt 0 ] || what=(warm cold idle)
