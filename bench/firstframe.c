@@ -4,10 +4,11 @@
  *   firstframe [--linger S] [--idle S] [--log] -- PROGRAM [ARGS...]
  *
  * Before the program starts, a DAMAGE object on the root window is created (and the root's substructure is
- * watched for MapNotify), so every pixel the program puts on the screen reaches us as an event. Printed on one
+ * watched for MapNotify), so every pixel the program puts on the screen reaches us as an event; what an
+ * earlier program's end still repaints is let settle first, and nothing counts before a window is mapped. Printed on one
  * line, in seconds from just before the fork:
  *   map=     the first window mapped
- *   first=   the first damage (the first frame presented: nothing else draws on this display)
+ *   first=   the first damage after that (the first frame presented: nothing else draws on this display)
  * then, after --linger seconds more (default 1):
  *   rss_kb=  the program's peak resident memory so far (VmHWM)
  * and with --idle S, after the linger, over S more seconds:
@@ -121,7 +122,13 @@ int main(int argc, char **argv)
     XSelectInput(dpy, root, SubstructureNotifyMask);
     XDamageCreate(dpy, root, XDamageReportRawRectangles);
     XSync(dpy, False);
-    while (XPending(dpy)) { XEvent e; XNextEvent(dpy, &e); }
+    /* Let what an earlier program left settle (its window's end repaints the root): until 100 ms pass
+       without an event, 2 s at the most. */
+    for (double quiet = now(), until = now() + 2; now() < until && now() - quiet < 0.1;) {
+        while (XPending(dpy)) { XEvent e; XNextEvent(dpy, &e); quiet = now(); }
+        struct pollfd p = { ConnectionNumber(dpy), POLLIN, 0 };
+        poll(&p, 1, 10);
+    }
 
     double t0 = now();
     child = fork();
@@ -166,7 +173,7 @@ int main(int argc, char **argv)
             double te = now();
             if (e.type == MapNotify && map < 0) {
                 map = te - t0;
-            } else if (e.type == damage_event + XDamageNotify) {
+            } else if (e.type == damage_event + XDamageNotify && map >= 0) {
                 if (first < 0) first = te;
                 if (last_damage < 0 || te - last_damage > 0.003) frames++;
                 last_damage = te;
