@@ -163,6 +163,10 @@ public sealed class ServicesTests : IDisposable
         var count = EventRecorder.BlockSize * 2 + 3;
         for (var i = 0; i < count; i++)
         {
+            if (i < EventRecorder.BlockSize && i % 1000 == 0)
+            {
+                world.Events.MakeRoom(); // as the script runner does between frames; later blocks come as needed
+            }
             world.Log.Info(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         var all = world.Events.All;

@@ -10,7 +10,8 @@ public readonly record struct GameEvent(double Time, EventKind Kind, string Name
 /// <summary>
 /// Everything observable since start, in order. Kept in blocks of <see cref="BlockSize"/> events that are
 /// never moved: the first is made with the recorder, before any frame, and a further one only every
-/// <see cref="BlockSize"/> events, so recording allocates nothing frame by frame.
+/// <see cref="BlockSize"/> events, so recording allocates nothing frame by frame. A host that calls
+/// <see cref="MakeRoom"/> between frames (the script runner does) keeps even that out of them.
 /// </summary>
 public sealed class EventRecorder
 {
@@ -47,6 +48,15 @@ public sealed class EventRecorder
         }
         _blocks[block][_count % BlockSize] = new GameEvent(time, kind, name, level);
         _count++;
+    }
+
+    /// <summary>Makes the next block ahead of need once the last one is half full.</summary>
+    public void MakeRoom()
+    {
+        if (_enabled && _blocks.Count * BlockSize - _count < BlockSize / 2)
+        {
+            _blocks.Add(new GameEvent[BlockSize]);
+        }
     }
 
     /// <summary>The recorded events as a list, without copying them.</summary>
