@@ -42,12 +42,13 @@ namespace Sizzle.Desktop
             }
 
             var assets = Host.AssetFolder.Locate(AppContext.BaseDirectory);
+            var errorLines = new LogLineWriter(Console.Error);
             Session Open()
             {
                 var session = open(new WorldOptions
                 {
                     Seed = options.Seed,
-                    LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
+                    LogSink = errorLines.Write,
                     SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
                     Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
                     // Only dumps read the event record: a game played without a script keeps none.

@@ -39,6 +39,33 @@ public class TweenTests
         Assert.Equal(1.0, script.TimeOf("action"), 6);
     }
 
+    [Fact]
+    public void Twins_are_told_per_object_and_stay_told_after_earlier_tweens_ended()
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        var other = world.Create("other");
+        // The same request on another object is no twin: both run.
+        Tweens.MoveTo(obj, ("x", 2), ("time", 0.5), ("oncomplete", "action1"));
+        Tweens.MoveTo(other, ("x", 2), ("time", 0.5));
+        world.Seconds(0.1);
+        Assert.Equal((1, 1), (world.Tweens.CountOn(obj), world.Tweens.CountOn(other)));
+        world.Until(1);
+        Assert.Equal((0, 0), (world.Tweens.CountOn(obj), world.Tweens.CountOn(other)));
+
+        // The ended tweens went back to the pool; new ones on the same objects still find each other.
+        Tweens.ScaleTo(obj, ("x", 3), ("time", 1), ("oncomplete", "action2"));
+        Tweens.ScaleTo(other, ("x", 3), ("time", 1));
+        world.Seconds(0.2);
+        Tweens.ScaleTo(obj, ("x", 3), ("time", 1), ("oncomplete", "action2"));
+        Tweens.ScaleTo(obj, ("x", 5), ("time", 1), ("delay", 0.1), ("oncomplete", "action3"));
+        world.Seconds(0.05);
+        Assert.Equal(2, world.Tweens.CountOn(obj)); // the running one and the third, waiting; the twin went as it began
+        world.Until(3);
+        Assert.Equal((1, 0, 1), (script.Count("action1"), script.Count("action2"), script.Count("action3")));
+        Assert.Equal(5f, obj.LocalScale.X, Tolerance);
+        Assert.Equal(3f, other.LocalScale.X, Tolerance);
+    }
+
     [Theory]
     // A looping tween resting between passes is not running, so a newcomer runs beside it.
     [InlineData(0.75, 2)]

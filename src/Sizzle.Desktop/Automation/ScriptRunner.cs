@@ -57,6 +57,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                 case "wait":
                     for (var f = Timers.FramesFor(c.Number(0)) - (c.Number(0) == 0 ? 1 : 0); f > 0; f--)
                     {
+                        world.Events.MakeRoom(); // between frames: a long run's record grows outside them
                         yield return true;
                     }
                     break;

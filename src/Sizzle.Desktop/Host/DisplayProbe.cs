@@ -14,12 +14,6 @@ internal static class DisplayProbe
 {
     private const string Hint = "run with --headless --script FILE to play without a window";
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr OpenDisplayFn(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int CloseDisplayFn(IntPtr display);
-
     /// <summary>True where windows go through X11 or Wayland (Linux, and FreeBSD, the BSD .NET runs on), so that DISPLAY or WAYLAND_DISPLAY decides whether one opens.</summary>
     public static bool Applies => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
@@ -97,12 +91,15 @@ internal static class DisplayProbe
         {
             return true;
         }
-        var display = Marshal.GetDelegateForFunctionPointer<OpenDisplayFn>(open)(IntPtr.Zero); // NULL: the DISPLAY variable
-        if (display == IntPtr.Zero)
+        unsafe
         {
-            return false;
+            var display = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero); // NULL: the DISPLAY variable
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+            _ = ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
         }
-        _ = Marshal.GetDelegateForFunctionPointer<CloseDisplayFn>(close)(display);
         return true;
     }
 
