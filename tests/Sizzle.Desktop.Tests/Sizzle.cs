@@ -12,6 +12,46 @@ public static class Sizzle
 
     public static string Assets { get; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>
+    /// Lets the game on the title build every sheet for the default window in the background into the cache of
+    /// <paramref name="env"/>'s XDG_CACHE_HOME (at most 80 s), then stops it; returns the sheets there are and those cached.
+    /// </summary>
+    public static (List<string?> Sheets, List<string?> Cached) BuildAheadInto(string dataDir, IDictionary<string, string?> env)
+    {
+        var atlas = Path.Combine(env["XDG_CACHE_HOME"]!, "sizzle", "atlas");
+        var sheets = Directory.GetDirectories(Path.Combine(Assets, "sprites")).Select(Path.GetFileName).Order().ToList();
+        List<string?> Cached() => Directory.Exists(atlas)
+            ? [.. Directory.GetFiles(atlas, "*-140.atlas").Select(f => Path.GetFileName(f)[..Path.GetFileName(f).IndexOf('-', StringComparison.Ordinal)]).Order()]
+            : [];
+
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Binary, "--script", "-", "--data-dir", dataDir, "--no-ads" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        foreach (var (k, v) in env)
+        {
+            psi.Environment[k] = v;
+        }
+        using (var game = System.Diagnostics.Process.Start(psi)!)
+        {
+            game.OutputDataReceived += (_, _) => { };
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            game.StandardInput.Write("wait 90\n"); // the title, and nothing else asked for
+            game.StandardInput.Close();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!Cached().SequenceEqual(sheets) && watch.Elapsed < TimeSpan.FromSeconds(80) && !game.HasExited)
+            {
+                Thread.Sleep(100);
+            }
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+        return (sheets, Cached());
+    }
+
     public static Result Run(IEnumerable<string> args, string? stdin = null, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
         var psi = new ProcessStartInfo("dotnet")

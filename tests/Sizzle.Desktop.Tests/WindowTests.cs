@@ -74,8 +74,14 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
     {
         using var dir = new TempDir();
         var dump = Path.Combine(dir.Path, "dump.jsonl");
+        // Every sheet cached first: sheets built in the background make other threads collect garbage, and each
+        // collection moves this thread's count of allocated bytes a little though it allocates nothing.
+        var env = display.Env(alsoftDrivers: "null");
+        env["XDG_CACHE_HOME"] = Path.Combine(dir.Path, "cache");
+        var (sheets, cached) = Sizzle.BuildAheadInto(dir.Path, env);
+        Assert.Equal(sheets, cached);
         // The opening's first six seconds pass at once; its last cues and sheets come in real frames, which then settle.
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"skip 6\nwait 4\ndump {dump}\nwait 3\ndump {dump}\n", env: display.Env(alsoftDrivers: "null"));
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"skip 6\nwait 4\ndump {dump}\nwait 3\ndump {dump}\n", env: env);
         Assert.True(result.Exit == 0, result.Err);
         var perf = File.ReadAllLines(dump).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("perf").Clone()).ToList();
         Assert.Equal([600L, 780L], perf.Select(p => p.GetProperty("frames").GetInt64()));
@@ -147,38 +153,8 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         using var dir = new TempDir();
         var env = display.Env(alsoftDrivers: "null");
         env["XDG_CACHE_HOME"] = Path.Combine(dir.Path, "cache");
-        var atlas = Path.Combine(dir.Path, "cache", "sizzle", "atlas");
-        var sheets = Directory.GetDirectories(Path.Combine(Sizzle.Assets, "sprites")).Select(Path.GetFileName).Order().ToList();
-        List<string?> Cached() => Directory.Exists(atlas)
-            ? [.. Directory.GetFiles(atlas, "*-140.atlas").Select(f => Path.GetFileName(f)[..Path.GetFileName(f).IndexOf('-', StringComparison.Ordinal)]).Order()]
-            : [];
-
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Sizzle.Binary, "--script", "-", "--data-dir", dir.Path, "--no-ads" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        foreach (var (k, v) in env)
-        {
-            psi.Environment[k] = v;
-        }
-        using (var game = System.Diagnostics.Process.Start(psi)!)
-        {
-            game.OutputDataReceived += (_, _) => { };
-            game.ErrorDataReceived += (_, _) => { };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            game.StandardInput.Write("wait 90\n"); // the title, and nothing else asked for
-            game.StandardInput.Close();
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!Cached().SequenceEqual(sheets) && watch.Elapsed < TimeSpan.FromSeconds(80) && !game.HasExited)
-            {
-                Thread.Sleep(100);
-            }
-            game.Kill(entireProcessTree: true);
-            game.WaitForExit();
-        }
-        Assert.Equal(sheets, Cached());
+        var (sheets, cached) = Sizzle.BuildAheadInto(dir.Path, env);
+        Assert.Equal(sheets, cached);
 
         var visits = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: "wait 0.2\nscene 1\nwait 0.2\nscene 2\nwait 0.2\nscene 3\nwait 0.2\nscene 4\nwait 0.2\nscene 5\nwait 0.2\nscene 6\nwait 0.2\n", env: env);
         Assert.True(visits.Exit == 0, visits.Err);
