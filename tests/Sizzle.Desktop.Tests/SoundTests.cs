@@ -1,6 +1,10 @@
 namespace Sizzle.Desktop.Tests;
 
-/// <summary>The real binary in a window under Xvfb, heard: the sound it plays, or its silence without a device.</summary>
+/// <summary>
+/// The real binary in a window under Xvfb, heard: the sound it plays, or its silence without a device. The
+/// recording is timed against the wall clock, so these run alone, after the tests that run side by side.
+/// </summary>
+[Collection(Alone.Name)]
 public sealed class SoundTests(Display display) : IClassFixture<Display>
 {
     [Fact]
@@ -35,4 +39,11 @@ public sealed class SoundTests(Display display) : IClassFixture<Display>
         var report = string.Join("; ", found.Select(f => $"{f.Cue} {f.At}s found at {f.Time:F3}s ({f.Score:F2})"));
         Assert.All(found, f => Assert.True(f.Score > 0.6 && Math.Abs(f.Time - f.At) < 0.12, report));
     }
+}
+
+/// <summary>Tests that time the game against the wall clock: none of the others runs beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class Alone
+{
+    public const string Name = "alone";
 }
