@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Plays a published Windows folder (default out/win-x64) under Wine as a Windows machine runs it: DISPLAY removed
 # from its Windows environment, a fresh Wine prefix (so a cold art cache and no setting), in a window on the X
-# display that DISPLAY names here (CI's Xvfb). It must report its version on the console, play the whole chicken
+# display that DISPLAY names here (CI's Xvfb), from a copy of the folder without its shipped sheets, so that it
+# builds its art as it would for any other window size (building is where Wine once crashed). It must report its version on the console, play the whole chicken
 # course and into the skewers with no error line, take screenshots that show pictures, and hand the privacy policy,
 # tapped with the grown-up check off, to the system's opener: the shell's opener goes to winebrowser, which is told
 # to run a stand-in browser that writes the address down. Needs wine (Debian's wine64) and an X display.
@@ -15,10 +16,12 @@ for f in Sizzle.Desktop.exe sizzle.png assets/sprites assets/sounds; do
   [ -e "$dir/$f" ] || { echo "check-published-wine: $dir/$f is missing" >&2; exit 1; }
 done
 dotnet build tools/ShotCheck -c Release -nologo -v quiet >/dev/null
-dir=$(cd "$dir" && pwd)
 work=$(mktemp -d)
 export WINEPREFIX="$work/prefix" WINEDEBUG=-all
 trap 'wineserver -k >/dev/null 2>&1 || true; rm -rf "$work"' EXIT
+cp -a "$dir" "$work/game"
+rm -rf "$work/game/assets/atlas"
+dir="$work/game"
 win() { printf 'Z:%s' "${1//\//\\}"; } # the Windows path of a path here
 clock() { date +%s.%N; }
 took() { awk -v now="$(clock)" -v then="$1" 'BEGIN { printf "%.1f", now - then }'; }
@@ -77,4 +80,4 @@ for _ in $(seq 100); do
   sleep 0.1
 done
 [ "$(cat "$work/opened.txt" 2>/dev/null)" = "$url" ] || fail "the opener got '$(cat "$work/opened.txt" 2>/dev/null)', not the tapped link $url"
-echo "check-published-wine: $dir plays the whole course under Wine, and its link reached the opener ($url); $(took "$t0") s in all"
+echo "check-published-wine: ${1:-out/win-x64} plays the whole course under Wine, and its link reached the opener ($url); $(took "$t0") s in all"
