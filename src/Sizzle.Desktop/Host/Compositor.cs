@@ -64,10 +64,15 @@ internal sealed class Compositor : IDisposable
         _device.Clear(BarColor);
         _device.ScissorRectangle = view.ViewRect;
 
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipToView);
-        _batch.Draw(_pixel, view.ViewRect, ViewColor);
-        _batch.End();
-        Renderer.Draw(_batch, view.Shifted(shake), _clipToView);
+        Renderer.Prepare(view.Shifted(shake));
+        if (!Renderer.CoversView)
+        {
+            // The view's backing, where no opaque background covers it.
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipToView);
+            _batch.Draw(_pixel, view.ViewRect, ViewColor);
+            _batch.End();
+        }
+        Renderer.DrawPrepared(_batch, _clipToView);
         DrawAds(view, session.Ads);
         if (muted)
         {

@@ -21,6 +21,10 @@ public sealed class SpriteRenderer : IDisposable
     private readonly List<DrawItem> _items = [];
     private readonly CutoutCanvas _cutouts;
     private readonly Func<Sprite, (Texture2D, Rectangle, Vector2)?> _frameOf;
+    private readonly List<Quad> _quads = [];
+    private ViewTransform _view;
+    private int _cover = -1;
+    private long _framesDrawn;
 
     public SpriteRenderer(GraphicsDevice device, World world, string assetsDirectory, string atlasCacheDirectory)
     {
@@ -50,19 +54,72 @@ public sealed class SpriteRenderer : IDisposable
     /// <summary>Draws the world into the current target; the batch must not be begun.</summary>
     public void Draw(SpriteBatch batch, ViewTransform view, RasterizerState rasterizer)
     {
-        ArgumentNullException.ThrowIfNull(batch);
+        Prepare(view);
+        DrawPrepared(batch, rasterizer);
+    }
+
+    /// <summary>
+    /// Gathers the frame's draw list for <paramref name="view"/> and works out each sprite's quad, so that
+    /// <see cref="CoversView"/> can be asked before anything is drawn; <see cref="DrawPrepared"/> draws it.
+    /// </summary>
+    public void Prepare(ViewTransform view)
+    {
         Gather();
-        PrepareCutouts(batch);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
-        var drawn = 0;
+        _view = view;
         var upright = view.Upright();
-        foreach (var item in _items)
+        _quads.Clear();
+        _cover = -1;
+        for (var i = 0; i < _items.Count; i++)
         {
+            var item = _items[i];
             var itemView = item.Order >= UprightFromOrder ? upright : view;
-            drawn += item.Sprite != null ? DrawSprite(batch, itemView, item.Sprite) : DrawParticles(batch, itemView, item.Effect!);
+            var quad = item.Sprite != null ? QuadOf(itemView, item.Sprite) : default;
+            _quads.Add(quad);
+            if (quad.Texture != null && CoversOpaquely(quad, view.ViewRect))
+            {
+                _cover = i;
+            }
+        }
+    }
+
+    /// <summary>
+    /// True when the prepared frame has an opaque sprite over the whole view (a scene's background): what lies
+    /// under it, the view's backing included, would not show, and is not drawn.
+    /// </summary>
+    public bool CoversView => _cover >= 0;
+
+    /// <summary>Draws the frame made ready by <see cref="Prepare"/> into the current target; the batch must not be begun.</summary>
+    public void DrawPrepared(SpriteBatch batch, RasterizerState rasterizer)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        PrepareCutouts(batch);
+        var drawn = 0;
+        var first = 0;
+        if (_cover >= 0)
+        {
+            // Nothing under the cover shows, and an opaque picture needs no blending: written as it is.
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+            drawn += DrawQuad(batch, _quads[_cover]);
+            batch.End();
+            first = _cover + 1;
+        }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+        var upright = _view.Upright();
+        for (var i = first; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Sprite != null)
+            {
+                drawn += DrawQuad(batch, CutOf(item.Sprite, _quads[i]));
+            }
+            else
+            {
+                drawn += DrawParticles(batch, item.Order >= UprightFromOrder ? upright : _view, item.Effect!);
+            }
         }
         batch.End();
         LastDrawCount = drawn;
+        _framesDrawn++;
     }
 
     /// <summary>
@@ -173,17 +230,19 @@ public sealed class SpriteRenderer : IDisposable
         return Sheets.Frame(look.Sheet, look.Frame) is var (texture, source, size) ? (texture, source, size) : null;
     }
 
-    private int DrawSprite(SpriteBatch batch, ViewTransform view, Sprite sprite)
+    /// <summary>
+    /// A sprite as drawn: the frame so that its right edge direction is <see cref="ColU"/> and its downward
+    /// direction is <see cref="ColV"/> (both whole frame lengths in pixels), centred on <see cref="Centre"/>.
+    /// No texture: nothing to draw.
+    /// </summary>
+    private readonly record struct Quad(Texture2D? Texture, Rectangle Source, Vector2 Centre, Vector2 ColU, Vector2 ColV, Color Color);
+
+    private Quad QuadOf(ViewTransform view, Sprite sprite)
     {
         var look = sprite.Look;
         if (Sheets.Frame(look.Sheet, look.Frame) is not var (texture, source, size))
         {
-            return 0;
-        }
-        if (_cutouts.TextureFor(sprite.Owner) is { } cut)
-        {
-            texture = cut;
-            source = cut.Bounds;
+            return default;
         }
         var m = sprite.Owner.LocalToWorld;
         var sx = look.SpriteScale.X * size.X;
@@ -198,16 +257,41 @@ public sealed class SpriteRenderer : IDisposable
         var colU = new Vector2(px * sx * m.M11, -py * sx * m.M12);
         var colV = new Vector2(-px * sy * m.M21, py * sy * m.M22);
         var centre = view.ToScreen(m.Translation);
-        return DrawQuad(batch, texture, source, centre, colU, colV, Premultiplied(sprite.Tint, 1f));
+        return new Quad(texture, source, centre, colU, colV, Premultiplied(sprite.Tint, 1f));
     }
 
+    /// <summary>A bitten sprite draws its own texture, with the bites cut out, in place of its frame.</summary>
+    private Quad CutOf(Sprite sprite, Quad quad) =>
+        quad.Texture != null && _cutouts.TextureFor(sprite.Owner) is { } cut ? quad with { Texture = cut, Source = cut.Bounds } : quad;
+
     /// <summary>
-    /// Draws a frame so that its right edge direction is <paramref name="colU"/> and its downward direction is
-    /// <paramref name="colV"/> (both whole frame lengths in pixels): rotation from colU, scales from the
-    /// lengths, and a mirrored transform drawn flipped.
+    /// Whether a quad is drawn upright, unmirrored and untinted over every pixel of the view, from a frame whose
+    /// every pixel is opaque, with at least one texel a pixel (so that no pixel of the view samples past the
+    /// frame's edge). Frames are first read back from the second frame on, not while the first one is waited for.
     /// </summary>
-    private static int DrawQuad(SpriteBatch batch, Texture2D texture, Rectangle source, Vector2 centre, Vector2 colU, Vector2 colV, Color color)
+    private bool CoversOpaquely(Quad quad, Rectangle view)
     {
+        const float Tolerance = 0.01f;
+        if (_framesDrawn == 0 || quad.Color != Color.White || MathF.Abs(quad.ColU.Y) > 1e-3f || MathF.Abs(quad.ColV.X) > 1e-3f
+            || quad.ColU.X <= 0 || quad.ColV.Y <= 0 || quad.Source.Width < quad.ColU.X || quad.Source.Height < quad.ColV.Y)
+        {
+            return false;
+        }
+        var halfW = quad.ColU.X * 0.5f;
+        var halfH = quad.ColV.Y * 0.5f;
+        var covers = quad.Centre.X - halfW <= view.Left + Tolerance && quad.Centre.X + halfW >= view.Right - Tolerance
+            && quad.Centre.Y - halfH <= view.Top + Tolerance && quad.Centre.Y + halfH >= view.Bottom - Tolerance;
+        return covers && Sheets.IsOpaque(quad.Texture!, quad.Source);
+    }
+
+    /// <summary>Draws a quad: rotation from its right edge, scales from the lengths, and a mirrored one drawn flipped.</summary>
+    private static int DrawQuad(SpriteBatch batch, Quad quad)
+    {
+        var (texture, source, centre, colU, colV, color) = quad;
+        if (texture == null)
+        {
+            return 0;
+        }
         var det = colU.X * colV.Y - colU.Y * colV.X;
         if (MathF.Abs(det) < 1e-6f || color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0)
         {
