@@ -25,6 +25,8 @@ public sealed class SpriteRenderer : IDisposable
     private ViewTransform _view;
     private int _cover = -1;
     private long _framesDrawn;
+    private readonly List<(Sprite Sprite, Quad Quad)> _drawn = [];
+    private bool _drawnAnimated = true;
 
     public SpriteRenderer(GraphicsDevice device, World world, string assetsDirectory, string atlasCacheDirectory)
     {
@@ -83,6 +85,32 @@ public sealed class SpriteRenderer : IDisposable
     }
 
     /// <summary>
+    /// True when the prepared frame is exactly the one drawn last: the same sprites in the same order with the
+    /// same quads, and no particles or bitten sprites (whose pictures change without their quads changing).
+    /// </summary>
+    public bool SameAsLastDrawn
+    {
+        get
+        {
+            if (_drawnAnimated || _drawn.Count != _items.Count || _view != _drawnView)
+            {
+                return false;
+            }
+            for (var i = 0; i < _items.Count; i++)
+            {
+                var item = _items[i];
+                if (item.Sprite is not { } sprite || _cutouts.IsCut(sprite.Owner) || !ReferenceEquals(_drawn[i].Sprite, sprite) || _drawn[i].Quad != _quads[i])
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    private ViewTransform _drawnView;
+
+    /// <summary>
     /// True when the prepared frame has an opaque sprite over the whole view (a scene's background): what lies
     /// under it, the view's backing included, would not show, and is not drawn.
     /// </summary>
@@ -120,6 +148,21 @@ public sealed class SpriteRenderer : IDisposable
         batch.End();
         LastDrawCount = drawn;
         _framesDrawn++;
+        // What this frame drew, for the next one to be compared with.
+        _drawn.Clear();
+        _drawnAnimated = false;
+        _drawnView = _view;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Sprite is { } sprite && !_cutouts.IsCut(sprite.Owner))
+            {
+                _drawn.Add((sprite, _quads[i]));
+            }
+            else
+            {
+                _drawnAnimated = true;
+            }
+        }
     }
 
     /// <summary>
