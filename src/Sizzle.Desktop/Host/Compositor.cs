@@ -39,6 +39,7 @@ internal sealed class Compositor : IDisposable
         Renderer = new SpriteRenderer(device, world, options.AssetsDirectory, options.AtlasCacheDirectory);
         Renderer.EnsureDensity(ScreenPixelsPerUnit());
         Renderer.UprightFromOrder = OverViewOrder;
+        Renderer.Backing = ViewColor;
         _overlay = new DebugOverlay(device, Path.Combine(options.AssetsDirectory, "fonts", "Comfortaa-Bold.ttf"));
     }
 
@@ -100,13 +101,6 @@ internal sealed class Compositor : IDisposable
         _device.ScissorRectangle = view.ViewRect;
 
         Renderer.Prepare(view.Shifted(shake));
-        if (!Renderer.CoversView)
-        {
-            // The view's backing, where no opaque background covers it.
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipToView);
-            _batch.Draw(_pixel, view.ViewRect, ViewColor);
-            _batch.End();
-        }
         Renderer.DrawPrepared(_batch, _clipToView);
         DrawAds(view, session.Ads);
         if (muted)

@@ -24,6 +24,15 @@ public sealed class SpriteRenderer : IDisposable
     private readonly List<Quad> _quads = [];
     private ViewTransform _view;
     private int _cover = -1;
+    private readonly StillLayer _still;
+    // Made once, so that a frame allocates none.
+    private readonly Func<int, Sprite?> _spriteAt;
+    private readonly Func<int, Quad> _quadAt;
+    private readonly Func<int, Box> _particleBounds;
+    private readonly Func<Sprite, bool> _isCut;
+    private readonly Func<SpriteBatch, RasterizerState, int> _drawBase;
+    private readonly Func<SpriteBatch, int, int> _drawItem;
+    private readonly Texture2D _pixel;
     private long _framesDrawn;
     private readonly List<(Sprite Sprite, Quad Quad)> _drawn = [];
     private bool _drawnAnimated = true;
@@ -36,6 +45,15 @@ public sealed class SpriteRenderer : IDisposable
         Sheets = new SheetLibrary(device, world, assetsDirectory, atlasCacheDirectory);
         _cutouts = new CutoutCanvas(device);
         _frameOf = FrameOf;
+        _still = new StillLayer(device);
+        _spriteAt = i => _items[i].Sprite;
+        _quadAt = i => _quads[i];
+        _particleBounds = ParticleBounds;
+        _isCut = IsCut;
+        _drawBase = DrawBase;
+        _drawItem = DrawQuadOf;
+        _pixel = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        _pixel.SetData(0, new Rectangle(0, 0, 1, 1), new byte[] { 255, 255, 255, 255 }, 0, 4);
     }
 
     /// <summary>Where the frames come from.</summary>
@@ -62,7 +80,7 @@ public sealed class SpriteRenderer : IDisposable
 
     /// <summary>
     /// Gathers the frame's draw list for <paramref name="view"/> and works out each sprite's quad, so that
-    /// <see cref="CoversView"/> can be asked before anything is drawn; <see cref="DrawPrepared"/> draws it.
+    /// <see cref="SameAsLastDrawn"/> can be asked before anything is drawn; <see cref="DrawPrepared"/> draws it.
     /// </summary>
     public void Prepare(ViewTransform view)
     {
@@ -82,6 +100,7 @@ public sealed class SpriteRenderer : IDisposable
                 _cover = i;
             }
         }
+        _still.Prepare(_items.Count, _cover, view, _spriteAt, _quadAt, _particleBounds, _isCut);
     }
 
     /// <summary>
@@ -110,32 +129,27 @@ public sealed class SpriteRenderer : IDisposable
 
     private ViewTransform _drawnView;
 
-    /// <summary>
-    /// True when the prepared frame has an opaque sprite over the whole view (a scene's background): what lies
-    /// under it, the view's backing included, would not show, and is not drawn.
-    /// </summary>
-    public bool CoversView => _cover >= 0;
-
     /// <summary>Draws the frame made ready by <see cref="Prepare"/> into the current target; the batch must not be begun.</summary>
     public void DrawPrepared(SpriteBatch batch, RasterizerState rasterizer)
     {
         ArgumentNullException.ThrowIfNull(batch);
         PrepareCutouts(batch);
         var drawn = 0;
-        var first = 0;
-        if (_cover >= 0)
+        var first = _cover >= 0 ? _cover + 1 : 0;
+        var layered = _still.Draw(batch, rasterizer, _drawBase, _drawItem);
+        if (!layered)
         {
-            // Nothing under the cover shows, and an opaque picture needs no blending: written as it is.
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
-            drawn += DrawQuad(batch, _quads[_cover]);
-            batch.End();
-            first = _cover + 1;
+            drawn += DrawBase(batch, rasterizer);
         }
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
         var upright = _view.Upright();
         for (var i = first; i < _items.Count; i++)
         {
             var item = _items[i];
+            if (layered && _still.IsBaked(i))
+            {
+                continue; // already in the still layer
+            }
             if (item.Sprite != null)
             {
                 drawn += DrawQuad(batch, CutOf(item.Sprite, _quads[i]));
@@ -164,6 +178,60 @@ public sealed class SpriteRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// What lies under everything: the view's backing (<see cref="Backing"/>), or the opaque sprite that covers
+    /// the view, written without blending (nothing under it shows).
+    /// </summary>
+    private int DrawBase(SpriteBatch batch, RasterizerState rasterizer)
+    {
+        if (_cover >= 0)
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+            var drawn = DrawQuad(batch, _quads[_cover]);
+            batch.End();
+            return drawn;
+        }
+        if (Backing is { } backing)
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, rasterizer);
+            batch.Draw(_pixel, _view.ViewRect, backing);
+            batch.End();
+        }
+        return 0;
+    }
+
+    private int DrawQuadOf(SpriteBatch batch, int item) => DrawQuad(batch, _quads[item]);
+
+    private bool IsCut(Sprite sprite) => _cutouts.IsCut(sprite.Owner);
+
+    /// <summary>The box the live particles of an item may touch on screen (empty for a sprite).</summary>
+    private Box ParticleBounds(int index)
+    {
+        var item = _items[index];
+        if (item.Effect is not { } effect)
+        {
+            return Box.Empty;
+        }
+        var view = item.Order >= UprightFromOrder ? _view.Upright() : _view;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (ref readonly var p in effect.Particles)
+        {
+            if (!p.Alive)
+            {
+                continue;
+            }
+            var (size, _) = effect.Appearance(in p);
+            // A rotated square of the particle's size fits in a circle of its half diagonal.
+            var reach = size * 0.75f * MathF.Max(view.PixelsPerUnit, view.PixelsPerUnitY) + 1f;
+            var at = view.ToScreen(p.Position);
+            (left, top, right, bottom) = (MathF.Min(left, at.X - reach), MathF.Min(top, at.Y - reach), MathF.Max(right, at.X + reach), MathF.Max(bottom, at.Y + reach));
+        }
+        return right < left ? Box.Empty : new Box(left, top, right, bottom);
+    }
+
+    /// <summary>The colour of the view where nothing is drawn; none (nothing drawn there) unless set.</summary>
+    public Color? Backing { get; set; }
 
     /// <summary>
     /// Draws one frame of a sheet upright, centred on a back-buffer pixel, at the view's scale (for overlays that
@@ -203,6 +271,8 @@ public sealed class SpriteRenderer : IDisposable
     {
         Sheets.Dispose();
         _cutouts.Dispose();
+        _still.Dispose();
+        _pixel.Dispose();
     }
 
     // ---- gathering, in draw order ----
@@ -272,13 +342,6 @@ public sealed class SpriteRenderer : IDisposable
         var look = sprite.Look;
         return Sheets.Frame(look.Sheet, look.Frame) is var (texture, source, size) ? (texture, source, size) : null;
     }
-
-    /// <summary>
-    /// A sprite as drawn: the frame so that its right edge direction is <see cref="ColU"/> and its downward
-    /// direction is <see cref="ColV"/> (both whole frame lengths in pixels), centred on <see cref="Centre"/>.
-    /// No texture: nothing to draw.
-    /// </summary>
-    private readonly record struct Quad(Texture2D? Texture, Rectangle Source, Vector2 Centre, Vector2 ColU, Vector2 ColV, Color Color);
 
     private Quad QuadOf(ViewTransform view, Sprite sprite)
     {
@@ -391,4 +454,38 @@ public sealed class SpriteRenderer : IDisposable
         }
         return drawn;
     }
+}
+
+/// <summary>
+/// A sprite as drawn: the frame so that its right edge direction is <see cref="ColU"/> and its downward
+/// direction is <see cref="ColV"/> (both whole frame lengths in pixels), centred on <see cref="Centre"/>.
+/// No texture: nothing to draw.
+/// </summary>
+internal readonly record struct Quad(Texture2D? Texture, Rectangle Source, Vector2 Centre, Vector2 ColU, Vector2 ColV, Color Color)
+{
+    /// <summary>True when drawing it puts nothing on screen.</summary>
+    public bool Invisible => Texture == null || Color.A == 0 && Color.R == 0 && Color.G == 0 && Color.B == 0
+        || MathF.Abs(ColU.X * ColV.Y - ColU.Y * ColV.X) < 1e-6f;
+
+    /// <summary>The pixels it may touch: its box on screen, a pixel wider on each side for its soft edge.</summary>
+    public Box Bounds
+    {
+        get
+        {
+            var halfW = (MathF.Abs(ColU.X) + MathF.Abs(ColV.X)) * 0.5f + 1f;
+            var halfH = (MathF.Abs(ColU.Y) + MathF.Abs(ColV.Y)) * 0.5f + 1f;
+            return new Box(Centre.X - halfW, Centre.Y - halfH, Centre.X + halfW, Centre.Y + halfH);
+        }
+    }
+}
+
+/// <summary>A box of back-buffer pixels (fractional edges); empty when it has no inside.</summary>
+internal readonly record struct Box(float Left, float Top, float Right, float Bottom)
+{
+    public static readonly Box Empty = new(0, 0, 0, 0);
+
+    public bool IsEmpty => Right <= Left || Bottom <= Top;
+
+    public bool Intersects(Box other) =>
+        !IsEmpty && !other.IsEmpty && Left < other.Right && other.Left < Right && Top < other.Bottom && other.Top < Bottom;
 }
