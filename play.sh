@@ -9,5 +9,24 @@ case "$(uname -m)" in
   aarch64|arm64) rid=linux-arm64 ;;
   *) echo "play: no published build for $(uname -m); try: dotnet run -c Release --project src/Sizzle.Desktop" >&2; exit 1 ;;
 esac
-tools/publish.sh "$rid" >/dev/null
+# Built again only when a source has changed since the last build that play made.
+stamp="out/.$rid.played-build"
+if [ ! -x "out/$rid/Sizzle.Desktop" ] || [ ! -e "$stamp" ] || [ -n "$(find src assets tools/publish.sh tools/desktop tools/macos \
+    Directory.Build.props Directory.Packages.props global.json \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]; then
+  if [ -x "out/$rid/Sizzle.Desktop" ]; then
+    echo "Building Sizzle again with the latest changes…" >&2
+  else
+    echo "Building Sizzle for this machine, about half a minute the first time…" >&2
+  fi
+  log=$(mktemp)
+  touch "$stamp.new" # before the build, so that a change made while it runs is seen next time
+  if ! tools/publish.sh --no-archive "$rid" >"$log" 2>&1; then
+    cat "$log" >&2
+    rm -f "$log"
+    echo "play: the build failed (above)" >&2
+    exit 1
+  fi
+  rm -f "$log"
+  mv "$stamp.new" "$stamp"
+fi
 exec "out/$rid/Sizzle.Desktop" "$@"

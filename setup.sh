@@ -1,16 +1,21 @@
 #!/usr/bin/env bash
-# Installs what Sizzle needs beside the .NET 10 SDK: an X server for headless window tests (and the X test
-# extension's client library, through which the tests click), Mesa's OpenGL drivers, the desktop's link
-# opener, and GNU time for the startup benchmark. Safe to run again.
+# Installs what playing Sizzle needs beside the .NET 10 SDK, when it is missing: Mesa's OpenGL drivers, the
+# sound library and the desktop's link opener (any desktop has them). Packages named as arguments are
+# installed too (tests/setup.sh names the test tools). Safe to run again: nothing is fetched when all is there.
 set -euo pipefail
-packages=(xvfb libxtst6 libgl1-mesa-dri libglx-mesa0 libpulse0 xdg-utils time)
+packages=(libgl1-mesa-dri libglx-mesa0 xdg-utils "$@")
 missing=()
-for p in "${packages[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
-done
+if command -v dpkg-query >/dev/null 2>&1; then
+  for p in "${packages[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  done
+  # The sound library's package has two names (libasound2, or libasound2t64 since Debian 13).
+  ldconfig -p 2>/dev/null | grep -q 'libasound\.so\.2 ' || missing+=(libasound2)
+fi
 if [ ${#missing[@]} -gt 0 ]; then
   sudo=""
   [ "$(id -u)" -eq 0 ] || sudo="sudo"
+  echo "Installing ${missing[*]} (with apt-get)…" >&2
   $sudo apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}"
 fi

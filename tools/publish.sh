@@ -1,36 +1,117 @@
 #!/usr/bin/env bash
 # Builds the game as self-contained folders, one per platform, in out/<platform>/: precompiled (ReadyToRun),
 # the framework trimmed (the game's own assemblies kept whole), the art, sounds and font beside the program,
-# and the icon rendered from assets/icon/sizzle.svg. The Linux folders also get a desktop entry, AppStream
-# metadata and install.sh, which adds the game to the user's application menu.
-# With no arguments: linux-x64, win-x64 and osx-arm64; otherwise the platforms named.
+# the sheets built from the art for the default window (assets/atlas: a new install reads them instead of
+# building them before its first frame), the icon rendered from assets/icon/sizzle.svg, the licence and the third-party notices. The Linux folders
+# also get a desktop entry, AppStream metadata, menu icons and install.sh, which adds the game to the user's
+# application menu; the macOS folders hold Sizzle.app. Then one archive per platform in out/:
+# Sizzle-<version>-<platform>.tar.gz for Linux, .zip for Windows and macOS.
+# usage: tools/publish.sh [--no-archive] [PLATFORM...]   (default: linux-x64 win-x64 osx-arm64 osx-x64)
 set -euo pipefail
 cd "$(dirname "$0")/.."
+archive=true
+if [ "${1:-}" = "--no-archive" ]; then
+  archive=false
+  shift
+fi
 platforms=("$@")
-[ ${#platforms[@]} -gt 0 ] || platforms=(linux-x64 win-x64 osx-arm64)
+[ ${#platforms[@]} -gt 0 ] || platforms=(linux-x64 win-x64 osx-arm64 osx-x64)
 for rid in "${platforms[@]}"; do
   case "$rid" in
     linux-x64|linux-arm64|win-x64|win-arm64|osx-x64|osx-arm64) ;;
     *) echo "publish: unknown platform '$rid'" >&2; exit 2 ;;
   esac
 done
+if $archive && ! command -v zip >/dev/null 2>&1; then
+  for rid in "${platforms[@]}"; do
+    case "$rid" in win-*|osx-*) echo "publish: the Windows and macOS archives need zip (tests/setup.sh installs it)" >&2; exit 1 ;; esac
+  done
+fi
 
 dotnet build tools/IconRender -c Release -nologo -v quiet >/dev/null
 render=tools/IconRender/bin/Release/net10.0/IconRender.dll
+dotnet build tools/SheetPrebuild -c Release -nologo -v quiet >/dev/null
+prebuild=tools/SheetPrebuild/bin/Release/net10.0/SheetPrebuild.dll
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Sizzle.Desktop/Sizzle.Desktop.csproj)
-date=$(date -u -d "@$(git log -1 --format=%ct 2>/dev/null || date +%s)" +%Y-%m-%d)
+stamp=$(git log -1 --format=%ct 2>/dev/null || date +%s)
+date=$(date -u -d "@$stamp" +%Y-%m-%d)
+packages=$(dotnet nuget locals global-packages --list | sed 's/^global-packages: *//')
 
+# The licence, our notices, and the notices that the runtime and the native Skia/HarfBuzz packages carry for
+# the components inside them (named by the versions the folder's deps.json lists).
+notices() {
+  local folder=$1 deps=$2
+  cp LICENSE "$folder/LICENSE.txt"
+  cp THIRD-PARTY-NOTICES "$folder/THIRD-PARTY-NOTICES.txt"
+  mkdir -p "$folder/notices"
+  local runtime skia
+  runtime=$(grep -o '"runtimepack\.Microsoft\.NETCore\.App\.Runtime\.[^/"]*/[^"]*"' "$deps" | head -n 1 | tr -d '"' | sed 's/^runtimepack\.//')
+  skia=$(grep -o '"SkiaSharp\.NativeAssets\.[^/"]*/[^"]*"' "$deps" | head -n 1 | tr -d '"')
+  [ -n "$runtime" ] && [ -n "$skia" ] || { echo "publish: $deps names no runtime pack or Skia native package" >&2; exit 1; }
+  cp "$packages/${runtime,,}/THIRD-PARTY-NOTICES.TXT" "$folder/notices/dotnet-runtime.txt"
+  cp "$packages/${skia,,}/THIRD-PARTY-NOTICES.txt" "$folder/notices/skia-harfbuzz.txt"
+}
+
+stage=$(mktemp -d)
+trap 'rm -rf "$stage"' EXIT
 for rid in "${platforms[@]}"; do
   dest="out/$rid"
-  rm -rf "$dest"
-  dotnet publish src/Sizzle.Desktop -c Release -r "$rid" -o "$dest" -nologo -v quiet
-  rm -f "$dest"/*.pdb
-  dotnet "$render" assets/icon/sizzle.svg "$dest/sizzle.png" 256
+  rm -rf "$dest" "$dest.publish"
+  case "$rid" in osx-*) published="$dest.publish" ;; *) published="$dest" ;; esac
+  dotnet publish src/Sizzle.Desktop -c Release -r "$rid" -o "$published" -nologo -v quiet
+  rm -f "$published"/*.pdb
+  dotnet "$prebuild" "$published/assets" "$published/assets/atlas"
+  dotnet "$render" assets/icon/sizzle.svg "$published/sizzle.png" 256
   case "$rid" in
     linux-*)
       cp tools/desktop/org.sizzle.game.desktop tools/desktop/install.sh "$dest/"
       sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$date/" tools/desktop/org.sizzle.game.metainfo.xml > "$dest/org.sizzle.game.metainfo.xml"
+      sizes=()
+      for size in 48 64 128 256; do
+        mkdir -p "$dest/icons/${size}x${size}"
+        sizes+=("$dest/icons/${size}x${size}/org.sizzle.game.png" "$size")
+      done
+      dotnet "$render" assets/icon/sizzle.svg "${sizes[@]}"
+      mkdir -p "$dest/icons/scalable"
+      cp assets/icon/sizzle.svg "$dest/icons/scalable/org.sizzle.game.svg"
+      notices "$dest" "$dest/Sizzle.Desktop.deps.json"
+      ;;
+    win-*)
+      notices "$dest" "$dest/Sizzle.Desktop.deps.json"
+      ;;
+    osx-*)
+      dotnet "$render" assets/icon/sizzle.svg "$stage/sizzle.icns" 1024
+      tools/macos/bundle.sh "$published" "$dest/Sizzle.app" "$version" "$stage/sizzle.icns"
+      notices "$dest" "$dest/Sizzle.app/Contents/MacOS/Sizzle.Desktop.deps.json"
+      # A copy inside the bundle too, for the app dragged on its own to Applications.
+      cp -r "$dest/LICENSE.txt" "$dest/THIRD-PARTY-NOTICES.txt" "$dest/notices" "$dest/Sizzle.app/Contents/Resources/"
       ;;
   esac
   echo "$dest"
+
+  if $archive; then
+    # The archive holds one folder named like itself, so unpacking it makes no mess.
+    name="Sizzle-$version-$rid"
+    rm -rf "${stage:?}/$name" "out/$name.tar.gz" "out/$name.zip"
+    cp -al "$dest" "$stage/$name" 2>/dev/null || cp -a "$dest" "$stage/$name"
+    case "$rid" in
+      linux-*)
+        tar -C "$stage" --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$stamp" -czf "out/$name.tar.gz" "$name"
+        echo "out/$name.tar.gz"
+        ;;
+      *)
+        (cd "$stage" && zip -q -r -X "$OLDPWD/out/$name.zip" "$name")
+        echo "out/$name.zip"
+        ;;
+    esac
+    rm -rf "${stage:?}/$name"
+    # Every archive carries the licence and the notices.
+    case "$rid" in
+      linux-*) listing=$(tar -tzf "out/$name.tar.gz") ;;
+      *) listing=$(unzip -Z1 "out/$name.zip") ;;
+    esac
+    for f in LICENSE.txt THIRD-PARTY-NOTICES.txt notices/dotnet-runtime.txt notices/skia-harfbuzz.txt; do
+      grep -qx "$name/$f" <<<"$listing" || { echo "publish: out/$name has no $f" >&2; exit 1; }
+    done
+  fi
 done

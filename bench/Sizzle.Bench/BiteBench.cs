@@ -6,8 +6,11 @@ namespace Sizzle.Bench;
 
 /// <summary>
 /// A whole frame of the chicken meal (the fixed step, then the scene drawn in a real window, presented and
-/// finished) with the chicken piece bitten 0 or 1,000 times by real taps. A bitten piece is drawn from a
+/// finished) with the chicken piece bitten 0, 1,000 or 5,000 times by real taps. A bitten piece is drawn from a
 /// texture of its own, so 1,000 bites should cost at most a fifth more than none, and nothing is allocated.
+/// <see cref="BiteFrame"/> takes one more bite in the frame: the new bite alone is erased into the kept
+/// texture, so it should cost about the same however many bites came before (every bite was once drawn again:
+/// 49 ms at 5,000).
 /// </summary>
 [MemoryDiagnoser]
 public class BiteBench : IDisposable
@@ -15,7 +18,7 @@ public class BiteBench : IDisposable
     private Stage _stage = null!;
     private DrawRig? _rig;
 
-    [Params(0, 1_000)]
+    [Params(0, 1_000, 5_000)]
     public int Bites { get; set; }
 
     [GlobalSetup]
@@ -62,6 +65,14 @@ public class BiteBench : IDisposable
     [Benchmark]
     public void MealFrame()
     {
+        _stage.Frame();
+        _rig!.Draw();
+    }
+
+    [Benchmark]
+    public void BiteFrame()
+    {
+        Bite(_stage, 1);
         _stage.Frame();
         _rig!.Draw();
     }

@@ -77,7 +77,7 @@ public sealed class DrawRig : IDisposable
     }
 
     /// <summary>Waits until the GPU has done everything asked of it so far.</summary>
-    public unsafe void Finish() => ((delegate* unmanaged[Cdecl]<void>)GlFinish.Value)();
+    public static unsafe void Finish() => ((delegate* unmanaged[Cdecl]<void>)GlFinish.Value)();
 
     /// <summary>glFinish of the current context, looked up through the SDL library MonoGame has loaded.</summary>
     private static readonly Lazy<IntPtr> GlFinish = new(() =>

@@ -14,7 +14,7 @@ public static class Looks
     public static bool Run(string[] args)
     {
         var look = args.FirstOrDefault();
-        if (look is not ("alloc" or "sprites" or "bites"))
+        if (look is not ("alloc" or "sprites" or "bites" or "newbite" or "tweens"))
         {
             return false; // harness options
         }
@@ -30,17 +30,26 @@ public static class Looks
             case "bites":
                 Bites(count > 0 ? count : 1000);
                 return true;
+            case "newbite":
+                NewBite(count > 0 ? count : 5000);
+                return true;
+            case "tweens":
+                TweenStarts(count > 0 ? count : 10_000);
+                return true;
             default:
                 return false;
         }
     }
 
-    /// <summary>Bytes allocated per frame over <paramref name="frames"/> frames of each steady state.</summary>
+    /// <summary>
+    /// Bytes allocated per frame over <paramref name="frames"/> frames of each steady state, played plainly and
+    /// as a script plays it (every event recorded).
+    /// </summary>
     private static void Alloc(int frames)
     {
-        foreach (var name in Stage.Names)
+        foreach (var (name, scripted) in Stage.Names.SelectMany(n => new[] { (n, false), (n, true) }))
         {
-            var stage = Stage.Open(name);
+            var stage = Stage.Open(name, recordEvents: scripted);
             stage.Run(2); // warm up
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var f = 0; f < frames; f++)
@@ -49,8 +58,22 @@ public static class Looks
             }
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             stage.CheckStillSteady();
-            Console.WriteLine($"{name,-16} {bytes / (double)frames,10:0.00} B/frame ({bytes} B in {frames} frames)");
+            Console.WriteLine($"{name,-16} {(scripted ? "scripted" : "plain"),-9}{bytes / (double)frames,10:0.00} B/frame ({bytes} B in {frames} frames)");
         }
+    }
+
+    /// <summary>The time to start <paramref name="count"/> tweens on objects of their own (best of three).</summary>
+    private static void TweenStarts(int count)
+    {
+        var best = double.MaxValue;
+        for (var run = 0; run < 3; run++)
+        {
+            var (world, objects) = TweenStartBench.Build(count);
+            var clock = Stopwatch.StartNew();
+            TweenStartBench.StartAll(world, objects);
+            best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count} tweens started: {best:0.0} ms"));
     }
 
     /// <summary>A picture of <paramref name="count"/> sprites, and their draw time and bytes per frame.</summary>
@@ -62,6 +85,23 @@ public static class Looks
         rig.Save(picture);
         var (ms, bytes) = Measure(600, rig.Draw);
         Console.WriteLine($"{count} sprites: {ms:0.000} ms/frame, {bytes:0.0} B/frame, {rig.Renderer.LastDrawCount} drawn; picture {picture}");
+    }
+
+    /// <summary>A frame with one more bite, on the piece bitten <paramref name="bites"/> times already.</summary>
+    private static void NewBite(int bites)
+    {
+        var stage = Stage.Open("5 meal");
+        BiteBench.Bite(stage, bites);
+        stage.Run(3);
+        using var rig = new DrawRig(stage.World);
+        rig.Draw();
+        var (ms, _) = Measure(100, () =>
+        {
+            BiteBench.Bite(stage, 1);
+            stage.Frame();
+            rig.Draw();
+        });
+        Console.WriteLine($"one more bite after {bites}: {ms:0.000} ms/frame");
     }
 
     /// <summary>The meal unbitten and bitten <paramref name="bites"/> times, a frame of each in turn, and a picture of each.</summary>

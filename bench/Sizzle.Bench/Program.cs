@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Sizzle.Bench;
 
-// `alloc [FRAMES]`, `sprites [COUNT]` and `bites [COUNT]` are quick looks (see Looks); anything else goes to
+// `alloc [FRAMES]`, `sprites [COUNT]`, `bites [COUNT]` and `newbite [COUNT]` are quick looks (see Looks); anything else goes to
 // the harness, e.g. `--filter '*SceneBench*'`. SpriteBench.Draw and BiteBench open a window: they need DISPLAY.
 if (!Looks.Run(args))
 {

@@ -4,8 +4,8 @@ namespace Sizzle.Bench;
 
 /// <summary>
 /// One whole steady frame of each scene, reached by real taps and waits: lamps chasing, flags, effects,
-/// the grill cooking (its piece kept from burning), the serving table and the meal. The allocation column
-/// must read zero in every row.
+/// the grill cooking (its piece kept from burning), the serving table and the meal; each played plainly and
+/// as a script plays it (every event recorded). The allocation column must read zero in every row.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneBench
@@ -17,8 +17,12 @@ public class SceneBench
 
     public static IEnumerable<string> States => Stage.Names;
 
+    /// <summary>Played as a script plays it: every event recorded.</summary>
+    [Params(false, true)]
+    public bool Scripted { get; set; }
+
     [GlobalSetup]
-    public void Setup() => _stage = Stage.Open(State);
+    public void Setup() => _stage = Stage.Open(State, recordEvents: Scripted);
 
     [GlobalCleanup]
     public void Cleanup() => _stage.CheckStillSteady();

@@ -32,8 +32,6 @@ public sealed class Stage
 
     public static Stage Open(string name, bool recordEvents = false)
     {
-        GameManager.Reset();
-        ExhibitAds.Reset();
         var session = Session.Open(new WorldOptions { Seed = 1, RecordEvents = recordEvents, Frames = Frames.Value }, new AdSettings(0, false, false));
         var stage = new Stage(session);
         stage.Reach(name);
@@ -59,12 +57,12 @@ public sealed class Stage
                 Run(4); // the next button pulses
                 break;
             case "3 seasoning":
-                GameManager.Instance.thie = true;
+                GameManager.Of(World).thie = true;
                 Load(3);
                 Run(4); // the salt waits for its tap
                 break;
             case "4 grill cooking":
-                GameManager.Instance.thie = true;
+                GameManager.Of(World).thie = true;
                 Load(4);
                 Run(1.7);
                 Tap("salt_button");
@@ -78,7 +76,7 @@ public sealed class Stage
                 }
                 break;
             case "5 serving table":
-                GameManager.Instance.leg = true;
+                GameManager.Of(World).leg = true;
                 Load(5);
                 Run(4);
                 break;
@@ -120,7 +118,7 @@ public sealed class Stage
     /// </summary>
     private void StartMeal()
     {
-        GameManager.Instance.leg = true;
+        GameManager.Of(World).leg = true;
         Load(5);
         Run(2.5);
         Tap("fries_button");

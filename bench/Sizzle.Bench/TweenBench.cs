@@ -54,3 +54,53 @@ public class TweenBench
     [Benchmark(OperationsPerInvoke = Tweens)]
     public void TweenUpdate() => _world.Tweens.Run();
 }
+
+/// <summary>
+/// Starting many tweens at once, each on an object of its own: the requests and the frame in which they all
+/// begin. A start looks only at its own object's tweens, so the cost grows with the count, not its square.
+/// </summary>
+[MemoryDiagnoser]
+public class TweenStartBench
+{
+    private World _world = null!;
+    private SceneObject[] _objects = [];
+
+    [Params(10_000, 100_000)]
+    public int Tweens { get; set; }
+
+    [IterationSetup]
+    public void Setup() => (_world, _objects) = Build(Tweens);
+
+    [Benchmark]
+    public void StartAll() => StartAll(_world, _objects);
+
+    public static (World World, SceneObject[] Objects) Build(int count)
+    {
+        var world = new World(new NoScenes(), new WorldOptions { RecordEvents = false });
+        var objects = new SceneObject[count];
+        for (var i = 0; i < count; i++)
+        {
+            objects[i] = world.Create("o" + i);
+        }
+        return (world, objects);
+    }
+
+    /// <summary>One move requested on every object, then the step in which they all begin.</summary>
+    public static void StartAll(World world, SceneObject[] objects)
+    {
+        for (var i = 0; i < objects.Length; i++)
+        {
+            Sizzle.Engine.Tweens.MoveTo(objects[i], ("x", i % 7), ("time", 0.5f), ("easetype", "linear"));
+        }
+        world.Step();
+        if (world.Tweens.Count != objects.Length)
+        {
+            throw new InvalidOperationException($"expected {objects.Length} tweens, have {world.Tweens.Count}");
+        }
+    }
+
+    private sealed class NoScenes : ISceneSource
+    {
+        public SceneData? Get(int index) => null;
+    }
+}

@@ -1,68 +1,40 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text;
 
 namespace Sizzle.Art;
 
 /// <summary>
-/// Keeps built sheets on disk, one file per sheet, keyed by a hash of everything the build reads.
-/// A hit reads raw page bytes back; a missing, stale, corrupt or unreadable file means a rebuild, and a
-/// cache folder that cannot be written just means the sheet is built in memory.
+/// Keeps built sheets on disk, one file per sheet (<see cref="AtlasFile"/>), keyed by a hash of everything the build
+/// reads (<see cref="AtlasCacheKey"/>). A hit reads raw page bytes back; a missing, stale, corrupt or unreadable file
+/// means a rebuild, and a cache folder that cannot be written just means the sheet is built in memory. Sheets
+/// shipped with the game (built when it was published, <see cref="ShippedSheets"/>) are looked for first, read only,
+/// under the same key: one whose sources have changed since is passed over like any stale file.
 /// </summary>
 public sealed class AtlasCache
 {
-    /// <summary>Bump whenever rendering, packing or the file layout changes.</summary>
-    internal const int FormatVersion = 5;
-
-    /// <summary>Pages are read and handed on in strips of about this many bytes.</summary>
-    private const int StripBytes = 1 << 20;
-
     private const int MaxPageSize = 4096;
-    private const int MaxCount = 1 << 20;
-    private const int MaxStringBytes = 1 << 16;
-    private const int HashBytes = PixelChecksum.Wide.Bytes;
-    private static readonly byte[] Magic = "SZATLAS\n"u8.ToArray();
 
     private readonly string _directory;
-
-    /// <summary>
-    /// The versions of the SVG and Skia libraries this assembly was built against, read from its own metadata,
-    /// so a cache hit never loads them (the packages are pinned, so these are the versions that run).
-    /// </summary>
-    private static readonly Lazy<string> RendererVersions = new(() =>
-    {
-        // Plain loops: this runs on every start, before anything else of the cache is warm.
-        var names = new List<string>();
-        foreach (var a in typeof(AtlasCache).Assembly.GetReferencedAssemblies())
-        {
-            if (a.Name is { } n && (n.StartsWith("Svg", StringComparison.Ordinal) || n.Contains("Skia", StringComparison.Ordinal)))
-            {
-                names.Add($"{a.Name}/{a.Version}");
-            }
-        }
-        names.Sort(StringComparer.Ordinal);
-        return string.Join(";", names);
-    });
+    private readonly string? _shippedDirectory;
 
     public AtlasCache(string cacheDirectory)
+        : this(cacheDirectory, null)
+    {
+    }
+
+    /// <summary>A cache in <paramref name="cacheDirectory"/> that looks in <paramref name="shippedDirectory"/> first (when it is not null).</summary>
+    public AtlasCache(string cacheDirectory, string? shippedDirectory)
     {
         ArgumentException.ThrowIfNullOrEmpty(cacheDirectory);
         _directory = cacheDirectory;
+        _shippedDirectory = string.IsNullOrEmpty(shippedDirectory) ? null : shippedDirectory;
     }
 
-    /// <summary>$XDG_CACHE_HOME/sizzle/atlas, or ~/.cache/sizzle/atlas when that is not set.</summary>
-    public static string DefaultDirectory
-    {
-        get
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            // Relative values are invalid for XDG_CACHE_HOME and are ignored.
-            var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(HomeDirectory(), ".cache");
-            return Path.Combine(root, "sizzle", "atlas");
-        }
-    }
+    /// <summary>
+    /// The system's cache folder: %LOCALAPPDATA%\Sizzle\atlas on Windows, ~/Library/Caches/Sizzle/atlas on macOS,
+    /// elsewhere $XDG_CACHE_HOME/sizzle/atlas or ~/.cache/sizzle/atlas.
+    /// </summary>
+    public static string DefaultDirectory => Path.Combine(UserFolders.For(UserFolders.Kind.Cache), "atlas");
 
     /// <summary>Returns the cached sheet when its sources are unchanged, otherwise builds and stores it (at the art's own 240 px per unit).</summary>
     public AtlasSheet Load(string sheetName, string sheetDirectory, string fontsDirectory) =>
@@ -94,7 +66,7 @@ public sealed class AtlasCache
     public AtlasLayout LoadInto(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit, IAtlasPageSink sink, Func<AtlasFrame, bool>? wanted)
     {
         ArgumentNullException.ThrowIfNull(sink);
-        using var sources = ReadSources(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit, checkedFile: null);
+        using var sources = ReadSources(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit);
         return LoadInto(sources, sink, wanted);
     }
 
@@ -106,35 +78,36 @@ public sealed class AtlasCache
     /// </summary>
     public PreparedSheet Prepare(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit)
     {
-        var sources = ReadSources(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit, checkedFile: null);
-        var path = CacheFilePath(sheetName, pixelsPerUnit);
-        FileStream? file = null;
-        try
+        var sources = ReadSources(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit);
+        foreach (var entry in EntriesFor(sources))
         {
-            file = OpenCacheFile(path);
-            if (TryRead(path, file, sumPixels: true, sources.Key, sheetName, pixelsPerUnit, CheckingSink.Instance, wanted: null, onlyPage: -1) is null)
+            FileStream? file = null;
+            try
             {
-                file.Dispose();
-                file = null;
+                file = AtlasFile.Open(entry.Path);
+                if (AtlasFile.Check(entry, file))
+                {
+                    return new PreparedSheet(sources.Source, sources.Key, pixelsPerUnit, (entry, file));
+                }
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // missing or unreadable: the next place, or the load builds it
+            }
             file?.Dispose();
-            file = null; // missing or unreadable: the load builds it
         }
-        // A file that failed the check is not read again by the load, which builds the sheet at once.
-        return new PreparedSheet(sources.Source, sources.Key, pixelsPerUnit, file) { CacheRefused = file is null };
+        // Files that failed the check are not read again by the load, which builds the sheet at once.
+        return new PreparedSheet(sources.Source, sources.Key, pixelsPerUnit, null) { CacheRefused = true };
     }
 
-    private static PreparedSheet ReadSources(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit, FileStream? checkedFile)
+    private static PreparedSheet ReadSources(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit)
     {
         ArgumentNullException.ThrowIfNull(sheetName);
         ArgumentNullException.ThrowIfNull(sheetDirectory);
         ArgumentNullException.ThrowIfNull(fontsDirectory);
         AtlasBuilder.CheckDensity(pixelsPerUnit);
         var source = SheetSource.Read(sheetName, sheetDirectory, fontsDirectory);
-        return new PreparedSheet(source, ComputeKey(source, MaxPageSize, pixelsPerUnit), pixelsPerUnit, checkedFile);
+        return new PreparedSheet(source, AtlasCacheKey.Compute(source, MaxPageSize, pixelsPerUnit), pixelsPerUnit, null);
     }
 
     /// <summary>
@@ -145,14 +118,44 @@ public sealed class AtlasCache
     {
         ArgumentNullException.ThrowIfNull(prepared);
         ArgumentNullException.ThrowIfNull(sink);
-        var path = CacheFilePath(prepared.Name, prepared.PixelsPerUnit);
-        using var checkedFile = prepared.TakeCheckedFile();
-        var cached = prepared.CacheRefused ? null : TryRead(path, checkedFile, sumPixels: checkedFile is null, prepared.Key, prepared.Name, prepared.PixelsPerUnit, sink, wanted, onlyPage: -1);
-        if (cached is not null)
+        var pages = PageChoice.Holding(wanted);
+        if (prepared.TakeChecked() is ({ } checkedEntry, { } checkedFile))
         {
-            return cached;
+            using (checkedFile)
+            {
+                if (AtlasFile.Read(checkedEntry, checkedFile, sumPixels: false, pages, sink) is { } read)
+                {
+                    return read;
+                }
+            }
         }
-        return BuildInto(prepared.Source, path, prepared.Key, prepared.PixelsPerUnit, sink);
+        else if (!prepared.CacheRefused)
+        {
+            foreach (var entry in EntriesFor(prepared))
+            {
+                if (AtlasFile.Read(entry, null, sumPixels: true, pages, sink) is { } read)
+                {
+                    return read;
+                }
+            }
+        }
+        return BuildInto(prepared.Source, OwnEntry(prepared), sink);
+    }
+
+    /// <summary>
+    /// Makes sure a cache file (its own or a shipped one) serves the sheet at <paramref name="pixelsPerUnit"/>,
+    /// building and storing it when none does, without handing its pages anywhere: for building sheets ahead of
+    /// their first use. True when it built one.
+    /// </summary>
+    public bool BuildAhead(string sheetName, string sheetDirectory, string fontsDirectory, int pixelsPerUnit)
+    {
+        using var prepared = Prepare(sheetName, sheetDirectory, fontsDirectory, pixelsPerUnit);
+        if (prepared.HasCheckedFile)
+        {
+            return false;
+        }
+        BuildInto(prepared.Source, OwnEntry(prepared), sink: null);
+        return true;
     }
 
     /// <summary>
@@ -164,19 +167,32 @@ public sealed class AtlasCache
     {
         ArgumentNullException.ThrowIfNull(layout);
         ArgumentNullException.ThrowIfNull(sink);
-        if (layout.CachePath is null || layout.CacheKey is null || page < 0 || page >= layout.PageCount)
+        if (layout.CacheFile is not { } entry || page < 0 || page >= layout.PageCount)
         {
             return false;
         }
-        var read = TryRead(layout.CachePath, layout.CacheKey, layout.Name, layout.PixelsPerUnit, sink, null, page);
+        var read = AtlasFile.Read(entry, null, sumPixels: true, PageChoice.Page(page), sink);
         return read is not null && read.PageCount == layout.PageCount;
     }
 
-    private AtlasLayout BuildInto(SheetSource source, string path, byte[] key, int pixelsPerUnit, IAtlasPageSink sink)
+    /// <summary>Where a sheet may be found: the shipped file first, then the cache's own.</summary>
+    private IEnumerable<AtlasFileEntry> EntriesFor(PreparedSheet sheet)
     {
-        var sheet = AtlasBuilder.Build(source, MaxPageSize, pixelsPerUnit);
-        var error = TryWrite(path, key, sheet);
-        for (var i = 0; i < sheet.Pages.Count; i++)
+        if (_shippedDirectory is not null)
+        {
+            yield return new(CacheFilePath(_shippedDirectory, sheet.Name, sheet.PixelsPerUnit), sheet.Key, sheet.Name, sheet.PixelsPerUnit);
+        }
+        yield return OwnEntry(sheet);
+    }
+
+    /// <summary>The cache's own file for a sheet: where a sheet built now is stored.</summary>
+    private AtlasFileEntry OwnEntry(PreparedSheet sheet) => new(CacheFilePath(sheet.Name, sheet.PixelsPerUnit), sheet.Key, sheet.Name, sheet.PixelsPerUnit);
+
+    private AtlasLayout BuildInto(SheetSource source, AtlasFileEntry entry, IAtlasPageSink? sink)
+    {
+        var sheet = AtlasBuilder.Build(source, MaxPageSize, entry.PixelsPerUnit);
+        var error = TryWrite(entry, sheet);
+        for (var i = 0; sink is not null && i < sheet.Pages.Count; i++)
         {
             var page = sheet.Pages[i];
             sink.BeginPage(i, page.Width, page.Height);
@@ -185,7 +201,7 @@ public sealed class AtlasCache
         var problems = error is null
             ? sheet.Problems
             : new List<string>(sheet.Problems) { $"cache: not saved in {_directory}: {error}" };
-        return new AtlasLayout(sheet.Name, sheet.Pages.Count, sheet.Frames, problems, pixelsPerUnit, fromCache: false);
+        return new AtlasLayout(sheet.Name, sheet.Pages.Count, sheet.Frames, problems, entry.PixelsPerUnit, fromCache: false);
     }
 
     /// <summary>Gathers streamed pages into whole in-memory pages.</summary>
@@ -208,7 +224,9 @@ public sealed class AtlasCache
     }
 
     /// <summary>The cache file for a sheet; the name is reduced to safe characters so it can never leave the folder.</summary>
-    internal string CacheFilePath(string sheetName, int pixelsPerUnit)
+    internal string CacheFilePath(string sheetName, int pixelsPerUnit) => CacheFilePath(_directory, sheetName, pixelsPerUnit);
+
+    private static string CacheFilePath(string directory, string sheetName, int pixelsPerUnit)
     {
         var safe = new StringBuilder(sheetName.Length);
         foreach (var c in sheetName)
@@ -221,262 +239,32 @@ public sealed class AtlasCache
         }
         // Names that sanitise alike ("a b", "a_b") still get their own files.
         var nameHash = PixelChecksum.Compute(Encoding.UTF8.GetBytes(sheetName)).ToString("x16", CultureInfo.InvariantCulture)[..12];
-        return Path.Combine(_directory, string.Create(CultureInfo.InvariantCulture, $"{safe}-{nameHash}-{pixelsPerUnit}.atlas"));
-    }
-
-    internal static byte[] ComputeKey(SheetSource source, int maxPageSize, int pixelsPerUnit)
-    {
-        var hash = new PixelChecksum.Wide();
-        AppendString(hash, "sizzle-atlas");
-        AppendInt(hash, FormatVersion);
-        // A renderer upgrade can change pixels without any source file changing.
-        AppendString(hash, RendererVersions.Value);
-        AppendInt(hash, maxPageSize);
-        AppendInt(hash, pixelsPerUnit);
-        AppendString(hash, source.Name);
-        AppendInt(hash, source.FolderExists ? 1 : 0);
-        AppendInt(hash, source.Frames.Count);
-        foreach (var (name, bytes) in source.Frames)
-        {
-            AppendString(hash, name);
-            AppendBytes(hash, bytes);
-        }
-        AppendBytes(hash, source.Font);
-        return hash.Finish();
-    }
-
-    private static void AppendInt(PixelChecksum.Wide hash, int value)
-    {
-        Span<byte> buffer = stackalloc byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(buffer, value);
-        hash.Append(buffer);
-    }
-
-    private static void AppendString(PixelChecksum.Wide hash, string value) => AppendBytes(hash, Encoding.UTF8.GetBytes(value));
-
-    private static void AppendBytes(PixelChecksum.Wide hash, byte[]? bytes)
-    {
-        // Length-prefixed so that no two different inputs hash the same stream; -1 marks "missing".
-        AppendInt(hash, bytes?.Length ?? -1);
-        if (bytes is not null)
-        {
-            hash.Append(bytes);
-        }
+        return Path.Combine(directory, string.Create(CultureInfo.InvariantCulture, $"{safe}-{nameHash}-{pixelsPerUnit}.atlas"));
     }
 
     /// <summary>
-    /// Streams a cached sheet into the sink; null (after <see cref="IAtlasPageSink.Discard"/> if any page was begun)
-    /// when the file is missing, stale or damaged.
+    /// Writes via a temp file in the same folder and a rename, so readers never see half a file. Returns an error or
+    /// null. On a nearly full disk (<see cref="CacheRoom"/>) nothing is written, and that is no error: it is the
+    /// machine's state rather than the sheet's, told once by whoever runs the cache (the game, at its start).
     /// </summary>
-    private static AtlasLayout? TryRead(string path, byte[] key, string sheetName, int pixelsPerUnit, IAtlasPageSink sink, Func<AtlasFrame, bool>? wanted, int onlyPage) =>
-        TryRead(path, null, sumPixels: true, key, sheetName, pixelsPerUnit, sink, wanted, onlyPage);
-
-    /// <summary>
-    /// Like the above, from <paramref name="file"/> (left open) when it is given. Without <paramref name="sumPixels"/>
-    /// the pixels are not summed: the file, held open since, was read through moments ago with every check passing.
-    /// </summary>
-    private static AtlasLayout? TryRead(string path, FileStream? file, bool sumPixels, byte[] key, string sheetName, int pixelsPerUnit, IAtlasPageSink sink, Func<AtlasFrame, bool>? wanted, int onlyPage)
+    private string? TryWrite(AtlasFileEntry entry, AtlasSheet sheet)
     {
-        var begun = false;
-        byte[]? strip = null;
-        try
+        if (!CacheRoom.Has(_directory, sheet.Pages.Sum(p => (long)p.Pixels.Length)))
         {
-            using var opened = file is null ? OpenCacheFile(path) : null;
-            var stream = file ?? opened!;
-            stream.Position = 0;
-            var reader = new CacheReader(stream);
-            var magic = reader.Bytes(Magic.Length);
-            if (!magic.AsSpan().SequenceEqual(Magic) || reader.Int() != FormatVersion)
-            {
-                return null;
-            }
-            if (!reader.Bytes(HashBytes).AsSpan().SequenceEqual(key))
-            {
-                return null; // stale: the sources changed
-            }
-
-            var name = reader.String();
-            if (name != sheetName)
-            {
-                return null;
-            }
-            var problems = new string[reader.Count()];
-            for (var i = 0; i < problems.Length; i++)
-            {
-                problems[i] = reader.String();
-            }
-            var frameList = new AtlasFrame[reader.Count()];
-            for (var i = 0; i < frameList.Length; i++)
-            {
-                frameList[i] = new AtlasFrame(reader.String(), reader.Int(), reader.Int(), reader.Int(), reader.Int(), reader.Int());
-            }
-            var sizes = new (int Width, int Height)[reader.Count()];
-            for (var i = 0; i < sizes.Length; i++)
-            {
-                var width = reader.Int();
-                var height = reader.Int();
-                if (width is < 1 or > AtlasBuilder.MaxPageSizeLimit || height is < 1 or > AtlasBuilder.MaxPageSizeLimit)
-                {
-                    return null;
-                }
-                sizes[i] = (width, height);
-                var rowBytes = width * 4;
-                reader.CheckRemaining((long)rowBytes * height);
-                if (!(onlyPage >= 0 ? i == onlyPage : wanted is null || HasWanted(frameList, i, wanted)))
-                {
-                    // Not handed over now: skipped unread, its checksum still goes into the file's hash.
-                    stream.Seek((long)rowBytes * height, SeekOrigin.Current);
-                    reader.ULong();
-                    continue;
-                }
-                // A read that only checks needs no big strips: they would stay pooled on its thread.
-                var stripBytes = sink is CheckingSink ? StripBytes / 8 : StripBytes;
-                var rowsPerStrip = Math.Clamp(stripBytes / rowBytes, 1, height);
-                strip ??= ArrayPool<byte>.Shared.Rent(Math.Max(stripBytes, rowBytes));
-                if (strip.Length < rowsPerStrip * rowBytes)
-                {
-                    ArrayPool<byte>.Shared.Return(strip);
-                    strip = ArrayPool<byte>.Shared.Rent(rowsPerStrip * rowBytes);
-                }
-                sink.BeginPage(i, width, height);
-                begun = true;
-                var checksum = sumPixels ? new PixelChecksum.Hasher() : null;
-                for (var y = 0; y < height; y += rowsPerStrip)
-                {
-                    var rows = Math.Min(rowsPerStrip, height - y);
-                    var segment = new ArraySegment<byte>(strip, 0, rows * rowBytes);
-                    stream.ReadExactly(segment);
-                    checksum?.Append(segment);
-                    sink.WriteRows(i, y, rows, segment);
-                }
-                if (reader.ULong() is var stored && checksum is not null && stored != checksum.Finish())
-                {
-                    sink.Discard();
-                    return null;
-                }
-            }
-
-            var expected = reader.Hash();
-            var storedHash = new byte[HashBytes];
-            stream.ReadExactly(storedHash);
-            if (!storedHash.AsSpan().SequenceEqual(expected) || stream.Position != stream.Length)
-            {
-                if (begun)
-                {
-                    sink.Discard();
-                }
-                return null;
-            }
-
-            var frames = new Dictionary<string, AtlasFrame>(frameList.Length, StringComparer.Ordinal);
-            foreach (var frame in frameList)
-            {
-                if (frame.Page < 0 || frame.Page >= sizes.Length || frame.Width < 1 || frame.Height < 1 || frame.X < 0 || frame.Y < 0
-                    || frame.X + frame.Width > sizes[frame.Page].Width || frame.Y + frame.Height > sizes[frame.Page].Height
-                    || !frames.TryAdd(frame.Name, frame))
-                {
-                    if (begun)
-                    {
-                        sink.Discard();
-                    }
-                    return null;
-                }
-            }
-            return new AtlasLayout(name, sizes.Length, frames, problems, pixelsPerUnit, fromCache: true) { CachePath = path, CacheKey = key };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException)
-        {
-            // Missing, truncated or damaged: build it again.
-            if (begun)
-            {
-                sink.Discard();
-            }
             return null;
         }
-        finally
-        {
-            if (strip is not null)
-            {
-                ArrayPool<byte>.Shared.Return(strip);
-            }
-        }
-    }
-
-    private static FileStream OpenCacheFile(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 12, FileOptions.SequentialScan);
-
-    /// <summary>Takes pages and drops them: for reading a cache file through only to check it.</summary>
-    private sealed class CheckingSink : IAtlasPageSink
-    {
-        public static readonly CheckingSink Instance = new();
-
-        public void BeginPage(int page, int width, int height)
-        {
-        }
-
-        public void WriteRows(int page, int y, int rows, ArraySegment<byte> pixels)
-        {
-        }
-
-        public void Discard()
-        {
-        }
-    }
-
-    private static bool HasWanted(AtlasFrame[] frames, int page, Func<AtlasFrame, bool> wanted)
-    {
-        foreach (var frame in frames)
-        {
-            if (frame.Page == page && wanted(frame))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Writes via a temp file in the same folder and a rename, so readers never see half a file. Returns an error or null.</summary>
-    private string? TryWrite(string path, byte[] key, AtlasSheet sheet)
-    {
         string? temp = null;
         try
         {
             Directory.CreateDirectory(_directory);
-            temp = Path.Combine(_directory, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            RemoveStaleTemps(entry);
+            temp = Path.Combine(_directory, $".{Path.GetFileName(entry.Path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                var writer = new CacheWriter(stream);
-                writer.Bytes(Magic);
-                writer.Int(FormatVersion);
-                writer.Bytes(key);
-                writer.String(sheet.Name);
-                writer.Int(sheet.Problems.Count);
-                foreach (var problem in sheet.Problems)
-                {
-                    writer.String(problem);
-                }
-                writer.Int(sheet.Frames.Count);
-                foreach (var frame in sheet.Frames.Values.OrderBy(f => f.Name, StringComparer.Ordinal))
-                {
-                    writer.String(frame.Name);
-                    writer.Int(frame.Page);
-                    writer.Int(frame.X);
-                    writer.Int(frame.Y);
-                    writer.Int(frame.Width);
-                    writer.Int(frame.Height);
-                }
-                writer.Int(sheet.Pages.Count);
-                foreach (var page in sheet.Pages)
-                {
-                    writer.Int(page.Width);
-                    writer.Int(page.Height);
-                    writer.RawBytes(page.Pixels);
-                    writer.ULong(PixelChecksum.Compute(page.Pixels));
-                }
-                stream.Write(writer.Hash());
+                AtlasFile.Write(stream, entry.Key, sheet);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, entry.Path, overwrite: true);
             temp = null;
             return null;
         }
@@ -500,106 +288,29 @@ public sealed class AtlasCache
         }
     }
 
-    private static string HomeDirectory()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return string.IsNullOrEmpty(home) ? Path.GetTempPath() : home;
-    }
+    /// <summary>How old a temp file of a write must be to count as left by a process that ended during it.</summary>
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
 
-    /// <summary>Reads little-endian fields while hashing every byte, refusing sizes the file cannot hold.</summary>
-    private sealed class CacheReader(FileStream stream)
+    /// <summary>
+    /// Deletes the temp files of earlier writes of this sheet's file that were never finished (their process ended
+    /// part way, as one building sheets ahead does when the game quits): a write takes well under a second, so a
+    /// temp file older than <see cref="StaleTempAge"/> is nobody's. Each can be as large as the sheet.
+    /// </summary>
+    private void RemoveStaleTemps(AtlasFileEntry entry)
     {
-        private readonly PixelChecksum.Wide _hash = new();
-
-        public byte[] Bytes(int count)
+        foreach (var stale in Directory.EnumerateFiles(_directory, $".{Path.GetFileName(entry.Path)}.*.tmp"))
         {
-            if (count < 0 || count > stream.Length - stream.Position - HashBytes)
+            try
             {
-                throw new InvalidDataException("Cache field runs past the end of the file.");
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(stale) > StaleTempAge)
+                {
+                    File.Delete(stale);
+                }
             }
-            var bytes = GC.AllocateUninitializedArray<byte>(count);
-            stream.ReadExactly(bytes);
-            _hash.Append(bytes);
-            return bytes;
-        }
-
-        /// <summary>Refuses a field of <paramref name="count"/> bytes (read by the caller, outside the running hash) that the file cannot hold.</summary>
-        public void CheckRemaining(long count)
-        {
-            if (count < 0 || count > stream.Length - stream.Position - HashBytes)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new InvalidDataException("Cache field runs past the end of the file.");
+                // another copy of the game took it first, or it cannot go: harmless either way
             }
         }
-
-        public ulong ULong()
-        {
-            Span<byte> buffer = stackalloc byte[8];
-            stream.ReadExactly(buffer);
-            _hash.Append(buffer);
-            return System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(buffer);
-        }
-
-        public int Int()
-        {
-            Span<byte> buffer = stackalloc byte[4];
-            stream.ReadExactly(buffer);
-            _hash.Append(buffer);
-            return System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(buffer);
-        }
-
-        public int Count()
-        {
-            var count = Int();
-            return count is >= 0 and <= MaxCount ? count : throw new InvalidDataException("Bad count in cache file.");
-        }
-
-        public string String()
-        {
-            var length = Int();
-            if (length is < 0 or > MaxStringBytes)
-            {
-                throw new InvalidDataException("Bad string in cache file.");
-            }
-            return Encoding.UTF8.GetString(Bytes(length));
-        }
-
-        public byte[] Hash() => _hash.Finish();
-    }
-
-    private sealed class CacheWriter(FileStream stream)
-    {
-        private readonly PixelChecksum.Wide _hash = new();
-
-        public void Bytes(ReadOnlySpan<byte> bytes)
-        {
-            stream.Write(bytes);
-            _hash.Append(bytes);
-        }
-
-        public void RawBytes(ReadOnlySpan<byte> bytes) => stream.Write(bytes);
-
-        public void Int(int value)
-        {
-            Span<byte> buffer = stackalloc byte[4];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(buffer, value);
-            Bytes(buffer);
-        }
-
-        public void ULong(ulong value)
-        {
-            Span<byte> buffer = stackalloc byte[8];
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(buffer, value);
-            Bytes(buffer);
-        }
-
-        public void String(string value)
-        {
-            var bytes = Encoding.UTF8.GetBytes(value);
-            Int(bytes.Length);
-            Bytes(bytes);
-        }
-
-        public byte[] Hash() => _hash.Finish();
     }
 }

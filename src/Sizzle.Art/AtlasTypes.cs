@@ -86,25 +86,24 @@ public sealed class AtlasLayout
     /// <summary>True when the pages were read back from the cache, false when the sheet was built now.</summary>
     public bool FromCache { get; }
 
-    /// <summary>The cache file and key the layout was read with, for loading further pages later; null when built now.</summary>
-    internal string? CachePath { get; init; }
-    internal byte[]? CacheKey { get; init; }
+    /// <summary>The cache file the layout was read from, for loading further pages later; null when built now.</summary>
+    internal AtlasFileEntry? CacheFile { get; init; }
 }
 
 /// <summary>
-/// A sheet's sources as read at one moment, with the cache key for one density and, when it passed every check,
-/// its cache file held open (see <see cref="AtlasCache.Prepare"/>). Dispose it when it is not loaded.
+/// A sheet's sources as read at one moment, with the cache key for one density and, when one passed every check,
+/// a cache file held open (see <see cref="AtlasCache.Prepare"/>). Dispose it when it is not loaded.
 /// </summary>
 public sealed class PreparedSheet : IDisposable
 {
-    private FileStream? _checkedFile;
+    private (AtlasFileEntry Entry, FileStream File)? _checked;
 
-    internal PreparedSheet(SheetSource source, byte[] key, int pixelsPerUnit, FileStream? checkedFile)
+    internal PreparedSheet(SheetSource source, byte[] key, int pixelsPerUnit, (AtlasFileEntry Entry, FileStream File)? checkedFile)
     {
         Source = source;
         Key = key;
         PixelsPerUnit = pixelsPerUnit;
-        _checkedFile = checkedFile;
+        _checked = checkedFile;
     }
 
     internal SheetSource Source { get; }
@@ -113,19 +112,19 @@ public sealed class PreparedSheet : IDisposable
     public string Name => Source.Name;
     public int PixelsPerUnit { get; }
 
-    /// <summary>True when the cache file was missing or failed the check ahead: the load builds the sheet.</summary>
+    /// <summary>True when no cache file passed the check ahead: the load builds the sheet.</summary>
     internal bool CacheRefused { get; init; }
 
     /// <summary>True while the checked cache file is held, to be read by the next load.</summary>
-    public bool HasCheckedFile => _checkedFile is not null;
+    public bool HasCheckedFile => _checked is not null;
 
-    /// <summary>The checked cache file, once; the prepared sheet no longer holds it.</summary>
-    internal FileStream? TakeCheckedFile()
+    /// <summary>The checked cache file and the entry it serves, once; the prepared sheet no longer holds it.</summary>
+    internal (AtlasFileEntry Entry, FileStream File)? TakeChecked()
     {
-        var file = _checkedFile;
-        _checkedFile = null;
-        return file;
+        var taken = _checked;
+        _checked = null;
+        return taken;
     }
 
-    public void Dispose() => TakeCheckedFile()?.Dispose();
+    public void Dispose() => TakeChecked()?.File.Dispose();
 }

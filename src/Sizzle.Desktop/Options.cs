@@ -12,6 +12,8 @@ public sealed class Options
     public bool NoAds { get; private set; }
     /// <summary>Links open at once, without asking for a grown-up first.</summary>
     public bool NoGrownUpCheck { get; private set; }
+    /// <summary>A scripted run in a window hands links to the system's opener, as play does, instead of only recording them.</summary>
+    public bool OpenLinks { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     /// <summary>Each dump lists only the events since the previous dump.</summary>
@@ -26,10 +28,12 @@ public sealed class Options
           --script FILE   run the automation commands in FILE ('-' reads standard input), then exit
           --headless      no window and no sound: the same game at the same fixed step, as fast as it goes (needs --script)
           --seed N        seed of the game's random numbers (default 1)
-          --data-dir DIR  where the setting is kept (default $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle)
+          --data-dir DIR  where the setting is kept (default %APPDATA%\Sizzle on Windows, ~/Library/Application Support/Sizzle
+                          on macOS, $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle elsewhere)
           --no-ads        advertisement calls are made and recorded, nothing is shown
           --no-grown-up-check
                           web links open at once instead of asking a grown-up to tap a number first
+          --open-links    a scripted run in a window hands web links to the system's opener (otherwise it only records them)
           --window WxH    size of the window's drawing area (default 1280x720)
           --dump-events all|new
                           each dump lists every event since start (all, the default) or only those since the previous dump (new)
@@ -37,7 +41,8 @@ public sealed class Options
           --help          this text
 
         script commands, one a line ('#' starts a comment):
-          wait S | tap NAME | down NAME | down X Y | move X Y | up | scene N | set FIELD true|false | shot FILE | dump FILE
+          wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
+          scene N | set FIELD true|false | shot FILE | dump FILE
         keys: M mutes and unmutes the sound, F3 shows the developers' overlay, F11 or Alt+Enter toggles full screen
         exit codes: 0 done, 1 no display, 2 bad command line or script line, 3 a game handler failed
         """;
@@ -74,6 +79,7 @@ public sealed class Options
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--no-ads": o.NoAds = true; break;
                 case "--no-grown-up-check": o.NoGrownUpCheck = true; break;
+                case "--open-links": o.OpenLinks = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--dump-events":
@@ -101,6 +107,10 @@ public sealed class Options
         if (o.Headless && o.Script == null)
         {
             throw new ArgumentException("--headless needs --script");
+        }
+        if (o.OpenLinks && (o.Headless || o.Script == null))
+        {
+            throw new ArgumentException("--open-links is for a scripted run in a window (--script without --headless)");
         }
         return o;
     }

@@ -3,6 +3,9 @@ using Sizzle.Desktop.Automation;
 using Sizzle.Engine;
 using Sizzle.Game;
 
+// Before anything is written or called through reflection: the Windows console, and Wine's fault.
+Sizzle.Desktop.Host.WindowsConsole.AttachToParent();
+Sizzle.Desktop.Host.Wine.AvoidCompiledInvokeStubs();
 return Launcher.Run(args);
 
 namespace Sizzle.Desktop
@@ -38,25 +41,33 @@ namespace Sizzle.Desktop
                 return ExitOk;
             }
 
-            GrownUpCheck.Required = !options.NoGrownUpCheck;
-            var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-            Session Open() => open(new WorldOptions
+            var assets = Host.AssetFolder.Locate(AppContext.BaseDirectory);
+            var errorLines = new LogLineWriter(Console.Error);
+            Session Open()
             {
-                Seed = options.Seed,
-                LogSink = (level, message) => Console.Error.WriteLine($"[{EventRecorder.LevelName(level)}] {message}"),
-                SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
-                Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
-                // Only dumps read the event record: a game played without a script keeps none.
-                RecordEvents = options.Script != null,
-            }, AdSettings.FromBuild(options.Headless, options.NoAds));
+                var session = open(new WorldOptions
+                {
+                    Seed = options.Seed,
+                    LogSink = errorLines.Write,
+                    SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
+                    Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
+                    // Only dumps read the event record: a game played without a script keeps none.
+                    RecordEvents = options.Script != null,
+                }, AdSettings.FromBuild(options.Headless, options.NoAds));
+                GrownUpCheck.Require(session.World, !options.NoGrownUpCheck);
+                return session;
+            }
 
             if (!options.Headless)
             {
+                // First, while no other thread runs and before the GL library loads.
+                LowDisk.Check(Art.AtlasCache.DefaultDirectory);
                 // In a window, the sound device, the session (settings, frame catalogue, scene 0) and the script's
                 // check each run on a thread of their own while the window opens; it waits for the check before it shows.
                 Host.DesktopAudio.BeginOpeningDevice();
                 var opening = Host.StartThread.Run("session", Open);
                 var checking = options.Script is { } path ? Host.StartThread.Run("script", () => CheckScript(path)) : null;
+                // Only where X11 or Wayland decide (Linux, the BSDs); elsewhere a window that fails to open says so itself.
                 if (Host.DisplayProbe.Problem() is { } noDisplay)
                 {
                     Console.Error.WriteLine(noDisplay);

@@ -22,7 +22,7 @@ internal static class Window
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             checking?.GetAwaiter().GetResult()?.Dispose();
-            Console.Error.WriteLine($"sizzle: no display: the window could not be opened on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}' ({ex.Message}); run with --headless --script FILE to play without a window");
+            Console.Error.WriteLine(DisplayProbe.NotOpened(ex.Message));
             return Launcher.ExitNoDisplay;
         }
         using (game)
@@ -45,10 +45,13 @@ internal static class Window
                 {
                     if (frames == null)
                     {
-                        // The session is open by the first update. Scripted runs never hand pages to a browser;
-                        // the "url" events record what would open.
-                        game.World.Platform = new NullPlatform();
-                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames().GetEnumerator();
+                        // The session is open by the first update. Scripted runs hand no pages to a browser unless
+                        // asked to (--open-links); the "url" events record what would open.
+                        if (!options.OpenLinks)
+                        {
+                            game.World.Platform = new NullPlatform();
+                        }
+                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly, Window = new GameWindowState(game) }.Frames().GetEnumerator();
                     }
                     done = done || !frames.MoveNext();
                     // A scripted run ends once its commands are done and at least one frame is on screen.
@@ -71,11 +74,18 @@ internal static class Window
         return Launcher.ExitOk;
     }
 
+    private sealed class GameWindowState(DesktopGame game) : IWindowState
+    {
+        public bool OverlayVisible => game.OverlayVisible;
+        public bool Muted => game.Muted;
+        public void Skipped() => game.ResetElapsedTime();
+    }
+
     private sealed class GameScreenshots(DesktopGame game) : IScreenshots
     {
         public bool Pending => game.ScreenshotPending;
 
-        public string? Error => game.ScreenshotError;
+        public string? Failure => game.ScreenshotError;
 
         public bool Request(string path)
         {

@@ -36,6 +36,45 @@ public class CacheTests
     }
 
     [Fact]
+    public void Building_ahead_stores_the_sheet_once_for_the_loads_to_come()
+    {
+        using var temp = MakeSheet();
+        var cache = new AtlasCache(temp.CacheDirectory);
+
+        Assert.True(cache.BuildAhead(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 140));
+        Assert.False(cache.BuildAhead(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 140));
+
+        var layout = cache.LoadInto(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 140, NoSink.Instance);
+        Assert.True(layout.FromCache);
+        Pixels.AssertSameSheet(AtlasBuilder.Build(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 4096, 140), cache.Load(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 140));
+    }
+
+    [Fact]
+    public void A_write_cut_short_long_ago_leaves_no_temp_file_once_the_sheet_is_stored_again()
+    {
+        using var temp = MakeSheet();
+        var cache = new AtlasCache(temp.CacheDirectory);
+        Directory.CreateDirectory(temp.CacheDirectory);
+        var name = Path.GetFileName(cache.CacheFilePath(temp.Name, 240));
+        var stale = Path.Combine(temp.CacheDirectory, $".{name}.4242.0123456789abcdef0123456789abcdef.tmp");
+        var fresh = Path.Combine(temp.CacheDirectory, $".{name}.4343.fedcba9876543210fedcba9876543210.tmp"); // another copy writing now
+        var other = Path.Combine(temp.CacheDirectory, ".other-sheet-000000000000-240.atlas.4242.00.tmp");
+        foreach (var f in new[] { stale, fresh, other })
+        {
+            File.WriteAllBytes(f, new byte[1000]);
+        }
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddDays(-1));
+        File.SetLastWriteTimeUtc(other, DateTime.UtcNow.AddDays(-1));
+
+        Load(temp);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.True(File.Exists(other)); // its own sheet clears it when it is stored
+        CacheFile(temp);
+    }
+
+    [Fact]
     public void Changing_a_frame_file_or_adding_one_rebuilds()
     {
         using var temp = MakeSheet();
@@ -148,5 +187,82 @@ public class CacheTests
         {
             Environment.SetEnvironmentVariable("XDG_CACHE_HOME", saved);
         }
+    }
+}
+
+/// <summary>A cache file replaced by a FIFO: opening one for reading waits until something writes to it.</summary>
+public class FifoCacheTests
+{
+    public static TheoryData<string> Moments => new() { "load at start", "prepared ahead", "a later page" };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void A_cache_file_that_is_a_fifo_is_passed_over_without_waiting_and_the_sheet_rebuilt(string moment)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // no FIFOs in the file system there
+        }
+        using var temp = new TempSheet("big");
+        temp.Add("backdrop", TempSheet.Solid(1000, 700, "#5BC236")).Add("panel", TempSheet.Solid(700, 600, "#E8402A")).Add("dot", TempSheet.Solid(30, 30, "#FFD23F"));
+        var cache = new AtlasCache(temp.CacheDirectory);
+        var expected = cache.Load(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240);
+        var file = Assert.Single(Directory.GetFiles(temp.CacheDirectory, "*.atlas"));
+        // A layout read from the file before it was swapped, whose other pages are read later in the game.
+        var layout = cache.LoadInto(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240, NoSink.Instance, f => f.Name == "dot");
+        File.Delete(file);
+        MakeFifo(file);
+
+        var outcome = WithoutWaitingOn(file, () => moment switch
+        {
+            "load at start" => (object)cache.Load(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240),
+            "prepared ahead" => cache.Prepare(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240),
+            _ => AtlasCache.LoadPage(layout, layout.Frames["panel"].Page, NoSink.Instance),
+        });
+
+        switch (outcome)
+        {
+            case AtlasSheet sheet:
+                Pixels.AssertSameSheet(expected, sheet);
+                Pixels.AssertSameSheet(expected, cache.Load(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240));
+                Assert.False(IsFifo(file)); // the rebuilt sheet took the FIFO's place
+                break;
+            case PreparedSheet prepared:
+                Assert.False(prepared.HasCheckedFile);
+                Assert.False(cache.LoadInto(prepared, NoSink.Instance, wanted: null).FromCache);
+                prepared.Dispose();
+                break;
+            default:
+                Assert.False((bool)outcome); // the renderer loads the sheet again, which rebuilds it
+                break;
+        }
+    }
+
+    /// <summary>Runs <paramref name="act"/>, failing if it is still waiting after a while (then a writer sets it free).</summary>
+    private static object WithoutWaitingOn(string fifo, Func<object> act)
+    {
+        var run = Task.Run(act);
+        if (!run.Wait(TimeSpan.FromSeconds(10)))
+        {
+            using (new FileStream(fifo, FileMode.Open, FileAccess.Write))
+            {
+            }
+            Assert.Fail("the cache waited on the FIFO");
+        }
+        return run.Result;
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.True(IsFifo(path), "mkfifo made no FIFO");
+    }
+
+    private static bool IsFifo(string path)
+    {
+        using var test = System.Diagnostics.Process.Start("test", ["-p", path]);
+        test.WaitForExit();
+        return test.ExitCode == 0;
     }
 }

@@ -134,3 +134,21 @@ internal static class Pixels
         }
     }
 }
+
+/// <summary>Takes pages and drops them, for loads whose layout alone is looked at.</summary>
+internal sealed class NoSink : IAtlasPageSink
+{
+    public static readonly NoSink Instance = new();
+
+    public void BeginPage(int page, int width, int height)
+    {
+    }
+
+    public void WriteRows(int page, int y, int rows, ArraySegment<byte> pixels)
+    {
+    }
+
+    public void Discard()
+    {
+    }
+}

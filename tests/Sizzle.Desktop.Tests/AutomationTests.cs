@@ -19,6 +19,10 @@ public class AutomationTests
     [InlineData("set thie maybe", 1, "set takes a field name and true or false")]
     [InlineData("wait -1", 1, "wait takes a number")]
     [InlineData("dump", 1, "dump takes one file name")]
+    [InlineData("skip soon", 1, "skip takes a number")]
+    [InlineData("until url 0", 1, "until takes an event kind")]
+    [InlineData("until clicks 3", 1, "until takes an event kind")]
+    [InlineData("until overlay maybe", 1, "until takes an event kind")]
     public void A_bad_line_exits_2_naming_the_line_before_anything_runs(string script, int line, string message)
     {
         var (result, _) = Sizzle.Headless(script + "\ndump DUMP");
@@ -26,11 +30,31 @@ public class AutomationTests
         Assert.Contains($"line {line}: {message}", result.Err, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_skip_passes_the_frames_a_wait_of_the_same_time_does_and_until_waits_for_the_event_itself()
+    {
+        var (waited, byWait) = Sizzle.Headless("wait 8.5\ndump DUMP\ntap play_button\nwait 2\ndump DUMP");
+        var (skipped, bySkip) = Sizzle.Headless("skip 8.5\ndump DUMP\ntap play_button\nuntil scene 1\nskip 0\nwait 0\ndump DUMP");
+        Assert.True(waited.Exit == 0, waited.Err);
+        Assert.True(skipped.Exit == 0, skipped.Err);
+
+        // The same world after the same frames: everything but the bytes the two runs allocated.
+        static string World(JsonElement d) => string.Join(",", d.EnumerateObject().Where(p => p.Name != "perf").Select(p => p.Value.GetRawText()));
+        Assert.Equal(World(byWait[0]), World(bySkip[0]));
+        Assert.Equal(510, bySkip[0].GetProperty("perf").GetProperty("frames").GetInt64());
+        // The tap's two frames, then the frames until play's scene load (1 s after the tap), and not one more.
+        var loaded = byWait[1].GetProperty("events").EnumerateArray().Single(e => e.GetProperty("kind").GetString() == "scene" && e.GetProperty("name").GetString() == "1");
+        Assert.Equal(loaded.GetProperty("t").GetDouble(), bySkip[1].GetProperty("time").GetDouble(), 6);
+        Assert.Equal(1, bySkip[1].GetProperty("scene").GetInt32());
+    }
+
     [Theory]
     [InlineData("wait 1\ntap nothing_here", "line 2: no object named 'nothing_here' in scene 0")]
     [InlineData("down ghost", "line 1: no object named 'ghost' in scene 0")]
     [InlineData("set nothing true", "line 1: GameManager has no field 'nothing'")]
-    public void An_unknown_name_exits_2_at_its_line(string script, string message)
+    [InlineData("until url 1", "line 1: until url 1: not within 60 s")]
+    [InlineData("until overlay on", "line 1: until overlay needs a window")]
+    public void An_unknown_name_or_an_until_that_cannot_be_met_exits_2_at_its_line(string script, string message)
     {
         var (result, _) = Sizzle.Headless(script);
         Assert.Equal(2, result.Exit);
@@ -44,6 +68,8 @@ public class AutomationTests
     [InlineData(new[] { "--script", "/nonexistent/file.txt", "--headless" }, 2, "cannot read script")]
     [InlineData(new[] { "--headless", "--script", "" }, 2, "--script needs a value")]
     [InlineData(new[] { "--data-dir", "", "--headless", "--script", "-" }, 2, "--data-dir needs a value")]
+    [InlineData(new[] { "--open-links", "--headless", "--script", "-" }, 2, "--open-links is for a scripted run in a window")]
+    [InlineData(new[] { "--open-links" }, 2, "--open-links is for a scripted run in a window")]
     public void Bad_command_lines_exit_2(string[] args, int exit, string message)
     {
         var result = Sizzle.Run(args, stdin: "");

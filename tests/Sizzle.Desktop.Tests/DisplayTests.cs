@@ -11,7 +11,8 @@ public class DisplayTests
         foreach (var d in new[] { a, b })
         {
             Assert.True(File.Exists($"/tmp/.X11-unix/X{d.Name.TrimStart(':')}"), $"no socket for {d.Name}");
-            var result = Sizzle.Run(["--script", "-", "--no-ads", "--data-dir", Path.GetTempPath()], stdin: "wait 0.1\n",
+            using var dir = new TempDir();
+            var result = Sizzle.Run(["--script", "-", "--no-ads", "--data-dir", dir.Path], stdin: "wait 0.1\n",
                 env: new Dictionary<string, string?> { ["DISPLAY"] = d.Name, ["ALSOFT_DRIVERS"] = "null" });
             Assert.True(result.Exit == 0, $"{d.Name}: {result.Err}");
         }

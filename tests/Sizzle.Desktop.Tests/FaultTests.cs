@@ -119,6 +119,38 @@ public class FaultTests
     }
 
     [Fact]
+    public void A_line_is_taken_up_to_the_bound_and_refused_past_it_before_it_is_read_whole()
+    {
+        var longest = "wait 0" + new string(' ', ScriptParser.MaxLineLength - 6);
+        Assert.Equal([(1, "wait"), (2, "up"), (3, "up"), (5, "up")], ScriptParser.Parse($"{longest}\r\nup\rup\n\r\nup").Select(c => (c.Line, c.Verb)));
+
+        var reader = new CountingReader($"wait 0\n\n{longest}x{new string('x', 1000)}\nup\n");
+        using var commands = ScriptParser.Read(reader).GetEnumerator();
+        Assert.True(commands.MoveNext());
+        var tooLong = Assert.Throws<ScriptException>(() => commands.MoveNext());
+        Assert.Equal("line 3: too long", tooLong.Message);
+        Assert.Equal(2, reader.Lines); // the long line was not read to its end
+    }
+
+    public static TheoryData<string, string?> EndlessLines => new()
+    {
+        { "/dev/zero", null },                                              // a device that never ends, without a line break
+        { "-", "wait 0.1\ndump DUMP\n" + new string('x', 3 << 20) + "\n" },  // a 3 MB line on standard input
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessLines))]
+    public void An_endless_script_line_is_refused_before_anything_runs(string script, string? stdin)
+    {
+        using var dir = new TempDir();
+        var result = Sizzle.Run(["--headless", "--script", script, "--data-dir", dir.Path], stdin: stdin?.Replace("DUMP", Path.Combine(dir.Path, "d.json"), StringComparison.Ordinal));
+        Assert.Equal(2, result.Exit);
+        var line = Assert.Single(result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(stdin is null ? "line 1: too long" : "line 3: too long", line);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "d.json")));
+    }
+
+    [Fact]
     public void A_bad_line_late_in_a_long_script_stops_it_before_anything_runs()
     {
         var script = "dump DUMP\n" + string.Concat(Enumerable.Repeat("wait 0\n", 200_000)) + "jump\n";
@@ -157,20 +189,22 @@ public class FaultTests
     private sealed class CountingReader(string text) : TextReader
     {
         private readonly StringReader _inner = new(text);
+
+        /// <summary>Lines read through to their end.</summary>
         public int Lines { get; private set; }
 
-        public override string? ReadLine()
+        public override int Read()
         {
-            var line = _inner.ReadLine();
-            if (line != null)
+            var c = _inner.Read();
+            if (c == '\n')
             {
                 Lines++;
             }
-            return line;
+            return c;
         }
 
-        public override int Peek() => throw new InvalidOperationException("read by lines only");
-        public override int Read() => throw new InvalidOperationException("read by lines only");
-        public override string ReadToEnd() => throw new InvalidOperationException("read by lines only");
+        public override int Peek() => throw new InvalidOperationException("read as taken only");
+        public override string? ReadLine() => throw new InvalidOperationException("read as taken only");
+        public override string ReadToEnd() => throw new InvalidOperationException("read as taken only");
     }
 }

@@ -16,14 +16,12 @@ public sealed class KeyTests(WindowSizedDisplay display) : IClassFixture<WindowS
     public void M_silences_every_sound_with_the_sign_shown_and_M_again_brings_the_sound_back()
     {
         using var dir = new TempDir();
-        var wav = Path.Combine(dir.Path, "out.wav");
-        var conf = Path.Combine(dir.Path, "alsoft.conf");
-        File.WriteAllText(conf, $"[general]\ndrivers = wave\nchannels = mono\nsample-type = int16\nfrequency = 44100\n[wave]\nfile = {wav}\n");
+        var (wav, conf) = Wav.Recording(dir.Path);
         var before = Path.Combine(dir.Path, "before.png");
         var muted = Path.Combine(dir.Path, "muted.png");
         var after = Path.Combine(dir.Path, "after.png");
         using var game = new LiveGame(display.Name, dir.Path, new Dictionary<string, string?> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = null },
-            $"wait 1.5\nshot {before}\nDUMP\nwait 3.5\nshot {muted}\nDUMP\nwait 1.5\nshot {after}\nwait 1.5\n");
+            $"wait 1.5\nshot {before}\nDUMP\nuntil muted on\nwait 3.5\nshot {muted}\nDUMP\nuntil muted off\nwait 1.5\nshot {after}\nwait 1.5\n");
         using var x = new XInput(display.Name);
         x.MoveTo(640, 360);
         game.WaitForDumps(1);
@@ -77,7 +75,7 @@ public sealed class KeyTests(WindowSizedDisplay display) : IClassFixture<WindowS
         var shown = Path.Combine(dir.Path, "shown.png");
         var hidden = Path.Combine(dir.Path, "hidden.png");
         using var game = new LiveGame(display.Name, dir.Path, new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "null" },
-            $"wait 8.5\nshot {before}\nDUMP\nwait 1\nshot {shown}\nDUMP\nwait 1\nshot {hidden}\n");
+            $"wait 0.5\nskip 8\nshot {before}\nDUMP\nuntil overlay on\nshot {shown}\nDUMP\nuntil overlay off\nshot {hidden}\n");
         using var x = new XInput(display.Name);
         x.MoveTo(640, 360);
         game.WaitForDumps(1);

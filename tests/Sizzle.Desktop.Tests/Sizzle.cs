@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Sizzle.Desktop.Tests;
 
 /// <summary>Runs the real game binary, as a player or a script would start it.</summary>
@@ -42,11 +40,18 @@ public static class Sizzle
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
-        if (stdin != null)
+        try
         {
-            p.StandardInput.Write(stdin);
+            if (stdin != null)
+            {
+                p.StandardInput.Write(stdin);
+            }
+            p.StandardInput.Close();
         }
-        p.StandardInput.Close();
+        catch (IOException)
+        {
+            // The game stopped reading (a script refused part way); what it wrote and its exit tell the rest.
+        }
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
@@ -119,9 +124,11 @@ public class Display : IDisposable
     {
     }
 
+    private static readonly string[] XvfbPaths = ["/usr/bin/Xvfb", "/usr/local/bin/Xvfb"];
+
     protected Display(int width, int height)
     {
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+        var xvfb = XvfbPaths.FirstOrDefault(File.Exists);
         if (xvfb == null)
         {
             Name = Environment.GetEnvironmentVariable("DISPLAY")
@@ -150,6 +157,14 @@ public class Display : IDisposable
 
     public string Name { get; }
 
+    /// <summary>The environment of a game on this display, with the sound library's settings file and backends.</summary>
+    public Dictionary<string, string?> Env(string? alsoftConf = null, string? alsoftDrivers = null) => new()
+    {
+        ["DISPLAY"] = Name,
+        ["ALSOFT_CONF"] = alsoftConf,
+        ["ALSOFT_DRIVERS"] = alsoftDrivers,
+    };
+
     /// <summary>Size of the screen (when this display started its own Xvfb).</summary>
     public int Width { get; }
     public int Height { get; }
@@ -171,5 +186,110 @@ public sealed class WindowSizedDisplay : Display
 {
     public WindowSizedDisplay() : base(1280, 720)
     {
+    }
+}
+
+/// <summary>
+/// A small file system of a test's own (tmpfs), for full-disk cases. Mounting needs Linux and the right to mount;
+/// tests that need it are marked <see cref="SmallDiskFactAttribute"/> and skipped where that is missing.
+/// </summary>
+public sealed class SmallDisk : IDisposable
+{
+    private static readonly Lazy<bool> Allowed = new(() =>
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        try
+        {
+            new SmallDisk(1).Dispose();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    });
+
+    public SmallDisk(int megabytes)
+    {
+        Directory.CreateDirectory(Path);
+        if (Mount("-t", "tmpfs", "-o", $"size={megabytes}m,mode=0700", "tmpfs", Path) != 0)
+        {
+            Directory.Delete(Path);
+            throw new InvalidOperationException("mount refused");
+        }
+    }
+
+    public static bool CanMount => Allowed.Value;
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sizzle-disk-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Takes every free byte with one file.</summary>
+    public void Fill()
+    {
+        using var filler = new FileStream(System.IO.Path.Combine(Path, "filler"), FileMode.Create);
+        var block = new byte[1 << 16];
+        try
+        {
+            while (true)
+            {
+                filler.Write(block);
+                filler.Flush();
+            }
+        }
+        catch (IOException)
+        {
+            // full
+        }
+    }
+
+    /// <summary>Grows (or shrinks) the file system, keeping what it holds.</summary>
+    public void Resize(int megabytes) => Assert.Equal(0, Mount("-o", $"remount,size={megabytes}m", Path));
+
+    public void Dispose()
+    {
+        Mount(["-l", Path], umount: true);
+        try
+        {
+            Directory.Delete(Path);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static int Mount(params string[] args) => Mount(args, umount: false);
+
+    private static int Mount(string[] args, bool umount)
+    {
+        var psi = new ProcessStartInfo(umount ? "umount" : "mount") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1; // no mount command
+        }
+    }
+}
+
+/// <summary>A fact that needs a <see cref="SmallDisk"/>: skipped where no file system can be mounted.</summary>
+public sealed class SmallDiskFactAttribute : FactAttribute
+{
+    public SmallDiskFactAttribute()
+    {
+        if (!SmallDisk.CanMount)
+        {
+            Skip = "this machine does not let the tests mount a small file system";
+        }
     }
 }

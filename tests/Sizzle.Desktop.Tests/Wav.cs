@@ -3,6 +3,15 @@ namespace Sizzle.Desktop.Tests;
 /// <summary>Reads 16-bit PCM WAV files (plain or extensible header) and finds one sound inside another.</summary>
 public static class Wav
 {
+    /// <summary>A settings file for the sound library that records what the game plays into a mono WAV file in <paramref name="dir"/>.</summary>
+    public static (string Wav, string Conf) Recording(string dir)
+    {
+        var wav = Path.Combine(dir, "out.wav");
+        var conf = Path.Combine(dir, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers = wave\nchannels = mono\nsample-type = int16\nfrequency = 44100\n[wave]\nfile = {wav}\n");
+        return (wav, conf);
+    }
+
     public static float[] Read(string path)
     {
         var bytes = File.ReadAllBytes(path);

@@ -25,7 +25,8 @@ public sealed class WindowFaultTests(WindowSizedDisplay display) : IClassFixture
     {
         using var dir = new TempDir();
         var dump = Path.Combine(dir.Path, "dump.jsonl");
-        var script = $"wait 8.5\ndump {dump}\nwait 2\ndump {dump}\nwait 2\ndump {dump}\n";
+        // The script waits for what the clicks do (five store pages, then the dish choice and a second more), never for a gap of the clock.
+        var script = $"skip 8.5\ndump {dump}\nuntil url 5\ndump {dump}\nuntil scene 1\nwait 1\ndump {dump}\n";
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
         // The store link counts the clicks here, so it opens at each one: the grown-up check has tests of its own.
         foreach (var a in new[] { Sizzle.Binary, "--script", "-", "--data-dir", dir.Path, "--no-ads", "--no-grown-up-check" })
@@ -109,11 +110,47 @@ public sealed class WindowFaultTests(WindowSizedDisplay display) : IClassFixture
     public void Without_a_sound_device_the_game_says_so_in_its_own_words_only()
     {
         // No sound settings at all: the audio library finds no device on this machine (or finds one; then there is no warning).
-        var result = Sizzle.Run(["--script", "-", "--data-dir", Path.GetTempPath(), "--no-ads"], stdin: "wait 1\n",
+        using var dir = new TempDir();
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: "wait 1\n",
             env: new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["ALSOFT_DRIVERS"] = null, ["ALSOFT_CONF"] = null, ["ALSOFT_LOGLEVEL"] = null });
         Assert.True(result.Exit == 0, result.Err);
         var lines = result.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.All(lines, l => Assert.Matches(@"^\[(info|warning|error)\] ", l));
         Assert.True(lines.Count(l => l.Contains("audio", StringComparison.Ordinal) && l.StartsWith("[warning]", StringComparison.Ordinal)) <= 1, result.Err);
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_the_game_plays_without_either_cache_and_with_room_again_both_work()
+    {
+        using var disk = new SmallDisk(4);
+        disk.Fill();
+        using var dir = new TempDir();
+        var dump = Path.Combine(dir.Path, "dump.jsonl");
+        Sizzle.Result Play() => Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"wait 0.5\ndump {dump}\n", env: new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["ALSOFT_DRIVERS"] = "null",
+            ["XDG_CACHE_HOME"] = disk.Path,
+            ["MESA_SHADER_CACHE_DISABLE"] = null,
+            ["MESA_GLSL_CACHE_DISABLE"] = null,
+            ["MESA_SHADER_CACHE_DIR"] = null,
+        });
+        string[] Kept() => [.. Directory.GetFileSystemEntries(disk.Path, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(disk.Path, p)).Order()];
+
+        var full = Play();
+
+        Assert.True(full.Exit == 0, $"exit {full.Exit}: {full.Err}"); // the renderer's shader cache died of it: SIGBUS, 135
+        Assert.Single(File.ReadAllLines(dump));
+        var warnings = full.Err.Split('\n').Where(l => l.StartsWith("[warning]", StringComparison.Ordinal)).ToList();
+        Assert.Contains("free on the disk", Assert.Single(warnings), StringComparison.Ordinal);
+        Assert.Equal(["filler"], Kept()); // nothing tried: no folders, no temporary files
+
+        disk.Resize(256);
+        var roomy = Play();
+
+        Assert.True(roomy.Exit == 0, roomy.Err);
+        Assert.DoesNotContain("[warning]", roomy.Err, StringComparison.Ordinal);
+        Assert.Contains(Kept(), p => p.StartsWith("mesa_shader_cache", StringComparison.Ordinal) && File.Exists(Path.Combine(disk.Path, p)));
+        Assert.Contains(Kept(), p => p.StartsWith(Path.Combine("sizzle", "atlas", "title-"), StringComparison.Ordinal) && p.EndsWith(".atlas", StringComparison.Ordinal));
     }
 }

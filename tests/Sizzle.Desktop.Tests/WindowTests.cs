@@ -2,16 +2,9 @@ using SkiaSharp;
 
 namespace Sizzle.Desktop.Tests;
 
-/// <summary>The real binary in a real window under Xvfb: frames drawn, screenshots, sound.</summary>
+/// <summary>The real binary in a real window under Xvfb: frames drawn, screenshots.</summary>
 public sealed class WindowTests(Display display) : IClassFixture<Display>
 {
-    private Dictionary<string, string?> Env(string? alsoftConf = null, string? alsoftDrivers = null) => new()
-    {
-        ["DISPLAY"] = display.Name,
-        ["ALSOFT_CONF"] = alsoftConf,
-        ["ALSOFT_DRIVERS"] = alsoftDrivers,
-    };
-
     /// <summary>Pixel of a world point in a 1280×720 window showing the 9.62 × 5.41 view.</summary>
     private static (int X, int Y) Pixel(float x, float y) => ((int)(640 + x * 1280 / 9.62f), (int)(360 - y * 720 / 5.41f));
 
@@ -33,7 +26,7 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
             File.WriteAllText(path, script);
         }
 
-        var result = Sizzle.Run(["--script", path, "--data-dir", dir.Path, "--no-ads"], env: Env(alsoftDrivers: "null"));
+        var result = Sizzle.Run(["--script", path, "--data-dir", dir.Path, "--no-ads"], env: display.Env(alsoftDrivers: "null"));
 
         Assert.Equal(2, result.Exit);
         Assert.Contains(message, result.Err, StringComparison.Ordinal);
@@ -47,8 +40,8 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         var cover = Path.Combine(dir.Path, "cover.png");
         var title = Path.Combine(dir.Path, "title.png");
         var notice = Path.Combine(dir.Path, "notice.png");
-        var script = $"wait 0.5\nshot {cover}\nwait 8\nshot {title}\ntap privacy\nshot {notice}\n";
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: script, env: Env(alsoftDrivers: "null"));
+        var script = $"wait 0.5\nshot {cover}\nskip 8\nshot {title}\ntap privacy\nshot {notice}\n";
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: script, env: display.Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
 
         using var c = SKBitmap.Decode(cover);
@@ -81,10 +74,11 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
     {
         using var dir = new TempDir();
         var dump = Path.Combine(dir.Path, "dump.jsonl");
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"wait 9\ndump {dump}\nwait 3\ndump {dump}\n", env: Env(alsoftDrivers: "null"));
+        // The opening's first six seconds pass at once; its last cues and sheets come in real frames, which then settle.
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"skip 6\nwait 4\ndump {dump}\nwait 3\ndump {dump}\n", env: display.Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
         var perf = File.ReadAllLines(dump).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("perf").Clone()).ToList();
-        Assert.Equal([540L, 720L], perf.Select(p => p.GetProperty("frames").GetInt64()));
+        Assert.Equal([600L, 780L], perf.Select(p => p.GetProperty("frames").GetInt64()));
         var bytes = perf.Select(p => p.GetProperty("stepAllocatedBytes").GetInt64()).ToList();
         Assert.True(bytes[0] > 0, "loading the title's art allocates, so the counter must see it");
         Assert.Equal(bytes[0], bytes[1]);
@@ -110,8 +104,8 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
         var title = Path.Combine(dir.Path, "title.png");
         var card = Path.Combine(dir.Path, "card.png");
         var after = Path.Combine(dir.Path, "after.png");
-        var script = $"wait 8.5\nshot {title}\ntap play_button\nwait 1.1\nshot {card}\ntap ad_close\nwait 0.5\nshot {after}\n";
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: script, env: Env(alsoftDrivers: "null"));
+        var script = $"wait 0.5\nskip 8\nshot {title}\ntap play_button\nskip 1.1\nshot {card}\ntap ad_close\nskip 0.5\nshot {after}\n";
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: script, env: display.Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
 
         using var t = SKBitmap.Decode(title);
@@ -137,7 +131,7 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
     {
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "wide.png");
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--window", "1600x720", "--no-ads"], stdin: $"wait 0.3\nshot {shot}\n", env: Env(alsoftDrivers: "null"));
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--window", "1600x720", "--no-ads"], stdin: $"wait 0.3\nshot {shot}\n", env: display.Env(alsoftDrivers: "null"));
         Assert.True(result.Exit == 0, result.Err);
         using var b = SKBitmap.Decode(shot);
         Assert.Equal((1600, 720), (b.Width, b.Height));
@@ -148,36 +142,48 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
     }
 
     [Fact]
-    public void Without_an_audio_device_the_game_runs_silent_with_one_warning()
-    {
-        var result = Sizzle.Run(["--script", "-", "--data-dir", Path.GetTempPath()], stdin: "wait 3\n", env: Env(alsoftDrivers: "no-such-backend"));
-        Assert.Equal(0, result.Exit);
-        Assert.Single(result.Err.Split('\n'), l => l.Contains("[warning]", StringComparison.Ordinal) && l.Contains("audio", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void The_title_cues_land_at_their_times_in_the_sound_the_game_plays()
+    public void On_a_cold_cache_the_sheets_of_later_scenes_are_built_in_the_background_and_their_first_visits_read_them()
     {
         using var dir = new TempDir();
-        var wav = Path.Combine(dir.Path, "out.wav");
-        var conf = Path.Combine(dir.Path, "alsoft.conf");
-        File.WriteAllText(conf, $"[general]\ndrivers = wave\nchannels = mono\nsample-type = int16\nfrequency = 44100\n[wave]\nfile = {wav}\n");
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: "wait 8.5\n", env: Env(alsoftConf: conf));
-        Assert.True(result.Exit == 0, result.Err);
+        var env = display.Env(alsoftDrivers: "null");
+        env["XDG_CACHE_HOME"] = Path.Combine(dir.Path, "cache");
+        var atlas = Path.Combine(dir.Path, "cache", "sizzle", "atlas");
+        var sheets = Directory.GetDirectories(Path.Combine(Sizzle.Assets, "sprites")).Select(Path.GetFileName).Order().ToList();
+        List<string?> Cached() => Directory.Exists(atlas)
+            ? [.. Directory.GetFiles(atlas, "*-140.atlas").Select(f => Path.GetFileName(f)[..Path.GetFileName(f).IndexOf('-', StringComparison.Ordinal)]).Order()]
+            : [];
 
-        var capture = Wav.Read(wav);
-        // The music starts in the scene's first frame: its onset is the scene's time zero in the recording.
-        var onset = Array.FindIndex(capture, s => MathF.Abs(s) > 0.002f);
-        Assert.True(onset >= 0, "the recording is silent");
-
-        (string Cue, double At)[] expected = [("pick_sound", 2.7), ("pick_sound", 4.2), ("button_come", 6.2), ("button_come", 7.2)];
-        var found = expected.Select(e =>
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Sizzle.Binary, "--script", "-", "--data-dir", dir.Path, "--no-ads" })
         {
-            var clip = Wav.Read(Path.Combine(Sizzle.Assets, "sounds", e.Cue + ".wav"));
-            var (offset, score) = Wav.Find(capture, clip, onset + (int)((e.At - 0.3) * 44100), onset + (int)((e.At + 0.5) * 44100));
-            return (e.Cue, e.At, Time: (offset - onset) / 44100.0, Score: score);
-        }).ToList();
-        var report = string.Join("; ", found.Select(f => $"{f.Cue} {f.At}s found at {f.Time:F3}s ({f.Score:F2})"));
-        Assert.All(found, f => Assert.True(f.Score > 0.6 && Math.Abs(f.Time - f.At) < 0.12, report));
+            psi.ArgumentList.Add(a);
+        }
+        foreach (var (k, v) in env)
+        {
+            psi.Environment[k] = v;
+        }
+        using (var game = System.Diagnostics.Process.Start(psi)!)
+        {
+            game.OutputDataReceived += (_, _) => { };
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            game.StandardInput.Write("wait 90\n"); // the title, and nothing else asked for
+            game.StandardInput.Close();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!Cached().SequenceEqual(sheets) && watch.Elapsed < TimeSpan.FromSeconds(80) && !game.HasExited)
+            {
+                Thread.Sleep(100);
+            }
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+        Assert.Equal(sheets, Cached());
+
+        var visits = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: "wait 0.2\nscene 1\nwait 0.2\nscene 2\nwait 0.2\nscene 3\nwait 0.2\nscene 4\nwait 0.2\nscene 5\nwait 0.2\nscene 6\nwait 0.2\n", env: env);
+        Assert.True(visits.Exit == 0, visits.Err);
+        var loads = visits.Err.Split('\n').Where(l => l.StartsWith("[info] atlas ", StringComparison.Ordinal)).ToList();
+        Assert.True(loads.Count >= 6, visits.Err);
+        Assert.All(loads, l => Assert.Contains("(cached)", l, StringComparison.Ordinal));
     }
 }

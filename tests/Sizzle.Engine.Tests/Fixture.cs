@@ -56,12 +56,13 @@ public sealed class Recorder : Component
     public void Later(string method, float seconds) => Invoke(method, seconds);
 }
 
+/// <summary>Worlds for the tests, strict unless a test says otherwise: a failing handler or a call nothing answers fails the test.</summary>
 internal static class Fixture
 {
-    public static World NewWorld(CodeScenes? scenes = null, bool strict = false, ISettingsStore? store = null) =>
+    public static World NewWorld(CodeScenes? scenes = null, bool strict = true, ISettingsStore? store = null) =>
         new(scenes ?? new CodeScenes(), new WorldOptions { Strict = strict, Seed = 7, SettingsStore = store });
 
-    public static (World World, SceneObject Obj, Recorder Script) WithScript(bool strict = false)
+    public static (World World, SceneObject Obj, Recorder Script) WithScript(bool strict = true)
     {
         var world = NewWorld(strict: strict);
         var obj = world.Create("holder");

@@ -68,7 +68,7 @@ public class FlowTests
     }
 
     [Fact]
-    public void A_sequence_started_as_an_instance_is_known_by_its_method_name()
+    public void A_sequence_is_known_by_the_method_that_made_it_however_it_was_started()
     {
         var (world, _, script) = Fixture.WithScript();
         script.Begin(script.forever());
@@ -76,6 +76,17 @@ public class FlowTests
         script.End("forever");
         world.Step();
         Assert.False(world.Timers.IsRunning(script, "forever"));
+
+        // A local function's iterator, and a sequence method reached by a call by name.
+        static IEnumerator<float> blink() { while (true) { yield return 0.5f; } }
+        script.Begin(blink());
+        Assert.True(world.Messages.Call(script, "waits"));
+        Assert.True(world.Timers.IsRunning(script, "blink"));
+        Assert.True(world.Timers.IsRunning(script, "waits"));
+        script.End("blink");
+        script.End("waits");
+        world.Step();
+        Assert.Equal(0, world.Timers.Count);
     }
 
     [Fact]
@@ -154,7 +165,7 @@ public class FlowTests
     [Fact]
     public void A_handler_that_names_a_missing_object_stops_there_and_the_game_goes_on()
     {
-        var (world, _, script) = Fixture.WithScript();
+        var (world, _, script) = Fixture.WithScript(strict: false);
         world.LoadSceneNow(3);
         var holder = world.Create("holder2");
         var s = holder.Add<Recorder>();
@@ -168,6 +179,63 @@ public class FlowTests
         Assert.Equal(1, world.HandlerFailures);
         Assert.Contains(world.Events.All, e => e.Kind == EventKind.Log && e.Level == LogLevel.Error && e.Name == "scene 3: no object named nowhere");
         _ = script;
+    }
+
+    /// <summary>A world whose "holder" script gets a call by <paramref name="via"/> that names no method of it.</summary>
+    private static World Misnamed(string via, bool strict)
+    {
+        var (world, holder, script) = Fixture.WithScript(strict);
+        var box = world.Box("box", Vector2.Zero, Vector2.One);
+        var button = box.Add<Button>();
+        button.Target = holder;
+        switch (via)
+        {
+            case "press": button.PressMethod = "presed"; break;
+            case "release": button.ReleaseMethod = "relesed"; break;
+            default: Tweens.MoveTo(box, ("x", 1), ("time", 0.1f), ("oncomplete", "acton"), ("oncompletetarget", holder)); break;
+        }
+        script.Later("later", 0.3f);
+        world.Step();
+        if (via != "completion")
+        {
+            world.Pointer.QueueDown(Vector2.Zero);
+            world.Step();
+            world.Pointer.QueueUp(Vector2.Zero);
+        }
+        return world;
+    }
+
+    [Theory]
+    [InlineData("press", "presed")]
+    [InlineData("release", "relesed")]
+    [InlineData("completion", "acton")]
+    public void A_call_by_name_that_nothing_answers_is_a_warning_and_fails_in_strict_mode(string via, string method)
+    {
+        var world = Misnamed(via, strict: false);
+        world.Seconds(0.5);
+        var warning = Assert.Single(world.Events.All, e => e.Kind == EventKind.Log && e.Level == LogLevel.Warning);
+        Assert.Equal($"scene -1: nothing on holder answers {method}", warning.Name);
+        Assert.Equal(0, world.HandlerFailures);
+        Assert.Equal(1, world.Objects.Single(o => o.Name == "holder").Require<Recorder>().Count("later")); // the game went on
+
+        var thrown = Assert.Throws<UnansweredMessageException>(() => Misnamed(via, strict: true).Seconds(0.5));
+        Assert.Equal(method, thrown.Method);
+    }
+
+    [Fact]
+    public void A_failing_sequence_is_named_in_the_log_by_the_method_that_made_it()
+    {
+        var (world, _, script) = Fixture.WithScript(strict: false);
+        static IEnumerator<float> sizzle()
+        {
+            yield return 0.1f;
+            throw new InvalidOperationException("burnt");
+        }
+        script.Begin(sizzle());
+        world.Seconds(0.5);
+        var error = Assert.Single(world.Events.All, e => e.Kind == EventKind.Log && e.Level == LogLevel.Error);
+        Assert.Equal("scene -1: Recorder.sizzle on holder failed: InvalidOperationException: burnt", error.Name);
+        Assert.Equal(0, world.Timers.Count);
     }
 
     [Fact]

@@ -43,14 +43,39 @@ public class PointerTests
         Assert.Equal(["pressed"], script.Calls.Select(c => c.Call));
     }
 
+    /// <summary>
+    /// A control switched off or hidden takes no press: the point goes to what is behind it, so nothing under
+    /// a waiting control is out of reach. A visible, working control still covers what is behind it.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 1f, "action2")]
+    [InlineData(false, 1f, "action1")]
+    [InlineData(true, 0f, "action1")]
+    [InlineData(false, 0f, "action1")]
+    public void A_switched_off_or_hidden_control_lets_the_press_through_to_what_is_behind(bool enabled, float alpha, string reached)
+    {
+        var (world, _, front, script) = TwoButtons();
+        front.Button.Enabled = enabled;
+        front.Tint = new Vector4(1, 1, 1, alpha);
+        world.Tap(Vector2.Zero);
+        Assert.Equal([reached], script.Calls.Select(c => c.Call));
+    }
+
     [Fact]
-    public void A_disabled_button_ignores_taps_and_still_takes_the_hit()
+    public void An_object_whose_own_component_takes_the_pointer_is_pressed_even_with_its_button_off()
     {
         var (world, _, front, script) = TwoButtons();
         front.Button.Disable();
+        var held = front.Add<Holds>();
         world.Tap(Vector2.Zero);
+        Assert.Equal(1, held.Downs);
         Assert.Empty(script.Calls);
-        Assert.NotNull(front.Get<Sprite>());
+    }
+
+    private sealed class Holds : Component
+    {
+        public int Downs { get; private set; }
+        protected internal override void OnPointerDown(Vector2 world) => Downs++;
     }
 
     [Fact]

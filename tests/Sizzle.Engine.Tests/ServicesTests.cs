@@ -154,4 +154,41 @@ public sealed class ServicesTests : IDisposable
         }
         Assert.True(sprite.Tint.W > 1.4f);
     }
+
+    [Fact]
+    public void The_event_record_keeps_every_event_in_order_across_its_blocks()
+    {
+        var world = Fixture.NewWorld();
+        var before = world.Events.All.Count;
+        var count = EventRecorder.BlockSize * 2 + 3;
+        for (var i = 0; i < count; i++)
+        {
+            if (i < EventRecorder.BlockSize && i % 1000 == 0)
+            {
+                world.Events.MakeRoom(); // as the script runner does between frames; later blocks come as needed
+            }
+            world.Log.Info(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var all = world.Events.All;
+        Assert.Equal(before + count, all.Count);
+        foreach (var i in new[] { 0, EventRecorder.BlockSize - 1, EventRecorder.BlockSize, count - 1 })
+        {
+            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), all[before + i].Name);
+        }
+        Assert.Equal(Enumerable.Range(0, count).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), all.Skip(before).Select(e => e.Name));
+        Assert.Throws<ArgumentOutOfRangeException>(() => all[all.Count]);
+    }
+
+    [Fact]
+    public void Log_lines_are_written_whole_with_their_level_however_long()
+    {
+        var text = new StringWriter();
+        var lines = new LogLineWriter(text);
+        var world = new World(new CodeScenes(), new WorldOptions { LogSink = lines.Write });
+        var longLine = new string('x', 1000);
+        world.Log.Info("4");
+        world.Log.Warning(longLine);
+        world.Log.Error("");
+        Assert.Equal($"[info] 4{Environment.NewLine}[warning] {longLine}{Environment.NewLine}[error] {Environment.NewLine}", text.ToString());
+    }
 }

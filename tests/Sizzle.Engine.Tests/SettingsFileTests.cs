@@ -78,20 +78,83 @@ public sealed class SettingsFileTests : IDisposable
             p.WaitForExit();
             gone = p.Id;
         }
-        var stale = Path.Combine(_dir, $".settings.{gone}.tmp");
-        var odd = Path.Combine(_dir, ".settings.x.tmp");
-        var live = Path.Combine(_dir, $".settings.1.tmp"); // pid 1 always runs
-        foreach (var f in new[] { stale, odd, live })
+        using var running = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        try
         {
-            File.WriteAllText(f, "{\"IsRated\": 1}");
-        }
-        File.WriteAllText(FilePath, "{\"IsRated\": 1}");
+            var runningStart = FileSettingsStore.StartTicks(running.Id) ?? throw new InvalidOperationException("no start time");
+            var pid1Start = FileSettingsStore.StartTicks(1) ?? throw new InvalidOperationException("no pid 1");
+            var left = new[]
+            {
+                $".settings.{gone}.tmp",                                    // its process is gone
+                ".settings.x.tmp",
+                $".settings.1-{pid1Start + 1}.tmp",                         // pid 1 runs, but it is another process now
+                $".settings.{running.Id}-{runningStart - 1}.tmp",
+            }.Select(n => Path.Combine(_dir, n)).ToArray();
+            var kept = Path.Combine(_dir, FileSettingsStore.TempName(running.Id, runningStart)); // a running copy's save
+            foreach (var f in left.Append(kept))
+            {
+                File.WriteAllText(f, "{\"IsRated\": 1}");
+            }
+            File.WriteAllText(FilePath, "{\"IsRated\": 1}");
 
+            var world = Fixture.NewWorld(store: new FileSettingsStore(_dir));
+            Assert.Equal(1, world.Settings.GetInt("IsRated"));
+            Assert.All(left, f => Assert.False(File.Exists(f), f));
+            Assert.True(File.Exists(kept));
+            Assert.True(File.Exists(FilePath));
+        }
+        finally
+        {
+            running.Kill();
+        }
+    }
+
+    [Fact]
+    public void A_save_cut_short_by_pid_1_is_removed_once_it_is_older_than_a_save_takes()
+    {
+        // Pid 1 always runs: a file named by its number alone was kept for ever.
+        var young = Path.Combine(_dir, ".settings.1.tmp");
+        File.WriteAllText(young, "{}");
+        Fixture.NewWorld(store: new FileSettingsStore(_dir));
+        Assert.True(File.Exists(young)); // it may be an older build's save under way
+        File.SetLastWriteTimeUtc(young, DateTime.UtcNow.AddMinutes(-5));
+        Fixture.NewWorld(store: new FileSettingsStore(_dir));
+        Assert.False(File.Exists(young));
+    }
+
+    public static TheoryData<string, byte[]> Encoded => new()
+    {
+        { "UTF-8 with its mark", [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"IsRated\": 1}")] },
+        { "UTF-16 little-endian with its mark", [0xFF, 0xFE, .. System.Text.Encoding.Unicode.GetBytes("{\"IsRated\": 1}\r\n")] },
+        { "UTF-16 big-endian with its mark", [0xFE, 0xFF, .. System.Text.Encoding.BigEndianUnicode.GetBytes("{ \"IsRated\" : 1 }")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encoded))]
+    public void A_file_another_editor_saved_is_read(string what, byte[] bytes)
+    {
+        File.WriteAllBytes(FilePath, bytes);
         var world = Fixture.NewWorld(store: new FileSettingsStore(_dir));
-        Assert.Equal(1, world.Settings.GetInt("IsRated"));
-        Assert.False(File.Exists(stale));
-        Assert.False(File.Exists(odd));
-        Assert.True(File.Exists(live));
-        Assert.True(File.Exists(FilePath));
+        Assert.True(world.Settings.GetInt("IsRated") == 1, what);
+        Assert.DoesNotContain(world.Events.All, e => e.Kind == EventKind.Log);
+    }
+
+    public static TheoryData<string, byte[]> Damaged => new()
+    {
+        { "UTF-16 cut in the middle of a character", [0xFF, 0xFE, .. System.Text.Encoding.Unicode.GetBytes("{\"IsRated\": 1}"), 0x20] },
+        { "UTF-16 with half a surrogate pair", [0xFF, 0xFE, .. System.Text.Encoding.Unicode.GetBytes("{\"IsRated\": 1"), 0x00, 0xD8, .. System.Text.Encoding.Unicode.GetBytes("}")] },
+        { "a mark, then garbage", [0xEF, 0xBB, 0xBF, 0x00, 0x01, 0x7B] },
+        { "UTF-8 with two marks", [0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"IsRated\": 1}")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void Text_that_is_really_damaged_is_still_refused(string what, byte[] bytes)
+    {
+        File.WriteAllBytes(FilePath, bytes);
+        var world = Fixture.NewWorld(store: new FileSettingsStore(_dir));
+        Assert.False(world.Settings.HasKey("IsRated"), what);
+        var warning = Assert.Single(world.Events.All, e => e.Kind == EventKind.Log && e.Level == LogLevel.Warning);
+        Assert.Contains(FilePath, warning.Name, StringComparison.Ordinal);
     }
 }

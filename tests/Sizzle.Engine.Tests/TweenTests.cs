@@ -39,6 +39,33 @@ public class TweenTests
         Assert.Equal(1.0, script.TimeOf("action"), 6);
     }
 
+    [Fact]
+    public void Twins_are_told_per_object_and_stay_told_after_earlier_tweens_ended()
+    {
+        var (world, obj, script) = Fixture.WithScript();
+        var other = world.Create("other");
+        // The same request on another object is no twin: both run.
+        Tweens.MoveTo(obj, ("x", 2), ("time", 0.5), ("oncomplete", "action1"));
+        Tweens.MoveTo(other, ("x", 2), ("time", 0.5));
+        world.Seconds(0.1);
+        Assert.Equal((1, 1), (world.Tweens.CountOn(obj), world.Tweens.CountOn(other)));
+        world.Until(1);
+        Assert.Equal((0, 0), (world.Tweens.CountOn(obj), world.Tweens.CountOn(other)));
+
+        // The ended tweens went back to the pool; new ones on the same objects still find each other.
+        Tweens.ScaleTo(obj, ("x", 3), ("time", 1), ("oncomplete", "action2"));
+        Tweens.ScaleTo(other, ("x", 3), ("time", 1));
+        world.Seconds(0.2);
+        Tweens.ScaleTo(obj, ("x", 3), ("time", 1), ("oncomplete", "action2"));
+        Tweens.ScaleTo(obj, ("x", 5), ("time", 1), ("delay", 0.1), ("oncomplete", "action3"));
+        world.Seconds(0.05);
+        Assert.Equal(2, world.Tweens.CountOn(obj)); // the running one and the third, waiting; the twin went as it began
+        world.Until(3);
+        Assert.Equal((1, 0, 1), (script.Count("action1"), script.Count("action2"), script.Count("action3")));
+        Assert.Equal(5f, obj.LocalScale.X, Tolerance);
+        Assert.Equal(3f, other.LocalScale.X, Tolerance);
+    }
+
     [Theory]
     // A looping tween resting between passes is not running, so a newcomer runs beside it.
     [InlineData(0.75, 2)]
@@ -204,6 +231,28 @@ public class TweenTests
             Assert.Equal(b.WorldPosition, a.WorldPosition);
         }
         Assert.NotEqual(0f, a.WorldPosition.X);
+    }
+
+    private static readonly Dictionary<string, (TweenArg Arg, string Message)> Misnamed = new()
+    {
+        ["unknown key"] = (("easetyp", "linear"), "a tween has no key 'easetyp'"),
+        ["unknown easing name"] = (("easetype", "easeOutBounc"), "tween key 'easetype': no easing \"easeOutBounc\""),
+        ["easing number past the list"] = (("easetype", 33), "tween key 'easetype': no easing 33"),
+        ["unknown loop name"] = (("looptype", "pingpang"), "tween key 'looptype': no loop type \"pingpang\""),
+        ["value of another kind"] = (("time", "fast"), "tween key 'time' takes a number, not \"fast\""),
+    };
+
+    public static TheoryData<string> MisnamedCases() => [.. Misnamed.Keys];
+
+    [Theory]
+    [MemberData(nameof(MisnamedCases))]
+    public void A_key_easing_or_loop_that_names_nothing_is_an_error_and_no_tween_starts(string name)
+    {
+        var (world, obj, _) = Fixture.WithScript();
+        var (arg, message) = Misnamed[name];
+        var thrown = Assert.Throws<ArgumentException>(() => Tweens.MoveTo(obj, ("x", 2), ("time", 1), arg));
+        Assert.StartsWith(message, thrown.Message, StringComparison.Ordinal);
+        Assert.Equal(0, world.Tweens.Count);
     }
 
     [Fact]

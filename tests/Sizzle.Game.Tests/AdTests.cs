@@ -11,13 +11,13 @@ public sealed class AdTests
         p.At(1);
         Assert.Equal(BannerState.shown, p.Ads.Banner);
         Assert.Equal(["InitializeAdmobBannerAd", "InitializeAdmobInterstitialAd"], p.Events(EventKind.Ad).Select(e => e.Name));
-        Assert.Equal("house-banner", ExhibitAds.Instance.intsAdmobBanner);
-        Assert.True(ExhibitAds.Instance.isForemost);
+        Assert.Equal("house-banner", p.Exhibit.intsAdmobBanner);
+        Assert.True(p.Exhibit.isForemost);
 
-        ExhibitAds.Instance.intsAdmobBanner = "changed";
+        p.Exhibit.intsAdmobBanner = "changed";
         p.World.LoadScene(0); // back to the title: the identifiers are copied again, nothing new is created
         p.Wait(1);
-        Assert.Equal("house-banner", ExhibitAds.Instance.intsAdmobBanner);
+        Assert.Equal("house-banner", p.Exhibit.intsAdmobBanner);
         Assert.Equal(2, p.Events(EventKind.Ad).Count());
     }
 
@@ -40,7 +40,7 @@ public sealed class AdTests
     {
         using var p = new Player(ads: new AdSettings(LoadSeconds: 1, Display: true, VideoInitialized: false));
         p.At(0.5);
-        var ads = ExhibitAds.Instance;
+        var ads = p.Exhibit;
         ads.InitializeAdmobInterstitialAd();
         var first = ads.interstitial;
         p.Wait(0.5);
@@ -63,11 +63,11 @@ public sealed class AdTests
     {
         using var p = new Player();
         p.At(0.1);
-        ExhibitAds.Instance.intsAdmobIntstl = "";
-        ExhibitAds.Instance.InitializeAdmobInterstitialAd();
+        p.Exhibit.intsAdmobIntstl = "";
+        p.Exhibit.InitializeAdmobInterstitialAd();
         p.Wait(60);
         Assert.Equal(InterstitialState.loading, p.Ads.Interstitial);
-        ExhibitAds.Instance.ShowAdmobInterstitialAd();
+        p.Exhibit.ShowAdmobInterstitialAd();
         Assert.False(p.Ads.Blocking);
     }
 
@@ -91,7 +91,7 @@ public sealed class AdTests
     {
         using var p = new Player(ads: new AdSettings(0, true, initialised));
         p.At(0.5);
-        ExhibitAds.Instance.ShowVideoRewardedAd();
+        p.Exhibit.ShowVideoRewardedAd();
         for (var f = 0; f < watchSeconds * 60; f++)
         {
             p.Step();
@@ -109,7 +109,7 @@ public sealed class AdTests
     public void The_plain_video_shows_nothing_while_the_service_is_not_initialised()
     {
         using var p = new Player();
-        ExhibitAds.Instance.ShowVideoAdvertisement();
+        p.Exhibit.ShowVideoAdvertisement();
         Assert.False(p.Ads.Blocking);
         Assert.DoesNotContain(p.Events(EventKind.Log), e => e.Name.StartsWith("Video", StringComparison.Ordinal));
     }

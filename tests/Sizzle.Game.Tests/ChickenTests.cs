@@ -23,17 +23,17 @@ public sealed class PieceChoiceTests : IDisposable
         _p.Tap("next_button");
         _p.Wait(2);
         Assert.Equal(2, _p.World.CurrentSceneIndex);
-        Assert.All(["thie", "leg", "breast"], f => Assert.False(GameManager.Instance.Get(f)));
+        Assert.All(["thie", "leg", "breast"], f => Assert.False(_p.Game.Get(f)));
     }
 
     [Fact]
     public void The_scene_clears_a_choice_made_before()
     {
         using var p = new Player(ads: new AdSettings(0, false, false));
-        GameManager.Instance.thie = true;
+        p.Game.thie = true;
         p.World.LoadScene(2);
         p.Wait(0.1);
-        Assert.False(GameManager.Instance.thie);
+        Assert.False(p.Game.thie);
     }
 
     [Fact]
@@ -47,13 +47,31 @@ public sealed class PieceChoiceTests : IDisposable
 
         Assert.Equal(new Vector3(-2.9051f, -0.5088f, 0), _p["thie_button"].LocalPosition);
         Assert.Equal(0, _p.World.Tweens.CountOn(_p["thie_button"]));
-        Assert.Equal((false, true, false), (GameManager.Instance.thie, GameManager.Instance.leg, GameManager.Instance.breast));
+        Assert.Equal((false, true, false), (_p.Game.thie, _p.Game.leg, _p.Game.breast));
         _p.Until(tapped + 0.45);
         Assert.Equal(new Vector2(2.9543f, -0.56f), _p.XY("leg_button"));
         _p.Until(tapped + 0.75);
         Assert.NotEqual(new Vector2(2.9543f, -0.56f), _p.XY("leg_button"));
         Assert.Equal(1f, _p["next_button"].Tint.W);
         Assert.True(_p["next_button"].Button.Enabled);
+    }
+
+    [Fact]
+    public void A_piece_tapped_again_and_again_goes_back_to_rest_before_each_new_bob()
+    {
+        foreach (var pause in new[] { 0.37, 0.2, 0.61, 0.05, 0.43 })
+        {
+            _p.Tap("breast_button");
+            _p.Wait(pause);
+        }
+        Assert.Equal(1, _p.World.Tweens.CountOn(_p["breast_button"]));
+        var lowest = float.MaxValue;
+        for (var t = _p.World.Time; _p.World.Time < t + 2.5;)
+        {
+            _p.Step();
+            lowest = Math.Min(lowest, _p.XY("breast_button").Y);
+        }
+        Assert.Equal(-0.51f, lowest, 2);
     }
 
     [Fact]
@@ -77,7 +95,7 @@ public sealed class PieceChoiceTests : IDisposable
         Assert.Equal(3, _p.World.CurrentSceneIndex);
         _p.Wait(1.5);
         Assert.Single(_p.Events(EventKind.Scene, "3"));
-        Assert.True(GameManager.Instance.breast);
+        Assert.True(_p.Game.breast);
     }
 }
 
@@ -91,7 +109,7 @@ public sealed class SeasoningTests : IDisposable
     {
         if (piece != null)
         {
-            GameManager.Instance.Set(piece, true);
+            _p.Game.Set(piece, true);
         }
         _p.World.LoadScene(3);
         _p.Step();
@@ -154,6 +172,18 @@ public sealed class SeasoningTests : IDisposable
         // The pepper was offered 0.25 s before the salt got home.
         Assert.True(_p["pepper_button"].Button.Enabled);
         Assert.Contains(_p["pepper_button"].Components, c => c is ScaleBtnEffect);
+    }
+
+    [Fact]
+    public void The_pulsing_pepper_takes_a_tap_anywhere_on_it_while_the_salt_glides_home()
+    {
+        Open("thie");
+        _p.At(0.6);
+        _p.Tap("salt_button");
+        var tapped = _p.World.Time;
+        _p.Until(tapped + 3.5 + 1.0 / 60);
+        Assert.Contains(_p["pepper_button"].Components, c => c is ScaleBtnEffect);
+        _p.AssertTakesTapsUntil("pepper_button", tapped + 4.2); // the salt is home at 3.75 s
     }
 
     [Fact]

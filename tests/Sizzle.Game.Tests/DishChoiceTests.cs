@@ -83,6 +83,40 @@ public sealed class DishChoiceTests : IDisposable
         Assert.Equal(requests + 1, _p.Events(EventKind.Ad, "InitializeAdmobInterstitialAd").Count());
     }
 
+    /// <summary>Where a child taps a dish's panel: its four corners (just inside the frame) and its sign.</summary>
+    public static TheoryData<string, string, int, int> PanelSpots()
+    {
+        var data = new TheoryData<string, string, int, int>();
+        foreach (var (panel, sign, scene) in new[] { ("left_part", "title1", 6), ("right_part", "title2", 2) })
+        {
+            for (var spot = 0; spot < 5; spot++)
+            {
+                data.Add(panel, sign, spot, scene);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PanelSpots))]
+    public void The_whole_panel_of_a_dish_takes_the_tap_corners_and_sign_included(string panel, string sign, int spot, int scene)
+    {
+        _p.At(7.2);
+        var (min, max) = _p[panel].Sprite.Bounds;
+        const float Inset = 0.2f;
+        var at = spot switch
+        {
+            0 => new System.Numerics.Vector2(min.X + Inset, min.Y + Inset),
+            1 => new System.Numerics.Vector2(max.X - Inset, min.Y + Inset),
+            2 => new System.Numerics.Vector2(min.X + Inset, max.Y - Inset),
+            3 => new System.Numerics.Vector2(max.X - Inset, max.Y - Inset),
+            _ => _p.XY(sign),
+        };
+        _p.Tap(at);
+        _p.Wait(1.1);
+        Assert.Equal(scene, _p.World.CurrentSceneIndex);
+    }
+
     [Fact]
     public void Chicken_then_skewers_within_a_second_loads_only_scene_6()
     {

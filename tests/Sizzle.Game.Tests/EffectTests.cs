@@ -120,17 +120,17 @@ public sealed class EffectTests
         var o = Thing(Vector3.Zero);
         var slide = o.Add<SlideEffect>();
         _world.Step();
-        Assert.True(SlideEffect.isSlideEffectDone);
+        Assert.True(SlideEffect.Done(_world).Value);
         Assert.Equal(0f, o.Rotation);
 
         // At 180 degrees a second the turn takes 0.5 s; the component stays for the full second.
         slide.slideEffect(90, 1, 180, "z");
-        Assert.False(SlideEffect.isSlideEffectDone);
+        Assert.False(SlideEffect.Done(_world).Value);
         Run(0.5);
         Assert.Equal(0f, o.Rotation, 3);
         Run(0.55);
         Assert.Equal(90f, o.Rotation, 3);
-        Assert.True(SlideEffect.isSlideEffectDone);
+        Assert.True(SlideEffect.Done(_world).Value);
         Assert.NotNull(o.Get<SlideEffect>());
         Run(0.5);
         Assert.Null(o.Get<SlideEffect>());

@@ -18,7 +18,7 @@ public sealed class GrillTests : IDisposable
 
     private void Open(string piece)
     {
-        GameManager.Instance.Set(piece, true);
+        _p.Game.Set(piece, true);
         _p.World.LoadScene(4);
         _p.Step();
         _p.Step();
@@ -79,6 +79,18 @@ public sealed class GrillTests : IDisposable
         _p.Until(tapped + 3.25 + 1.0 / 60);
         Assert.True(_p["pepper_button"].Button.Enabled);
         Assert.NotNull(_p["pepper_button"].Get<ScaleBtnEffect>());
+    }
+
+    [Fact]
+    public void The_pulsing_pepper_takes_a_tap_anywhere_on_it_while_the_salt_glides_home()
+    {
+        Open("thie");
+        _p.At(1.6);
+        _p.Tap("salt_button");
+        var tapped = _p.World.Time;
+        _p.Until(tapped + 3.25 + 1.0 / 60);
+        Assert.NotNull(_p["pepper_button"].Get<ScaleBtnEffect>());
+        _p.AssertTakesTapsUntil("pepper_button", tapped + 3.9); // the salt is home at 3.5 s
     }
 
     [Fact]
@@ -205,7 +217,7 @@ public sealed class GrillTests : IDisposable
         _p.Until(burnt + 1.5 + 2.0 / 60);
         Assert.Equal(2, _p.Events(EventKind.Scene, "4").Count());
         Assert.Equal(2, _p.Events(EventKind.Ad, "ShowVideoAdvertisement").Count());
-        Assert.Equal((false, false, true), (GameManager.Instance.thie, GameManager.Instance.leg, GameManager.Instance.breast));
+        Assert.Equal((false, false, true), (_p.Game.thie, _p.Game.leg, _p.Game.breast));
         Assert.Equal("breast part", _p["chickenpiece_new_button"].Sprite.Frame);
         Assert.Equal((0, 0), (Script.count, Script.chickenpiece));
         Assert.False(_p["salt_button"].Button.Enabled);

@@ -14,7 +14,7 @@ public sealed class GrownUpCheckTests
         var p = new Player(ads: new AdSettings(0, Display: false, VideoInitialized: false), grownUpCheck: check);
         if (link == "rating")
         {
-            GameManager.Instance.leg = true;
+            p.Game.leg = true;
             p.World.LoadScene(5);
             p.Step();
             p.Step();

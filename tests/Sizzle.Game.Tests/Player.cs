@@ -1,8 +1,6 @@
 using System.Numerics;
 using Sizzle.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)] // the game state is one per process
-
 namespace Sizzle.Game.Tests;
 
 /// <summary>
@@ -15,14 +13,18 @@ public sealed class Player : IDisposable
 
     public Player(int seed = 1, bool strict = true, AdSettings? ads = null, bool grownUpCheck = true)
     {
-        GameManager.Reset();
-        ExhibitAds.Reset();
-        GrownUpCheck.Required = grownUpCheck;
         Session = Session.Open(new WorldOptions { Seed = seed, Strict = strict, Frames = Frames.Value }, ads ?? new AdSettings(0, true, false));
+        GrownUpCheck.Require(World, grownUpCheck);
     }
 
     public Session Session { get; }
     public World World => Session.World;
+
+    /// <summary>The game state of this run.</summary>
+    public GameManager Game => GameManager.Of(World);
+
+    /// <summary>The ad facade of this run.</summary>
+    public ExhibitAds Exhibit => ExhibitAds.Of(World);
 
     /// <summary>The offline ads of this run: a shown card pauses the game, as the host does.</summary>
     public HouseAds Ads => Session.Ads;
@@ -65,6 +67,21 @@ public sealed class Player : IDisposable
         Step();
         Session.Up(at);
         Step();
+    }
+
+    /// <summary>Steps until <paramref name="until"/>, checking at every frame that a tap at the centre or just inside any corner of the object's hit area reaches it.</summary>
+    public void AssertTakesTapsUntil(string name, double until)
+    {
+        var target = this[name];
+        for (; World.Time < until; Step())
+        {
+            var (min, max) = target.Require<Collider>().Bounds;
+            const float In = 0.05f;
+            foreach (var at in new[] { (min + max) * 0.5f, min + new Vector2(In), max - new Vector2(In), new Vector2(min.X + In, max.Y - In), new Vector2(max.X - In, min.Y + In) })
+            {
+                Assert.True(ReferenceEquals(target, World.Pointer.HitTest(at)), $"at {World.Time:0.000} s a tap at {at} reaches {World.Pointer.HitTest(at)?.Name ?? "nothing"}, not {name}");
+            }
+        }
     }
 
     /// <summary>The grown-up check on screen, if any.</summary>

@@ -4,9 +4,11 @@ using Sizzle.Engine;
 namespace Sizzle.Game.Tests;
 
 /// <summary>
-/// Seeded random play over every scene of the build: taps, drags and scene jumps through the real hit testing
-/// and the fixed step. Nothing may fail, nothing may turn NaN or infinite, the piece flags hold, and the number
-/// of objects stays bounded however often scenes load.
+/// Seeded random play over every scene of the build: taps, drags, fingers held through transitions and lifted
+/// outside the window, and scene jumps, through the real hit testing and the fixed step. Nothing may fail,
+/// nothing may turn NaN or infinite, the piece flags hold, the number of objects stays bounded however often
+/// scenes load, every item a finger can carry comes to rest where a finger can reach it and an eye see it, and
+/// after the noise every scene still leads on to the next.
 /// </summary>
 public sealed class RandomInputTests
 {
@@ -37,6 +39,19 @@ public sealed class RandomInputTests
         Assert.True(run.Loads >= 50, $"only {run.Loads} scene loads");
         Assert.Superset(BuiltScenes().ToHashSet(), run.ScenesSeen);
         Assert.True(run.Hits > EventsPerRun / 20, $"only {run.Hits} presses hit something");
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(11)]
+    [InlineData(20261225)]
+    public void After_random_noise_in_each_scene_the_game_still_leads_on(int seed)
+    {
+        foreach (var scene in BuiltScenes())
+        {
+            // Three scenes on from wherever the noise left the game: none may be a dead end.
+            new RandomRun(seed + scene, [scene]).Play(1500, thenLeadOn: 3);
+        }
     }
 
     [Fact]
@@ -74,8 +89,14 @@ public sealed class RandomRun(int seed, int[] scenes)
     private readonly Queue<string> _last = new();
     private readonly Dictionary<int, int> _objectsAfterLoad = [];
     private Player? _p; // owned by Play, which disposes it
+    private readonly Dictionary<string, Vector3> _bowlHomes = [];
+    private readonly HashSet<string> _dishes = []; // objects seen carrying a drag: dishes, not controls
     private int _events;
     private int _largestScene;
+    private long _liftedAt = -1;
+
+    /// <summary>Frames after a lift at which every carried item must have come to rest where it may rest.</summary>
+    private const int SettleFrames = 150;
 
     public int Loads { get; private set; }
     public int Hits { get; private set; }
@@ -86,16 +107,24 @@ public sealed class RandomRun(int seed, int[] scenes)
     /// <summary>A further check after each frame (null when fine), for the test of the failure report itself.</summary>
     public Func<Player, string?>? ExtraCheck { get; init; }
 
-    public void Play(int events)
+    /// <summary>Plays <paramref name="events"/> random events, then leads the game on through <paramref name="thenLeadOn"/> scenes.</summary>
+    public void Play(int events, int thenLeadOn = 0)
     {
         using var p = _p = new Player(seed, strict: true, ads: new AdSettings(0.5, Display: true, VideoInitialized: true));
         try
         {
             Step(); // the title opens
+            if (scenes is [var only] && only != 0)
+            {
+                Note($"scene {only}");
+                p.World.LoadScene(only);
+                Step();
+            }
             while (_events < events)
             {
                 Act();
             }
+            LeadOn(thenLeadOn);
         }
         catch (Exception ex) when (ex is not RandomRunException)
         {
@@ -115,9 +144,13 @@ public sealed class RandomRun(int seed, int[] scenes)
         {
             Tap(Target(), null);
         }
-        else if (roll < 0.75)
+        else if (roll < 0.72)
         {
             Drag();
+        }
+        else if (roll < 0.75)
+        {
+            Hold();
         }
         else if (roll < 0.985)
         {
@@ -189,6 +222,153 @@ public sealed class RandomRun(int seed, int[] scenes)
         Step();
     }
 
+    /// <summary>
+    /// A finger held down for up to eight seconds, through whatever the scene does meanwhile (slides, turns,
+    /// a scene load), then lifted where it is or after leaving the window.
+    /// </summary>
+    private void Hold()
+    {
+        var s = _p!.Session;
+        var at = Target();
+        Note($"down {at.X:F3} {at.Y:F3} (held)");
+        Press(at);
+        Step();
+        var frames = _random.Next(30, 480);
+        var load = _random.NextDouble() < 0.15 ? _random.Next(frames) : -1;
+        for (var i = 0; i < frames; i++)
+        {
+            if (i == load)
+            {
+                var index = scenes[_random.Next(scenes.Length)];
+                Note($"scene {index} (held)");
+                _p.World.LoadScene(index);
+            }
+            else if (i % 30 == 0 && _random.NextDouble() < 0.5)
+            {
+                at += new Vector2((float)_random.NextDouble() - 0.5f, (float)_random.NextDouble() - 0.5f);
+                Note($"move {at.X:F3} {at.Y:F3}");
+                s.Move(at);
+                _events++;
+            }
+            Step();
+        }
+        if (_random.NextDouble() < 0.3)
+        {
+            at = new Vector2(_random.NextDouble() < 0.5 ? -30 : 30, _random.NextDouble() < 0.5 ? -20 : 20);
+            Note($"move {at.X:F3} {at.Y:F3} (out of the window)");
+            s.Move(at);
+            Step();
+        }
+        Note("up");
+        s.Up(at);
+        _events++;
+        Step();
+    }
+
+    // ---- leading the game on after the noise, as a patient grown-up beside the child would ----
+
+    private const double LeadLimit = 900;
+
+    /// <summary>Controls to tap where the scene has no idle hint (or after it), the step that comes last first.</summary>
+    private static readonly Dictionary<int, string[]> Onwards = new()
+    {
+        [0] = ["check_cancel", "privacy_close", "play_button"],
+        [3] = ["next_button", "salt_button", "pepper_button", "chickenpiece_button"],
+        [4] = ["next_button", "salt_button", "pepper_button", "chickenpiece_new_button"],
+        [5] = ["close_button", "home_button"],
+        [6] = ["salt_button", "pepper_button", "stickChangeBTN", "home_button"],
+    };
+
+    private void LeadOn(int scenes)
+    {
+        var p = _p!;
+        Note("up (the noise ends)");
+        p.Session.Up(p.World.Pointer.Position);
+        Step();
+        for (var k = 0; k < scenes; k++)
+        {
+            var from = p.World.CurrentSceneIndex;
+            var start = p.World.Time;
+            Note($"lead on from scene {from}");
+            while (p.World.CurrentSceneIndex == from)
+            {
+                if (p.World.Time - start > LeadLimit)
+                {
+                    throw Fail($"scene {from} did not lead on within {LeadLimit} s after the noise; tappable: {Tappables(p.World)}");
+                }
+                Lead(p.World, from);
+            }
+        }
+    }
+
+    /// <summary>One step of leading: close a card, else do what the idle hint shows, else tap the scene's way on.</summary>
+    private void Lead(World world, int scene)
+    {
+        if (_p!.Ads.Blocking)
+        {
+            Tap(HouseAds.ClosePoint, "ad_close");
+            return;
+        }
+        var hint = world.Objects.Select(o => o.Get<IdleHint>()).FirstOrDefault(h => h != null);
+        if (hint?.Target is { } target)
+        {
+            if (hint.DropTarget is { } drop)
+            {
+                Carry(target, drop);
+            }
+            else
+            {
+                Tap(Pointer.TapPoint(target), target.Name);
+            }
+            return;
+        }
+        foreach (var name in Onwards.GetValueOrDefault(scene, []))
+        {
+            if (world.TryFind(name) is { } o && Tappable(world, o))
+            {
+                Tap(Pointer.TapPoint(o), name);
+                for (var i = 0; i < 10; i++)
+                {
+                    Step();
+                }
+                return;
+            }
+        }
+        Step();
+    }
+
+    private static string Tappables(World world) =>
+        string.Join(", ", world.Objects.Where(o => o.Exists && o.ActiveInHierarchy && Tappable(world, o)).Select(o => o.Name));
+
+    private static bool Tappable(World world, SceneObject o)
+    {
+        if (o.Get<Button>() is not { Enabled: true } || (o.Get<Sprite>() is { } sprite && sprite.Tint.W < 0.5f))
+        {
+            return false;
+        }
+        var at = Pointer.TapPoint(o);
+        return world.Pointer.View.Contains(at) && world.Pointer.HitTest(at) == o;
+    }
+
+    /// <summary>Carries a piece onto its drop area in a third of a second, as the hint showed.</summary>
+    private void Carry(SceneObject piece, SceneObject drop)
+    {
+        var s = _p!.Session;
+        var from = Pointer.TapPoint(piece);
+        var to = Pointer.TapPoint(drop);
+        Note($"down {piece.Name}, carried to {drop.Name}");
+        Press(from);
+        Step();
+        for (var i = 1; i <= 20; i++)
+        {
+            s.Move(Vector2.Lerp(from, to, i / 20f));
+            Step();
+        }
+        s.Up(to);
+        _events++;
+        Step();
+    }
+
     private void Press(Vector2 at)
     {
         if (!_p!.Ads.Blocking && _p.World.Pointer.HitTest(at) != null && _p.World.Pointer.View.Contains(at))
@@ -204,6 +384,7 @@ public sealed class RandomRun(int seed, int[] scenes)
         var p = _p!;
         var opened = p.World.SceneOpenedAt;
         var scene = p.World.CurrentSceneIndex;
+        var wasDown = p.World.Pointer.IsDown;
         p.Step();
         Frames++;
         var world = p.World;
@@ -211,12 +392,70 @@ public sealed class RandomRun(int seed, int[] scenes)
         {
             Loaded(world);
         }
+        if (wasDown && !world.Pointer.IsDown)
+        {
+            _liftedAt = Frames;
+        }
         Check(p);
+        if (!world.Pointer.IsDown && Frames - _liftedAt == SettleFrames)
+        {
+            CheckCarriedItems(world);
+        }
+    }
+
+    /// <summary>
+    /// Dishes rest inside the view and never under a control (where the control would take every later press);
+    /// bowl pieces are back in their own bowls.
+    /// </summary>
+    private void CheckCarriedItems(World world)
+    {
+        if (world.TryFind("rating_menu") != null)
+        {
+            return; // the rating prompt covers the whole table on purpose until it is answered
+        }
+        foreach (var o in world.Objects)
+        {
+            if (o.Get<Drag>() != null)
+            {
+                _dishes.Add(o.Name);
+            }
+        }
+        foreach (var o in world.Objects)
+        {
+            if (!o.Exists || !o.ActiveInHierarchy || world.Tweens.CountOn(o) > 0)
+            {
+                continue;
+            }
+            if (o.Get<Drag>() != null)
+            {
+                var at = Pointer.TapPoint(o);
+                if (!world.Pointer.View.Contains(at))
+                {
+                    throw Fail($"{o.Name} rests at {at}, outside the view");
+                }
+                // Another dish on top is fine (move it and this one is free); a control on top takes every press.
+                if (world.Pointer.HitTest(at) is { } front && front != o && front.Get<Button>() != null && !_dishes.Contains(front.Name))
+                {
+                    throw Fail($"{o.Name} rests under the control {front.Name}");
+                }
+            }
+            else if (o.Get<Drag1>() != null && _bowlHomes.TryGetValue(o.Name, out var home) && Vector3.Distance(o.LocalPosition, home) > 0.02f)
+            {
+                throw Fail($"{o.Name} rests at {o.LocalPosition}, away from its bowl (home {home})");
+            }
+        }
     }
 
     private void Loaded(World world)
     {
         Loads++;
+        if (_bowlHomes.Count == 0)
+        {
+            foreach (var o in world.Objects.Where(o => o.Name.StartsWith("bowl", StringComparison.Ordinal) && o.Name.EndsWith("Meat", StringComparison.Ordinal)))
+            {
+                _bowlHomes[o.Name] = o.LocalPosition;
+            }
+        }
         ScenesSeen.Add(world.CurrentSceneIndex);
         var count = world.Objects.Count;
         _largestScene = Math.Max(_largestScene, count);
@@ -262,7 +501,7 @@ public sealed class RandomRun(int seed, int[] scenes)
         {
             throw Fail($"{world.Objects.Count} objects (bound {bound})");
         }
-        var gm = GameManager.Instance;
+        var gm = GameManager.Of(world);
         var pieces = (gm.thie ? 1 : 0) + (gm.leg ? 1 : 0) + (gm.breast ? 1 : 0);
         if (pieces > 1)
         {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Sizzle.Engine;
 
 namespace Sizzle.Game.Tests;
@@ -36,7 +37,7 @@ public sealed class SceneDataTests
                     case Button b:
                         foreach (var method in new[] { b.PressMethod, b.ReleaseMethod })
                         {
-                            if (!string.IsNullOrEmpty(method) && !Reaches(b.Target ?? o, method))
+                            if (!string.IsNullOrEmpty(method) && !Reaches(scene, b.Target ?? o, method))
                             {
                                 problems.Add($"{o.Name}: {(b.Target ?? o).Name} has no method {method}");
                             }
@@ -52,13 +53,11 @@ public sealed class SceneDataTests
     }
 
     /// <summary>
-    /// Whether a call reaches the target: one of its components answers it, or the target is a set whose
-    /// script of the same name is attached only when the scene hands over to it.
+    /// Whether a call reaches the target: one of its components answers it, or a script that the scene attaches
+    /// to it when it hands over does.
     /// </summary>
-    private static bool Reaches(SceneObject target, string method) =>
-        Messages.Answers(target, method)
-        || (ComponentRegistry.Find(target.Name) is { } script
-            && script.GetMethod(method, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance) != null);
+    private static bool Reaches(int scene, SceneObject target, string method) =>
+        Messages.Answers(target, method) || HandOvers.To(scene, target.Name).Any(script => Messages.Answers(script, method));
 
     [Fact]
     public void Buttons_default_to_the_scene_script_and_their_own_name_and_sounds_list_compactly()
@@ -105,6 +104,22 @@ public sealed class SceneDataTests
     private sealed class OneScene(SceneData data) : ISceneSource
     {
         public SceneData? Get(int index) => index == 0 ? data : null;
+    }
+
+    /// <summary>A script and the shared piece the scene data puts beside it answer no handler name both.</summary>
+    [Theory]
+    [InlineData(typeof(bbq_xene3), typeof(ServingTable), "fries_button")]
+    [InlineData(typeof(bbq_xene6), typeof(ServingTable), "fries_button")]
+    [InlineData(typeof(bbq_xene2), typeof(Grill), "salt_button")]
+    [InlineData(typeof(bbq_xene5), typeof(Grill), "salt_button")]
+    public void No_handler_is_answered_by_both_a_script_and_the_shared_piece_beside_it(Type script, Type shared, string sharedHandler)
+    {
+        static HashSet<string> Handlers(Type t) =>
+            [.. t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(m => !m.IsSpecialName && m.GetParameters().Length <= 1).Select(m => m.Name)];
+        var piece = Handlers(shared);
+        Assert.Empty(Handlers(script).Intersect(piece));
+        Assert.Contains(sharedHandler, piece);
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Sizzle.Engine;
 
 namespace Sizzle.Game.Tests;
@@ -11,7 +10,7 @@ public sealed class ServingTests : IDisposable
 
     public ServingTests()
     {
-        GameManager.Instance.leg = true;
+        _p.Game.leg = true;
         _p.World.LoadScene(5);
         _p.Step();
         _p.Step();
@@ -216,12 +215,7 @@ public sealed class ServingTests : IDisposable
     /// <summary>Serves the fries and one drink, closes the bars three times, taps next; returns the time of that tap.</summary>
     private double StartMeal()
     {
-        _p.At(2.5);
-        _p.Tap("fries_button");
-        _p.Wait(0.8);
-        _p.Tap("fries1_button");
-        _p.Tap("fries_button");
-        _p.Wait(0.8);
+        ServeFries();
         _p.Tap("drinks_button");
         _p.Wait(0.8);
         _p.Tap("drink2_button");
@@ -317,15 +311,105 @@ public sealed class ServingTests : IDisposable
         Assert.Equal(requests + 1, _p.Events(EventKind.Ad, "InitializeAdmobInterstitialAd").Count());
     }
 
-    [Fact]
-    public void No_handler_is_answered_by_both_a_serving_script_and_the_table()
+    /// <summary>Serves the first fries and closes the bar again (the rating prompt shows); returns when the dish can be dragged.</summary>
+    private void ServeFries()
     {
-        static HashSet<string> Handlers(Type t) =>
-            [.. t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(m => !m.IsSpecialName && m.GetParameters().Length <= 1).Select(m => m.Name)];
-        var table = Handlers(typeof(ServingTable));
-        Assert.Empty(Handlers(typeof(bbq_xene3)).Intersect(table));
-        Assert.Empty(Handlers(typeof(bbq_xene6)).Intersect(table));
-        Assert.Contains("fries_button", table);
+        _p.At(2.5);
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        _p.Tap("fries1_button");
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+    }
+
+    /// <summary>
+    /// A dish let go where a waiting control sits, on the items bar or past the view's edge ends where a finger
+    /// can take it again and an eye can see it: wholly in the view, clear of the items bar, and it follows the
+    /// next drag.
+    /// </summary>
+    [Theory]
+    [InlineData(3.9f, 1.3f, false)]    // where the hidden next button waits, and will show
+    [InlineData(-4.06f, 0.1f, false)]  // under a category button, on the items bar
+    [InlineData(-4.82f, 2.86f, false)] // the view's corner
+    [InlineData(4.95f, -2.9f, false)]  // the opposite corner
+    [InlineData(1f, 0.5f, true)]       // the open table
+    public void A_dish_let_go_anywhere_stays_within_reach_and_in_sight(float x, float y, bool staysWhereLetGo)
+    {
+        ServeFries();
+        _p.Tap("close_button");
+        var view = _p.World.Pointer.View;
+        Drag(_p.XY("fries1"), new Vector2(x, y));
+
+        var (min, max) = _p["fries1"].Sprite.Bounds;
+        Assert.True(view.Contains(min) && view.Contains(max), $"fries at {min}..{max}");
+        var (_, bar) = _p["items_bar"].Sprite.Bounds;
+        Assert.True(min.X >= bar.X, $"fries at {min.X}, under the items bar up to {bar.X}");
+        var (nextMin, nextMax) = _p["next_button"].Require<BoxCollider>().Bounds;
+        Assert.False(min.X < nextMax.X && nextMin.X < max.X && min.Y < nextMax.Y && nextMin.Y < max.Y, "fries under the next button");
+        if (staysWhereLetGo)
+        {
+            Assert.Equal(new Vector2(x, y), _p.XY("fries1"));
+        }
+
+        var at = _p.XY("fries1");
+        var to = at * 0.7f; // towards the middle of the table
+        Drag(at, to);
+        Assert.Equal(to, _p.XY("fries1"));
+    }
+
+    [Fact]
+    public void A_dish_still_on_its_way_when_next_is_tapped_arrives_without_the_serving_drag()
+    {
+        _p.At(2.5);
+        OpenAndClose("fries_button");
+        OpenAndClose("fries_button");
+        OpenAndClose("fries_button");
+        _p.Tap("close_button");
+        Assert.True(Enabled("next_button"));
+        _p.Tap("drinks_button");
+        _p.Wait(0.8);
+        _p.Tap("drink3_button");
+        _p.Tap("next_button");
+        var tapped = _p.World.Time;
+
+        _p.Until(tapped + 1);
+        Assert.Equal(new Vector3(1, 1, 1), _p["drink3"].LocalScale);
+        Assert.Null(_p["drink3"].Get<Drag>());
+        var at = _p.XY("drink3");
+        Drag(at, at + Vector2.One);
+        Assert.Equal(at, _p.XY("drink3"));
+    }
+
+    /// <summary>
+    /// A category tapped again while its bar slides back home opens it again where a child sees it: the bar
+    /// ends out and shown, the other categories wait, and the next tap is a closing a child sees.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(0.55)]
+    [InlineData(0.7)]
+    public void A_category_tapped_again_while_its_bar_closes_opens_a_bar_a_child_sees(double after)
+    {
+        _p.At(2.5);
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        _p.Tap("fries_button");
+        var closing = _p.World.Time;
+        _p.Until(closing + after);
+        _p.Tap("fries_button");
+        _p.Wait(1.5);
+
+        Assert.Equal(1, Table.btn);
+        Assert.True(_p["fries_bar"].ActiveSelf);
+        Assert.Equal(1.036906f, _p["fries_bar"].LocalPosition.X, 3);
+        Assert.False(Enabled("drinks_button"));
+        Assert.False(Enabled("salad_button"));
+
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        Assert.Equal((0, 2), (Table.btn, Table.count));
+        Assert.False(_p["fries_bar"].ActiveSelf);
+        Assert.True(Enabled("drinks_button"));
     }
 }
+

@@ -14,13 +14,13 @@ public sealed class SkewerAssemblyTests : IDisposable
     [Fact]
     public void The_scene_opens_with_skewer_1_turning_in_then_the_bowls_and_only_then_pieces_can_be_taken()
     {
-        GameManager.Instance.isBowl3MeatCreated = true;
-        GameManager.Instance.isFishSelected = true;
+        P.Game.isBowl3MeatCreated = true;
+        P.Game.isFishSelected = true;
         P.World.LoadScene(6);
         P.Step();
         P.Step();
-        Assert.False(GameManager.Instance.isBowl3MeatCreated);
-        Assert.False(GameManager.Instance.isFishSelected);
+        Assert.False(P.Game.isBowl3MeatCreated);
+        Assert.False(P.Game.isFishSelected);
         Assert.Null(P["bbq_xene5"].Get<bbq_xene5>());
         Assert.Null(P["bbq_xene3"].Get<bbq_xene6>());
 
@@ -91,7 +91,7 @@ public sealed class SkewerAssemblyTests : IDisposable
         P.Session.Up(_s.DropArea);
         P.Step();
         Assert.Equal(at, P.XY("bowl1Meat"));
-        Assert.False(GameManager.Instance.isBowl1MeatCreated);
+        Assert.False(P.Game.isBowl1MeatCreated);
         P.Wait(0.2);
         Assert.Equal(-1.03f, piece.LocalPosition.X, 4);
     }
@@ -165,8 +165,8 @@ public sealed class SkewerAssemblyTests : IDisposable
         Assert.Equal(new Vector2(4.31f, 2.6f), P.XY("nextStickBTN"));
         Assert.Equal(0f, P["bowl4Meat"].Tint.W);
         P.Wait(0.2);
-        // Refused pieces go back to the first bowl's home spot inside their own bowl.
-        Assert.Equal(new Vector3(-0.0462625f, 0.5f, 0), P["bowl4Meat"].LocalPosition);
+        // Refused pieces go back to their own bowl's home spot.
+        Assert.Equal(new Vector3(-0.122272f, 0.5079966f, 0), P["bowl4Meat"].LocalPosition);
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public sealed class SkewerAssemblyTests : IDisposable
         Assert.Equal(("fish 1", "meat6"), (fish.Sprite.Frame, fish.Tag));
         Assert.Equal(1.58f, fish.LocalPosition.X, 4);
         Assert.Equal(Vector2.One, fish.LossyScale);
-        Assert.True(GameManager.Instance.isFishSelected);
+        Assert.True(P.Game.isFishSelected);
         Assert.Equal(-1.03f, _s.Assembly.xPos, 4);
 
         _s.Thread(5);
@@ -201,7 +201,7 @@ public sealed class SkewerAssemblyTests : IDisposable
         _s.Thread(6);
         Assert.Equal(11, _s.PiecesOn(1).Count);
         Assert.Equal(1, _s.Count(EventKind.Vibrate));
-        Assert.False(GameManager.Instance.isFishSelected);
+        Assert.False(P.Game.isFishSelected);
     }
 
     [Fact]
@@ -305,4 +305,72 @@ public sealed class SkewerAssemblyTests : IDisposable
         P.Step();
         Assert.Single(P.Events(EventKind.Ad, "ShowAdmobInterstitialAd"));
     }
+
+    public static TheoryData<int, float, float> Homes() => new()
+    {
+        { 2, -0.002164632f, 0.489707f },
+        { 3, -0.03757429f, 0.3903732f },
+        { 4, -0.122272f, 0.5079966f },
+        { 5, 0.1068096f, 0.2399917f },
+        { 6, 0.2627668f, 0.2440069f },
+    };
+
+    /// <summary>Let go a frame after it was threaded, a bowl's next piece is back in its own bowl, not in another bowl's spot.</summary>
+    [Theory]
+    [MemberData(nameof(Homes))]
+    public void A_piece_let_go_just_after_it_was_threaded_is_back_in_its_own_bowl(int bowl, float x, float y)
+    {
+        _s.Open();
+        _s.Thread(bowl);
+        Assert.Single(_s.PiecesOn(1));
+        P.Wait(0.3);
+        Assert.Equal(new Vector3(x, y, 0), P[$"bowl{bowl}Meat"].LocalPosition);
+    }
+
+    /// <summary>
+    /// A piece taken up while the bowls page away comes back to its own bowl when let go, wherever the bowls
+    /// have gone meanwhile, and its bowl gives pieces again.
+    /// </summary>
+    [Fact]
+    public void A_piece_held_while_the_bowls_page_comes_back_to_its_own_bowl()
+    {
+        _s.Open();
+        _s.Tap("more_button");
+        P.Step();
+        var at = _s.PieceAt(3);
+        P.Session.Down(at);
+        P.Step();
+        P.Wait(0.7); // the bowls end their slide while the piece is held
+        P.Session.Up(at);
+        P.Step();
+        Assert.Equal(new Vector3(-0.03757429f, 0.3903732f, 0), P["bowl3Meat"].LocalPosition);
+
+        _s.Tap("less_button");
+        P.Wait(0.6);
+        Assert.Equal(new Vector3(-0.03757429f, 0.3903732f, 0), P["bowl3Meat"].LocalPosition);
+        _s.Thread(3);
+        Assert.Equal(["meatInstick11"], _s.PiecesOn(1));
+    }
+
+    /// <summary>The next-skewer button shows as soon as the skewer is full: at its eleventh piece, or with the fish.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_next_skewer_button_shows_as_soon_as_the_skewer_is_full(bool fish)
+    {
+        _s.Open();
+        for (var i = 0; i < (fish ? 2 : 10); i++)
+        {
+            _s.Thread(1 + i % 5);
+        }
+        Assert.Equal(new Vector2(6.01f, 2.6f), P.XY("nextStickBTN"));
+        _s.Thread(fish ? 6 : 1);
+        Assert.Equal(new Vector2(4.31f, 2.6f), P.XY("nextStickBTN"));
+        Assert.Equal(0, _s.Count(EventKind.Vibrate));
+
+        _s.Tap("nextStickBTN");
+        P.Wait(1.6);
+        Assert.Equal(new Vector2(-0.28f, 5.71f), P.XY("skewer1"));
+    }
 }
+

@@ -18,7 +18,7 @@ public sealed class SkewerCourseTests
         }
         p.Step();
         p.Tap("ad_close");
-        GameManager.Instance.isBowl2MeatCreated = true; // left over from some earlier play: the scene clears it
+        p.Game.isBowl2MeatCreated = true; // left over from some earlier play: the scene clears it
 
         p.At(7.2);
         var requested = s.Count(EventKind.Ad, "InitializeAdmobInterstitialAd");
@@ -28,7 +28,7 @@ public sealed class SkewerCourseTests
         Assert.Equal(requested + 1, s.Count(EventKind.Ad, "InitializeAdmobInterstitialAd"));
 
         p.At(3.1);
-        Assert.False(GameManager.Instance.isBowl2MeatCreated);
+        Assert.False(p.Game.isBowl2MeatCreated);
         s.Fill();
         s.NextSkewer();
         s.Tap("more_button");

@@ -25,6 +25,22 @@ public sealed class SkewerGrillTests : IDisposable
     private double SinceGrill(GameEvent e) => Math.Round(e.Time - _s.GrillStarted, 2);
 
     [Fact]
+    public void A_tap_on_the_turn_button_while_the_grill_slides_in_does_nothing()
+    {
+        _s.Open();
+        _s.Fill();
+        _s.NextSkewer();
+        _s.Thread(6);
+        _s.NextSkewer();
+        _s.Tap("next_button11");
+        P.Wait(0.2);
+        P.Tap(P.Session.TapPoint("stickChangeBTN") ?? throw new KeyNotFoundException("stickChangeBTN"));
+        _s.WaitForGrillStart();
+        Assert.Equal(0, P.World.HandlerFailures);
+        Assert.Equal(0, P["bbq_xene5"].Require<bbq_xene5>().count);
+    }
+
+    [Fact]
     public void Opening_shows_the_interstitial_lights_the_fire_drops_both_skewers_raw_and_offers_salt_then_pepper()
     {
         _s.ToGrill();

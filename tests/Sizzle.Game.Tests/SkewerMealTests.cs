@@ -34,7 +34,8 @@ public sealed class SkewerMealTests : IDisposable
         _s.AtTable(1.7);
         Assert.Equal(new Vector3(9.14f, 0.46f, 0), _s.Skewer(1).LocalPosition);
         Assert.Equal(new Vector3(8.75f, -0.17f, 0), _s.Skewer(2).LocalPosition);
-        Assert.Equal(new Vector2(0.5f, 0.15f), P.XY("plate"));
+        var plateEnd = P.World.Path("plate_path")[^1];
+        Assert.Equal(new Vector2(plateEnd.X, plateEnd.Y), P.XY("plate")); // at the end of its path
         Assert.False(P["replay_button"].Button.Enabled);
 
         _s.AtTable(2.27);

@@ -103,8 +103,8 @@ public sealed class SkewerPlay : IDisposable
     }
 
     /// <summary>
-    /// Sends the full current skewer off and waits until the next one is ready (or the grill button shows). The
-    /// button comes out only when a piece is refused, so one more piece is tried first.
+    /// Sends the full current skewer off and waits until the next one is ready (or the grill button shows). One
+    /// more piece is tried first, as a child does, and refused.
     /// </summary>
     public void NextSkewer()
     {
@@ -208,7 +208,7 @@ public sealed class SkewerPlay : IDisposable
 
     /// <summary>The frames of every piece, skewer 1's first, in threading order.</summary>
     public IReadOnlyList<string> Looks() =>
-        [.. new[] { 1, 2 }.SelectMany(n => Skewer(n).Children).Where(c => c.Exists).Select(c => c.Sprite.Frame)];
+        [.. Enumerable.Range(1, 2).SelectMany(n => Skewer(n).Children).Where(c => c.Exists).Select(c => c.Sprite.Frame)];
 
     /// <summary>A tap on a control that the player can see: its hit area's centre lies in the view.</summary>
     public void Tap(string name)

@@ -59,7 +59,7 @@ public static class Dump
             w.WriteStartObject("game");
             foreach (var field in GameManager.FieldNames)
             {
-                w.WriteBoolean(field, GameManager.Instance.Get(field));
+                w.WriteBoolean(field, GameManager.Of(world).Get(field));
             }
             w.WriteEndObject();
             w.WriteStartObject("settings");

@@ -16,16 +16,21 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 
 /// <summary>
 /// Parses automation scripts: one command a line, '#' starts a comment.
-/// wait S | tap NAME | down NAME | down X Y | move X Y | up | scene N | set FIELD true|false | shot FILE | dump FILE
+/// wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
+/// scene N | set FIELD true|false | shot FILE | dump FILE
 /// </summary>
 public static class ScriptParser
 {
-    /// <summary>Commands one line at a time, as they are taken: a long script is never held whole.</summary>
+    /// <summary>The longest line taken, in characters: a longer one is refused before it is read whole.</summary>
+    public const int MaxLineLength = 64 * 1024;
+
+    /// <summary>Commands one line at a time, as they are taken: a long script is never held whole, nor an endless line.</summary>
     public static IEnumerable<ScriptCommand> Read(TextReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
+        var lines = new BoundedLines(reader);
         var number = 0;
-        while (reader.ReadLine() is { } line)
+        while (lines.Next(number + 1) is { } line)
         {
             number++;
             if (number == 1 && line.StartsWith('\uFEFF'))
@@ -43,6 +48,48 @@ public static class ScriptParser
     {
         ArgumentNullException.ThrowIfNull(text);
         return [.. Read(new StringReader(text))];
+    }
+
+    /// <summary>
+    /// Lines as <see cref="TextReader.ReadLine"/> splits them ("\n", "\r\n" or a lone "\r"), read a character at
+    /// a time so that a line past <see cref="MaxLineLength"/> stops the read there.
+    /// </summary>
+    private sealed class BoundedLines(TextReader reader)
+    {
+        private readonly System.Text.StringBuilder _line = new();
+        private bool _afterReturn;
+
+        public string? Next(int number)
+        {
+            _line.Clear();
+            while (true)
+            {
+                var c = reader.Read();
+                if (_afterReturn)
+                {
+                    _afterReturn = false;
+                    if (c == '\n')
+                    {
+                        continue; // the second half of "\r\n"
+                    }
+                }
+                switch (c)
+                {
+                    case -1:
+                        return _line.Length > 0 ? _line.ToString() : null;
+                    case '\n':
+                        return _line.ToString();
+                    case '\r':
+                        _afterReturn = true;
+                        return _line.ToString();
+                }
+                if (_line.Length == MaxLineLength)
+                {
+                    throw new ScriptException(number, "too long");
+                }
+                _line.Append((char)c);
+            }
+        }
     }
 
     private static ScriptCommand? ParseLine(int number, string line)
@@ -68,7 +115,13 @@ public static class ScriptParser
         switch (c.Verb)
         {
             case "wait":
-                Expect(c, n == 1 && IsNumber(c.Args[0], out var s) && s >= 0 && s <= 86400, "wait takes a number of seconds (0 to 86400)");
+            case "skip":
+                Expect(c, n == 1 && IsNumber(c.Args[0], out var s) && s >= 0 && s <= 86400, $"{c.Verb} takes a number of seconds (0 to 86400)");
+                break;
+            case "until":
+                Expect(c, n == 2 && (WindowStates.Contains(c.Args[0]) ? c.Args[1] is "on" or "off" : EventKinds.Contains(c.Args[0])
+                    && int.TryParse(c.Args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= 1),
+                    $"until takes an event kind ({string.Join(", ", EventKinds)}) and a count from 1, or overlay or muted and on or off");
                 break;
             case "tap":
                 Expect(c, n == 1, "tap takes one object name");
@@ -96,6 +149,12 @@ public static class ScriptParser
                 throw new ScriptException(c.Line, $"unknown command '{c.Verb}'");
         }
     }
+
+    /// <summary>The kinds of event that <c>until</c> counts, as dumps name them.</summary>
+    public static IReadOnlyList<string> EventKinds { get; } = [.. Enum.GetValues<Sizzle.Engine.EventKind>().Select(Sizzle.Engine.EventRecorder.KindName)];
+
+    /// <summary>What a window shows beside the game that <c>until</c> can wait for.</summary>
+    public static IReadOnlyList<string> WindowStates { get; } = ["overlay", "muted"];
 
     private static void Expect(ScriptCommand c, bool ok, string message)
     {

@@ -12,7 +12,20 @@ public interface IScreenshots
     bool Pending { get; }
 
     /// <summary>Why the last requested screenshot was not written, or null.</summary>
-    string? Error { get; }
+    string? Failure { get; }
+}
+
+/// <summary>What a window shows beside the game (read by <c>until overlay</c> and <c>until muted</c>).</summary>
+public interface IWindowState
+{
+    /// <summary>True while F3 shows the developers' overlay.</summary>
+    bool OverlayVisible { get; }
+
+    /// <summary>True while M has muted the sound.</summary>
+    bool Muted { get; }
+
+    /// <summary>Game time was skipped: the window's clock goes on from now rather than catching up with frames.</summary>
+    void Skipped();
 }
 
 /// <summary>
@@ -26,8 +39,14 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
     private Vector2 _pointer;
     private int _dumpedEvents;
 
+    /// <summary>How long an <c>until</c> waits at the most, in seconds of frames at the fixed step, before the script stops at its line.</summary>
+    public const float UntilLimit = 60;
+
     /// <summary>Each dump lists only the events since the previous one.</summary>
     public bool DumpNewEventsOnly { get; init; }
+
+    /// <summary>The window the game is shown in; null in a headless run.</summary>
+    public IWindowState? Window { get; init; }
 
     public IEnumerable<bool> Frames()
     {
@@ -38,7 +57,41 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                 case "wait":
                     for (var f = Timers.FramesFor(c.Number(0)) - (c.Number(0) == 0 ? 1 : 0); f > 0; f--)
                     {
+                        world.Events.MakeRoom(); // between frames: a long run's record grows outside them
                         yield return true;
+                    }
+                    break;
+                case "skip":
+                    {
+                        // The world steps here, as fast as it goes and without drawing; the host steps the last frame,
+                        // so a skip passes exactly the frames a wait of the same time does.
+                        var skipped = Timers.FramesFor(c.Number(0)) - (c.Number(0) == 0 ? 1 : 0);
+                        for (var f = skipped; f > 1; f--)
+                        {
+                            meter.Begin();
+                            session.Step();
+                            meter.End(stepped: true);
+                        }
+                        Window?.Skipped();
+                        if (skipped > 0)
+                        {
+                            yield return true;
+                        }
+                    }
+                    break;
+                case "until":
+                    {
+                        var until = Until(c);
+                        // Counted in frames, not game time: a shown ad card pauses the game's clock.
+                        var left = Timers.FramesFor(UntilLimit);
+                        while (!until())
+                        {
+                            if (left-- == 0)
+                            {
+                                throw new ScriptException(c.Line, $"until {c.Args[0]} {c.Args[1]}: not within {UntilLimit} s");
+                            }
+                            yield return true;
+                        }
                     }
                     break;
                 case "tap":
@@ -75,7 +128,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     {
                         throw new ScriptException(c.Line, $"GameManager has no field '{c.Args[0]}'");
                     }
-                    GameManager.Instance.Set(c.Args[0], c.Args[1] == "true");
+                    GameManager.Of(world).Set(c.Args[0], c.Args[1] == "true");
                     break;
                 case "shot":
                     if (screenshots == null || !screenshots.Request(c.Args[0]))
@@ -87,7 +140,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     {
                         yield return true;
                     }
-                    if (screenshots.Error is { } error)
+                    if (screenshots.Failure is { } error)
                     {
                         throw new ScriptException(c.Line, $"cannot write screenshot to {c.Args[0]}: {error}");
                     }
@@ -97,6 +150,31 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     break;
             }
         }
+    }
+
+    /// <summary>The condition an <c>until</c> line waits for: that many more events of a kind from now on, or a window state.</summary>
+    private Func<bool> Until(ScriptCommand c)
+    {
+        var what = c.Args[0];
+        if (ScriptParser.WindowStates.Contains(what))
+        {
+            var window = Window ?? throw new ScriptException(c.Line, $"until {what} needs a window");
+            var on = c.Args[1] == "on";
+            return what == "overlay" ? () => window.OverlayVisible == on : () => window.Muted == on;
+        }
+        var kind = Enum.GetValues<EventKind>().First(k => EventRecorder.KindName(k) == what);
+        var wanted = int.Parse(c.Args[1], System.Globalization.CultureInfo.InvariantCulture);
+        var events = world.Events.All;
+        var seen = events.Count;
+        var found = 0;
+        return () =>
+        {
+            for (; seen < events.Count; seen++)
+            {
+                found += events[seen].Kind == kind ? 1 : 0;
+            }
+            return found >= wanted;
+        };
     }
 
     private void WriteDump(ScriptCommand c)

@@ -112,18 +112,17 @@ public sealed class ScriptSource : IDisposable
         }
     }
 
-    /// <summary>Hands lines on and writes each to the spool as it goes.</summary>
+    /// <summary>Hands characters on and writes each to the spool as it goes.</summary>
     private sealed class CopyingReader(TextReader inner, TextWriter copy) : TextReader
     {
-        public override string? ReadLine()
+        public override int Read()
         {
-            var line = inner.ReadLine();
-            if (line != null)
+            var c = inner.Read();
+            if (c >= 0)
             {
-                copy.Write(line);
-                copy.Write('\n');
+                copy.Write((char)c);
             }
-            return line;
+            return c;
         }
     }
 }

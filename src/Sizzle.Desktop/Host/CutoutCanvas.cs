@@ -7,13 +7,14 @@ namespace Sizzle.Desktop.Host;
 
 /// <summary>
 /// Sprites with holes cut into them (bitten food). Each cut sprite gets a texture of its own, the size of its
-/// frame: the frame, with every cutout on it erased by its shape. The texture is drawn again only when the
-/// sprite's cutouts or frame change, so drawing a bitten piece costs one quad however many bites it has.
+/// frame: the frame, with every cutout on it erased by its shape. The texture is kept: a new cutout is erased
+/// into it alone, and the whole texture is drawn again only when the frame changes or a cutout goes, so drawing
+/// a bitten piece costs one quad however many bites it has, and a new bite costs one more erase.
 /// </summary>
 internal sealed class CutoutCanvas : IDisposable
 {
     /// <summary>Keeps the destination where the source is clear and erases it where the source is opaque.</summary>
-    private static readonly BlendState Erase = new()
+    private static readonly BlendState EraseBlend = new()
     {
         ColorSourceBlend = Blend.Zero,
         ColorDestinationBlend = Blend.InverseSourceAlpha,
@@ -25,7 +26,8 @@ internal sealed class CutoutCanvas : IDisposable
     {
         public RenderTarget2D? Texture;
         public List<Cutout> Cuts { get; } = [];
-        public int DrawnCuts = -1;
+        /// <summary>The cutouts erased into the texture, in the order they were erased.</summary>
+        public List<Cutout> Drawn { get; } = [];
         public Texture2D? DrawnFrom;
         public Rectangle DrawnSource;
         public Num.Vector3 DrawnScale;
@@ -100,30 +102,70 @@ internal sealed class CutoutCanvas : IDisposable
             return null;
         }
         var scale = sprite.Look.SpriteScale;
-        if (canvas.Texture != null && canvas.DrawnCuts == canvas.Cuts.Count && canvas.DrawnFrom == frame
-            && canvas.DrawnSource == source && canvas.DrawnScale == scale)
+        var sameFrame = canvas.Texture != null && canvas.DrawnFrom == frame && canvas.DrawnSource == source && canvas.DrawnScale == scale
+            && canvas.Texture.Width == source.Width && canvas.Texture.Height == source.Height;
+        var kept = sameFrame ? KeptCuts(canvas) : 0;
+        if (sameFrame && kept == canvas.Cuts.Count)
         {
             return canvas.Texture;
         }
-        if (canvas.Texture == null || canvas.Texture.Width != source.Width || canvas.Texture.Height != source.Height)
-        {
-            canvas.Texture?.Dispose();
-            canvas.Texture = new RenderTarget2D(_device, source.Width, source.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
         var previous = _device.GetRenderTargets();
-        _device.SetRenderTarget(canvas.Texture);
-        _device.Clear(Color.Transparent);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
-        batch.Draw(frame, Vector2.Zero, source, Color.White);
-        batch.End();
+        if (!sameFrame || kept < canvas.Drawn.Count)
+        {
+            // The frame changed or a cutout went: the frame again, then every cutout.
+            if (canvas.Texture == null || canvas.Texture.Width != source.Width || canvas.Texture.Height != source.Height)
+            {
+                canvas.Texture?.Dispose();
+                canvas.Texture = new RenderTarget2D(_device, source.Width, source.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            _device.SetRenderTarget(canvas.Texture);
+            _device.Clear(Color.Transparent);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+            batch.Draw(frame, Vector2.Zero, source, Color.White);
+            batch.End();
+            canvas.Drawn.Clear();
+            kept = 0;
+        }
+        else
+        {
+            // Only new cutouts: erased into the kept texture.
+            _device.SetRenderTarget(canvas.Texture);
+        }
+        Erase(batch, sprite, canvas, kept, source, frameSize, scale, frameOf);
+        _device.SetRenderTargets(previous);
 
-        batch.Begin(SpriteSortMode.Deferred, Erase, SamplerState.LinearClamp);
+        canvas.DrawnFrom = frame;
+        canvas.DrawnSource = source;
+        canvas.DrawnScale = scale;
+        return canvas.Texture;
+    }
+
+    /// <summary>How many of the erased cutouts still lead the sprite's list, in the same order.</summary>
+    private static int KeptCuts(Canvas canvas)
+    {
+        var n = Math.Min(canvas.Drawn.Count, canvas.Cuts.Count);
+        for (var i = 0; i < n; i++)
+        {
+            if (!ReferenceEquals(canvas.Drawn[i], canvas.Cuts[i]))
+            {
+                return i;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Erases the sprite's cutouts from index <paramref name="from"/> on into the bound render target.</summary>
+    private static void Erase(SpriteBatch batch, Sprite sprite, Canvas canvas, int from, Rectangle source, Vector2 frameSize, Num.Vector3 scale, Func<Sprite, (Texture2D, Rectangle, Vector2)?> frameOf)
+    {
+        batch.Begin(SpriteSortMode.Deferred, EraseBlend, SamplerState.LinearClamp);
         Num.Matrix3x2.Invert(sprite.Owner.LocalToWorld, out var toLocal);
         // Local units to canvas pixels: the frame fills the canvas, mirrored where the sprite is.
         var px = source.Width / (frameSize.X * (scale.X == 0 ? 1 : scale.X));
         var py = source.Height / (frameSize.Y * (scale.Y == 0 ? 1 : scale.Y));
-        foreach (var cut in canvas.Cuts)
+        for (var i = from; i < canvas.Cuts.Count; i++)
         {
+            var cut = canvas.Cuts[i];
+            canvas.Drawn.Add(cut);
             if (cut.Owner.Get<Sprite>() is not { } shape || frameOf(shape) is not var (texture, shapeSource, shapeSize))
             {
                 continue;
@@ -139,13 +181,6 @@ internal sealed class CutoutCanvas : IDisposable
                 new Vector2(sizeX / shapeSource.Width, sizeY / shapeSource.Height), SpriteEffects.None, 0f);
         }
         batch.End();
-        _device.SetRenderTargets(previous);
-
-        canvas.DrawnCuts = canvas.Cuts.Count;
-        canvas.DrawnFrom = frame;
-        canvas.DrawnSource = source;
-        canvas.DrawnScale = scale;
-        return canvas.Texture;
     }
 
     public void Dispose()

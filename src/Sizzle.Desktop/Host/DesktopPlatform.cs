@@ -21,37 +21,69 @@ public sealed class DesktopPlatform : IPlatform
     public string AppIdentifier => "org.sizzle.game";
 
     /// <summary>
-    /// Hands an absolute http or https address to the desktop's opener. The address goes as one argument
-    /// to xdg-open, never through a shell; anything else is refused. Failures are logged, never thrown.
+    /// Hands an absolute http or https address to the system's opener (see <see cref="OpenerFor"/>); anything
+    /// else is refused. Failures are logged, never thrown.
     /// </summary>
     public void OpenUrl(string url)
     {
-        if (!Device.IsWebAddress(url))
+        var start = OpenerFor(url, CurrentOpener);
+        if (start == null)
         {
             _world.Log.Warning($"refused to open '{url}': only http and https addresses are opened");
             return;
         }
         try
         {
-            var start = new ProcessStartInfo("xdg-open")
-            {
-                UseShellExecute = false,
-                CreateNoWindow = true,
-                RedirectStandardInput = false,
-                RedirectStandardOutput = false,
-                RedirectStandardError = false,
-            };
-            start.ArgumentList.Add(url);
             using var process = Process.Start(start);
-            if (process == null)
+            // The shell's opener may hand the address to a program already running and report no process.
+            if (process == null && !start.UseShellExecute)
             {
-                _world.Log.Warning($"could not open '{url}': xdg-open did not start");
+                _world.Log.Warning($"could not open '{url}': {start.FileName} did not start");
             }
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
             _world.Log.Warning($"could not open '{url}' ({ex.GetType().Name}: {ex.Message})");
         }
+    }
+
+    /// <summary>The systems' own openers of links.</summary>
+    internal enum LinkOpener
+    {
+        /// <summary>The shell's opener (ShellExecute): the address is the file to open; no command line is made.</summary>
+        Windows,
+
+        /// <summary>open, with the address as its one argument.</summary>
+        MacOS,
+
+        /// <summary>xdg-open (Linux, the BSDs), with the address as its one argument.</summary>
+        FreeDesktop,
+    }
+
+    internal static LinkOpener CurrentOpener =>
+        OperatingSystem.IsWindows() ? LinkOpener.Windows : OperatingSystem.IsMacOS() ? LinkOpener.MacOS : LinkOpener.FreeDesktop;
+
+    /// <summary>
+    /// How <paramref name="url"/> is opened by <paramref name="opener"/>; null unless it is an absolute http or
+    /// https address. Openers that are programs get the address as one argument, never through a shell.
+    /// </summary>
+    internal static ProcessStartInfo? OpenerFor(string url, LinkOpener opener)
+    {
+        if (!Device.IsWebAddress(url))
+        {
+            return null;
+        }
+        if (opener == LinkOpener.Windows)
+        {
+            return new ProcessStartInfo(url) { UseShellExecute = true };
+        }
+        var start = new ProcessStartInfo(opener == LinkOpener.MacOS ? "open" : "xdg-open")
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        start.ArgumentList.Add(url);
+        return start;
     }
 
     /// <summary>A short screen shake, and a rumble on a connected game pad.</summary>

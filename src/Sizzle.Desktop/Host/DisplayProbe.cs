@@ -4,22 +4,23 @@ using System.Runtime.InteropServices;
 namespace Sizzle.Desktop.Host;
 
 /// <summary>
-/// Finds out before the window opens whether the display named by DISPLAY or WAYLAND_DISPLAY answers. A
-/// display that is set but unreachable would otherwise make SDL fall back to an off-screen driver (a run
-/// that draws nothing and reports success) or fail deep inside the graphics set-up.
+/// Finds out before the window opens whether the display named by DISPLAY or WAYLAND_DISPLAY answers, on
+/// the systems whose windows go through X11 or Wayland (Linux and the BSDs). A display that is set but
+/// unreachable would otherwise make SDL fall back to an off-screen driver (a run that draws nothing and
+/// reports success) or fail deep inside the graphics set-up. Windows and macOS always have their own
+/// window system: there the window opens as SDL opens it, and only its failure is reported.
 /// </summary>
 internal static class DisplayProbe
 {
     private const string Hint = "run with --headless --script FILE to play without a window";
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr OpenDisplayFn(IntPtr name);
+    /// <summary>True where windows go through X11 or Wayland (Linux, and FreeBSD, the BSD .NET runs on), so that DISPLAY or WAYLAND_DISPLAY decides whether one opens.</summary>
+    public static bool Applies => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int CloseDisplayFn(IntPtr display);
+    /// <summary>Null when a window can open (always, where the check does not apply); else the one-line reason, naming DISPLAY and --headless.</summary>
+    public static string? Problem() => Applies ? Check() : null;
 
-    /// <summary>Null when a window can open; else the one-line reason, naming DISPLAY and --headless.</summary>
-    public static string? Problem()
+    private static string? Check()
     {
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -64,13 +65,20 @@ internal static class DisplayProbe
     {
         var asked = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")?.Trim().ToLowerInvariant();
         return driver is "offscreen" or "dummy" && asked != driver
-            ? $"sizzle: no display: no window system answers on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}' (only SDL's {driver} driver started; {Hint})"
+            ? $"sizzle: no display: no window system answers{OnDisplay()} (only SDL's {driver} driver started; {Hint})"
             : null;
     }
 
     /// <summary>The line for a window whose graphics device could not be made.</summary>
     public static string NoGraphics(string reason) =>
-        $"sizzle: no display: no usable OpenGL display on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}' ({reason}; {Hint})";
+        $"sizzle: no display: no usable OpenGL display{OnDisplay()} ({reason}; {Hint})";
+
+    /// <summary>The line for a window that could not be opened at all.</summary>
+    public static string NotOpened(string reason) =>
+        $"sizzle: no display: the window could not be opened{OnDisplay()} ({reason}); {Hint}";
+
+    /// <summary>" on DISPLAY 'x'" where DISPLAY decides, else nothing.</summary>
+    private static string OnDisplay() => Applies ? $" on DISPLAY '{Environment.GetEnvironmentVariable("DISPLAY")}'" : "";
 
     /// <summary>Opens and closes a connection to the X server of DISPLAY; true when the X library is missing (SDL decides then).</summary>
     private static bool XAnswers()
@@ -83,12 +91,15 @@ internal static class DisplayProbe
         {
             return true;
         }
-        var display = Marshal.GetDelegateForFunctionPointer<OpenDisplayFn>(open)(IntPtr.Zero); // NULL: the DISPLAY variable
-        if (display == IntPtr.Zero)
+        unsafe
         {
-            return false;
+            var display = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(IntPtr.Zero); // NULL: the DISPLAY variable
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+            _ = ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
         }
-        _ = Marshal.GetDelegateForFunctionPointer<CloseDisplayFn>(close)(display);
         return true;
     }
 

@@ -36,7 +36,7 @@ internal static class FirstFrame
         var audio = new DesktopAudio(session.World, Path.Combine(options.AssetsDirectory, "sounds"), options.Silent);
         audio.OpenDevice();
         audio.Prepare();
-        var density = SheetLibrary.DensityFor(ViewTransform.Fit(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), banner: false).PixelsPerUnit);
+        var density = SheetLibrary.DensityForWindow(options.WindowWidth, options.WindowHeight);
         var sheets = PrepareSheets(options, SheetsOf(session), density);
         // The log's console stream opens here too, not with the first frame's first line.
         Console.Error.Flush();
@@ -74,7 +74,7 @@ internal static class FirstFrame
     /// <summary>
     /// The first scene's art is ready before its first frame, so its clock and its sounds start together: the
     /// prepared sheets are handed over and every sheet of the first frame loads now; what was prepared for a
-    /// density the window did not take is dropped.
+    /// density the window did not take is dropped. The other sheets are then built ahead in the background.
     /// </summary>
     public static void Upload(SheetLibrary sheets, Prepared prepared)
     {
@@ -86,6 +86,7 @@ internal static class FirstFrame
             sheets.Preload(sheet);
         }
         sheets.ForgetPrepared();
+        sheets.BuildAheadInBackground();
     }
 
     /// <summary>

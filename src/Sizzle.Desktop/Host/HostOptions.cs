@@ -4,7 +4,7 @@ namespace Sizzle.Desktop.Host;
 public sealed class HostOptions
 {
     /// <summary>The folder holding sprites/, fonts/ and sounds/ (by default the one next to the program).</summary>
-    public string AssetsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public string AssetsDirectory { get; init; } = AssetFolder.Locate(AppContext.BaseDirectory);
 
     /// <summary>Called in every update just before the world steps (the automation runner feeds commands here).</summary>
     public Action<DesktopGame>? BeforeStep { get; init; }

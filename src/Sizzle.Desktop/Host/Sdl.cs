@@ -5,55 +5,46 @@ namespace Sizzle.Desktop.Host;
 /// <summary>
 /// The few SDL functions the host calls itself: window flags (to notice minimising), the video driver in
 /// use, and an event watch that sees every mouse event in the order the window system sent it. MonoGame
-/// ships SDL as libSDL2-2.0.so.0 and has loaded it already; the functions are looked up in that library.
+/// ships SDL as libSDL2-2.0.so.0 and has loaded it already; the functions are looked up in that library and
+/// called through function pointers with plain arguments, so the precompiled build needs no marshalling code
+/// made at run time.
 /// </summary>
-internal static class Sdl
+internal static unsafe class Sdl
 {
     private const uint Minimized = 0x40;
     private static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "SDL2", "libSDL2.so", "SDL2.dll", "libSDL2.dylib"];
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate uint GetWindowFlagsFn(IntPtr window);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate uint GetWindowIdFn(IntPtr window);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr GetCurrentVideoDriverFn();
-
-    /// <summary>SDL_Surface *SDL_CreateRGBSurfaceWithFormatFrom(void *pixels, int w, int h, int depth, int pitch, Uint32 format)</summary>
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr CreateSurfaceFromFn(IntPtr pixels, int width, int height, int depth, int pitch, uint format);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void SetWindowIconFn(IntPtr window, IntPtr surface);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void FreeSurfaceFn(IntPtr surface);
-
     /// <summary>int SDL_EventFilter(void *userdata, SDL_Event *event)</summary>
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     public delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate void EventWatchFn(EventFilter filter, IntPtr userdata);
-
     private static readonly IntPtr Library = Load();
-    private static readonly GetWindowFlagsFn? GetFlags = Export<GetWindowFlagsFn>("SDL_GetWindowFlags");
-    private static readonly GetWindowIdFn? GetId = Export<GetWindowIdFn>("SDL_GetWindowID");
-    private static readonly GetCurrentVideoDriverFn? GetVideoDriver = Export<GetCurrentVideoDriverFn>("SDL_GetCurrentVideoDriver");
-    private static readonly CreateSurfaceFromFn? CreateSurfaceFrom = Export<CreateSurfaceFromFn>("SDL_CreateRGBSurfaceWithFormatFrom");
-    private static readonly SetWindowIconFn? SetIcon = Export<SetWindowIconFn>("SDL_SetWindowIcon");
-    private static readonly FreeSurfaceFn? FreeSurface = Export<FreeSurfaceFn>("SDL_FreeSurface");
-    private static readonly EventWatchFn? AddWatch = Export<EventWatchFn>("SDL_AddEventWatch");
-    private static readonly EventWatchFn? DelWatch = Export<EventWatchFn>("SDL_DelEventWatch");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetFlags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowFlags");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetId = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowID");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr> GetVideoDriver = (delegate* unmanaged[Cdecl]<IntPtr>)Export("SDL_GetCurrentVideoDriver");
+
+    /// <summary>SDL_Surface *SDL_CreateRGBSurfaceWithFormatFrom(void *pixels, int w, int h, int depth, int pitch, Uint32 format)</summary>
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, uint, IntPtr> CreateSurfaceFrom =
+        (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, uint, IntPtr>)Export("SDL_CreateRGBSurfaceWithFormatFrom");
+
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> SetIcon = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)Export("SDL_SetWindowIcon");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> FreeSurface = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_FreeSurface");
+
+    /// <summary>void SDL_AddEventWatch(SDL_EventFilter filter, void *userdata), and SDL_DelEventWatch alike.</summary>
+    private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> AddWatch =
+        (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export("SDL_AddEventWatch");
+
+    private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> DelWatch =
+        (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export("SDL_DelEventWatch");
+
+    /// <summary>The watches added, each with the handle SDL hands back to <see cref="Watch"/> as its user data.</summary>
+    private static readonly Dictionary<EventFilter, GCHandle> Watches = [];
 
     public static bool IsMinimized(IntPtr window) => GetFlags != null && window != IntPtr.Zero && (GetFlags(window) & Minimized) != 0;
 
     public static uint WindowId(IntPtr window) => GetId != null && window != IntPtr.Zero ? GetId(window) : 0;
 
     /// <summary>The name of the video driver SDL runs on ("x11", "wayland", "offscreen"…), or null.</summary>
-    public static string? VideoDriver => GetVideoDriver?.Invoke() is { } p && p != IntPtr.Zero ? Marshal.PtrToStringUTF8(p) : null;
+    public static string? VideoDriver => GetVideoDriver != null && GetVideoDriver() is var p && p != IntPtr.Zero ? Marshal.PtrToStringUTF8(p) : null;
 
     /// <summary>Sets the window's icon from RGBA bytes (R first in memory); SDL copies them.</summary>
     public static bool SetWindowIcon(IntPtr window, IntPtr rgba, int width, int height)
@@ -80,14 +71,41 @@ internal static class Sdl
         {
             return false;
         }
-        AddWatch(filter, IntPtr.Zero);
+        GCHandle handle;
+        lock (Watches)
+        {
+            if (Watches.ContainsKey(filter))
+            {
+                return true;
+            }
+            handle = GCHandle.Alloc(filter);
+            Watches.Add(filter, handle);
+        }
+        AddWatch(&Watch, GCHandle.ToIntPtr(handle));
         return true;
     }
 
-    public static void DelEventWatch(EventFilter filter) => DelWatch?.Invoke(filter, IntPtr.Zero);
+    public static void DelEventWatch(EventFilter filter)
+    {
+        GCHandle handle;
+        lock (Watches)
+        {
+            if (DelWatch == null || !Watches.Remove(filter, out handle))
+            {
+                return;
+            }
+        }
+        DelWatch(&Watch, GCHandle.ToIntPtr(handle));
+        handle.Free();
+    }
 
-    private static T? Export<T>(string name) where T : Delegate =>
-        Library != IntPtr.Zero && NativeLibrary.TryGetExport(Library, name, out var fn) ? Marshal.GetDelegateForFunctionPointer<T>(fn) : null;
+    /// <summary>What SDL calls for every event: the filter whose handle is the user data.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int Watch(IntPtr userdata, IntPtr sdlEvent) =>
+        GCHandle.FromIntPtr(userdata).Target is EventFilter filter ? filter(IntPtr.Zero, sdlEvent) : 1;
+
+    private static IntPtr Export(string name) =>
+        Library != IntPtr.Zero && NativeLibrary.TryGetExport(Library, name, out var fn) ? fn : IntPtr.Zero;
 
     private static IntPtr Load()
     {

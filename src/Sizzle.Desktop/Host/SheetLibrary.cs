@@ -26,6 +26,8 @@ public sealed class SheetLibrary : IDisposable
     private readonly string _spritesDirectory;
     private readonly string _fontsDirectory;
     private readonly AtlasCache _cache;
+    private readonly string _cacheDirectory;
+    private CancellationTokenSource? _buildingAhead;
     private readonly Dictionary<string, LoadedSheet> _sheets = new(StringComparer.Ordinal);
     private readonly HashSet<(string Sheet, string Frame)> _reportedMissing = [];
     private int _density = DensitySteps[0];
@@ -40,7 +42,8 @@ public sealed class SheetLibrary : IDisposable
         _world = world;
         _spritesDirectory = Path.Combine(assetsDirectory, "sprites");
         _fontsDirectory = Path.Combine(assetsDirectory, "fonts");
-        _cache = new AtlasCache(atlasCacheDirectory);
+        _cache = new AtlasCache(atlasCacheDirectory, ShippedSheets.DirectoryOf(assetsDirectory));
+        _cacheDirectory = atlasCacheDirectory;
     }
 
     /// <summary>Seconds each loaded sheet took to build or read back, and whether it came from the cache.</summary>
@@ -70,6 +73,13 @@ public sealed class SheetLibrary : IDisposable
     }
 
     /// <summary>
+    /// The density a window of this size in pixels opens with (without a banner): the one the sheets shipped with
+    /// the game are built at, for the default window.
+    /// </summary>
+    public static int DensityForWindow(int width, int height) =>
+        DensityFor(ViewTransform.Fit(Math.Max(1, width), Math.Max(1, height), banner: false).PixelsPerUnit);
+
+    /// <summary>
     /// Makes sure sheets are sharp enough for a screen with this many pixels per world unit: when it needs a higher
     /// density than the current one, the loaded sheets load again at the new one. Never goes
     /// down, so shrinking the window does not reload anything. True when the density changed.
@@ -85,6 +95,10 @@ public sealed class SheetLibrary : IDisposable
         if (_sheets.Count == 0)
         {
             return true; // the usual first call: nothing to load again
+        }
+        if (_buildingAhead is not null)
+        {
+            BuildAheadInBackground(); // again, at the new density
         }
         // Each sheet comes back with the frames of the pages it had uploaded.
         var loaded = _sheets.Select(kv => (kv.Key, Frames: kv.Value.UploadedFrames())).ToList();
@@ -125,7 +139,7 @@ public sealed class SheetLibrary : IDisposable
     /// <summary>Prepares a sheet ahead for <see cref="UsePrepared"/> (<see cref="AtlasCache.Prepare"/>); null for a name that is not a sheet folder.</summary>
     public static PreparedSheet? Prepare(string assetsDirectory, string atlasCacheDirectory, string sheet, int density) =>
         IsSheetName(sheet)
-            ? new AtlasCache(atlasCacheDirectory).Prepare(sheet, Path.Combine(assetsDirectory, "sprites", sheet), Path.Combine(assetsDirectory, "fonts"), density)
+            ? new AtlasCache(atlasCacheDirectory, ShippedSheets.DirectoryOf(assetsDirectory)).Prepare(sheet, Path.Combine(assetsDirectory, "sprites", sheet), Path.Combine(assetsDirectory, "fonts"), density)
             : null;
 
     private static bool IsSheetName(string name) => !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\']) < 0 && name is not ("." or "..");
@@ -180,8 +194,63 @@ public sealed class SheetLibrary : IDisposable
         frames.TryGetValue("frame", out _);
     }
 
+    /// <summary>
+    /// Builds into the cache, on a thread of its own and a sheet at a time, every sheet that is neither loaded nor
+    /// in the cache (nor shipped) at the current density, so that the first visit to a scene reads its sheets
+    /// instead of building them in the frame that shows them (a quarter to half a second each). Starts after a
+    /// short pause, once the first frames are up; a sheet the game asks for meanwhile is built where it is needed,
+    /// as before. Nothing is built on a nearly full disk, where nothing would be kept.
+    /// </summary>
+    public void BuildAheadInBackground()
+    {
+        _buildingAhead?.Cancel();
+        if (!CacheRoom.Has(_cacheDirectory))
+        {
+            return;
+        }
+        string[] folders;
+        try
+        {
+            folders = Directory.GetDirectories(_spritesDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return; // the sheets report it when they load
+        }
+        var names = folders.Select(Path.GetFileName).OfType<string>().Where(n => IsSheetName(n) && !_sheets.ContainsKey(n)).Order(StringComparer.Ordinal).ToList();
+        var stop = _buildingAhead = new CancellationTokenSource();
+        var density = _density;
+        var cache = _cache;
+        var fonts = _fontsDirectory;
+        var sprites = _spritesDirectory;
+        _ = StartThread.Run("sheets ahead", () =>
+        {
+            if (stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(1)))
+            {
+                return 0;
+            }
+            foreach (var name in names)
+            {
+                if (stop.IsCancellationRequested)
+                {
+                    break;
+                }
+                try
+                {
+                    cache.BuildAhead(name, Path.Combine(sprites, name), fonts, density);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+                {
+                    // left to its first use, which reports what is wrong
+                }
+            }
+            return 0;
+        });
+    }
+
     public void Dispose()
     {
+        _buildingAhead?.Cancel();
         ForgetPrepared();
         DisposeSheets();
     }

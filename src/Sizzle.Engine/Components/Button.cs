@@ -3,7 +3,8 @@ namespace Sizzle.Engine;
 /// <summary>
 /// Makes its object tappable: the press method is called on the target when the pointer goes down on it,
 /// the release method when the pointer is lifted while still over it. A disabled button ignores taps but
-/// still draws; its object still takes the hit, so nothing behind it is tapped.
+/// still draws; a disabled or fully transparent one takes no press at all, so what lies behind it can be
+/// touched (unless another component of its object handles the pointer).
 /// </summary>
 public sealed class Button : Component
 {

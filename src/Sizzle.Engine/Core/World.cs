@@ -17,6 +17,7 @@ public sealed class World
     private readonly List<SceneObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
     private readonly ISceneSource _scenes;
+    [ThreadStatic] private static World? _running;
     private int _serial;
     private int? _pendingScene;
 
@@ -50,6 +51,12 @@ public sealed class World
 
     public int Seed { get; }
     public bool Strict { get; }
+
+    /// <summary>
+    /// The world whose frame, scene load or shutdown is running on this thread, if any. What the game keeps
+    /// for a whole run belongs to its world; code called from the world's frame finds the world here.
+    /// </summary>
+    public static World? Running => _running;
 
     // ---- services ----
 
@@ -91,8 +98,17 @@ public sealed class World
     /// <summary>Loads a scene at once (used to open the first scene before the first frame).</summary>
     public void LoadSceneNow(int index)
     {
-        _pendingScene = index;
-        ApplyPendingLoad();
+        var outer = _running;
+        _running = this;
+        try
+        {
+            _pendingScene = index;
+            ApplyPendingLoad();
+        }
+        finally
+        {
+            _running = outer;
+        }
     }
 
     public Vector3[] Path(string name) =>
@@ -238,13 +254,22 @@ public sealed class World
     /// </summary>
     public void Step()
     {
-        Frame++;
-        RunPendingStarts();
-        Pointer.Dispatch();
-        Timers.Run();
-        Tweens.Run();
-        Particles.Step(FrameTime);
-        EndOfFrame();
+        var outer = _running;
+        _running = this;
+        try
+        {
+            Frame++;
+            RunPendingStarts();
+            Pointer.Dispatch();
+            Timers.Run();
+            Tweens.Run();
+            Particles.Step(FrameTime);
+            EndOfFrame();
+        }
+        finally
+        {
+            _running = outer;
+        }
     }
 
     private void RunPendingStarts()
@@ -391,18 +416,27 @@ public sealed class World
     /// <summary>Called by the host when the game is closing: every object goes, so nothing outlives the run.</summary>
     public void Shutdown()
     {
-        foreach (var o in _objects)
+        var outer = _running;
+        _running = this;
+        try
         {
-            DestroyTree(o);
+            foreach (var o in _objects)
+            {
+                DestroyTree(o);
+            }
+            _objects.Clear();
         }
-        _objects.Clear();
+        finally
+        {
+            _running = outer;
+        }
     }
 }
 
-/// <summary>How a world is set up; the host and the tests fill in what they have.</summary>
 /// <summary>Letterboxed at the view's own aspect, or stretched to fill the screen.</summary>
 public enum CameraScaling { Fit, Stretch }
 
+/// <summary>How a world is set up; the host and the tests fill in what they have.</summary>
 public sealed class WorldOptions
 {
     public int Seed { get; init; } = 1;

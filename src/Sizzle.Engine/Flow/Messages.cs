@@ -19,11 +19,13 @@ public sealed class Messages
     /// <summary>
     /// Calls <paramref name="method"/> on every component of <paramref name="target"/> that has it, as the
     /// object is now. A non-zero <paramref name="item"/> is passed to a one-integer overload when there is one.
-    /// Returns how many components were called.
+    /// Returns how many components were called. A call that no component answers is a warning (in strict
+    /// mode an <see cref="UnansweredMessageException"/>): a misnamed handler or completion is never silent.
     /// </summary>
     public int Send(SceneObject target, string method, int item)
     {
         ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(method);
         var called = 0;
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
@@ -38,6 +40,15 @@ public sealed class Messages
                 called++;
             }
         }
+        if (called == 0)
+        {
+            var unanswered = new UnansweredMessageException(_world.CurrentSceneIndex, target.Name, method);
+            if (_world.Strict)
+            {
+                throw unanswered;
+            }
+            _world.Log.Warning(unanswered.Message);
+        }
         return called;
     }
 
@@ -47,12 +58,19 @@ public sealed class Messages
         ArgumentNullException.ThrowIfNull(target);
         foreach (var c in target.Components)
         {
-            if (!c.IsRemoved && Lookup(c.GetType(), method) is not (null, null))
+            if (!c.IsRemoved && Answers(c.GetType(), method))
             {
                 return true;
             }
         }
         return false;
+    }
+
+    /// <summary>Whether a component of this class answers a call of <paramref name="method"/> by name.</summary>
+    public static bool Answers(Type component, string method)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return Lookup(component, method) is not (null, null);
     }
 
     /// <summary>Calls a method of one component by name. False when it has no such method.</summary>
@@ -78,7 +96,7 @@ public sealed class Messages
             // A method that builds a timed sequence, reached by name, starts it.
             if (result is IEnumerator<float> sequence)
             {
-                messages._world.Timers.Start(c, sequence);
+                messages._world.Timers.Start(c, sequence, method.Name);
             }
         }
     }

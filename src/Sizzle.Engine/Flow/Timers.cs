@@ -65,18 +65,21 @@ public sealed class Timers
         {
             if (s.Method.Invoke(c, null) is IEnumerator<float> sequence)
             {
-                s.Timers.Start(c, sequence);
+                s.Timers.Start(c, sequence, s.Method.Name);
             }
         }, name);
     }
 
-    /// <summary>Starts a sequence: its first step runs now, up to its first wait.</summary>
-    public void Start(Component owner, IEnumerator<float> sequence)
+    /// <summary>
+    /// Starts a sequence: its first step runs now, up to its first wait. It is known (for stopping it, and in
+    /// the log) by <paramref name="name"/>, else by the method that made it.
+    /// </summary>
+    public void Start(Component owner, IEnumerator<float> sequence, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(sequence);
         var e = Rent(owner);
         e.Sequence = sequence;
-        e.Name = SequenceName(sequence);
+        e.Name = name ?? SequenceName(sequence);
         _entries.Add(e);
         Advance(e);
     }
@@ -92,6 +95,9 @@ public sealed class Timers
             }
         }
     }
+
+    /// <summary>Stops every delayed call and timed sequence of the owner (a component that starts over).</summary>
+    public void Cancel(Component owner) => Forget(owner);
 
     internal void Forget(Component owner)
     {
@@ -206,7 +212,11 @@ public sealed class Timers
         _free.Push(e);
     }
 
-    /// <summary>The method name behind a compiler-built iterator ("&lt;light&gt;d__7" → "light").</summary>
+    /// <summary>
+    /// The method that made a sequence, read from the iterator the compiler built for it: "&lt;light&gt;d__7" is
+    /// made by <c>light</c>, "&lt;&lt;Start&gt;g__blink|3_0&gt;d" by the local function <c>blink</c> in <c>Start</c>.
+    /// A sequence of any other kind is known by its class.
+    /// </summary>
     internal static string SequenceName(IEnumerator<float> sequence)
     {
         if (sequence is Sequence.NamedSequence named)
@@ -214,8 +224,14 @@ public sealed class Timers
             return named.Name;
         }
         var type = sequence.GetType().Name;
-        var open = type.IndexOf('<', StringComparison.Ordinal);
+        var local = type.IndexOf(">g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            var from = local + ">g__".Length;
+            var bar = type.IndexOf('|', from);
+            return bar > from ? type[from..bar] : type;
+        }
         var close = type.IndexOf('>', StringComparison.Ordinal);
-        return open >= 0 && close > open ? type[(open + 1)..close] : type;
+        return type.StartsWith('<') && close > 1 ? type[1..close] : type;
     }
 }

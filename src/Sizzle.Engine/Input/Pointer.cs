@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Sizzle.Engine;
 
@@ -7,7 +8,8 @@ namespace Sizzle.Engine;
 /// they are dispatched to the front-most object whose enabled hit area holds the point. The object that took
 /// the down gets a drag call every frame while the pointer is held, and the up wherever the pointer is lifted.
 /// Only the view can be touched: a down outside it does nothing (nothing is drawn there), and a held pointer
-/// that leaves the view is followed at the nearest point of the view.
+/// that leaves the view is followed at the nearest point of the view. A control that is switched off or
+/// hidden takes no press: the point goes to what lies behind it.
 /// </summary>
 public sealed class Pointer
 {
@@ -22,6 +24,9 @@ public sealed class Pointer
     public bool IsDown { get; private set; }
     public Vector2 Position { get; private set; }
     public SceneObject? Captured => _captured;
+
+    /// <summary>Presses inside the view so far, whatever they landed on (so a quick tap within one frame is seen too).</summary>
+    public int Presses { get; private set; }
 
     /// <summary>Where the pointer can act: the camera's view.</summary>
     public ViewArea View { get; set; } = ViewArea.Camera;
@@ -54,7 +59,7 @@ public sealed class Pointer
         var bestSerial = int.MinValue;
         foreach (var o in _world.Objects)
         {
-            if (o.IsDestroyed || !HasHit(o, world) || !o.ActiveInHierarchy)
+            if (o.IsDestroyed || !HasHit(o, world) || !o.ActiveInHierarchy || !TakesPress(o))
             {
                 continue;
             }
@@ -105,6 +110,57 @@ public sealed class Pointer
         return false;
     }
 
+    /// <summary>
+    /// Whether an object under the point takes the press. A control (an object with a button) that is switched
+    /// off or drawn fully transparent does not, unless another of its components handles the pointer itself (a
+    /// dish that can be dragged while its button waits); any other object with a hit area does.
+    /// </summary>
+    private static bool TakesPress(SceneObject o)
+    {
+        var components = o.Components;
+        Button? button = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Button { IsRemoved: false } b)
+            {
+                button = b;
+                break;
+            }
+        }
+        if (button == null || (button.Enabled && !(o.Get<Sprite>() is { } sprite && sprite.Tint.W <= 0)))
+        {
+            return true;
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c != button && !c.IsRemoved && HandlesPointer(c.GetType()))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static readonly Dictionary<Type, bool> Handlers = [];
+    private static readonly Lock HandlersLock = new();
+
+    /// <summary>Whether a component class answers pointer events of its own.</summary>
+    private static bool HandlesPointer(Type type)
+    {
+        lock (HandlersLock)
+        {
+            if (!Handlers.TryGetValue(type, out var handles))
+            {
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+                handles = new[] { nameof(Component.OnPointerDown), nameof(Component.OnPointerDrag), nameof(Component.OnPointerUp) }
+                    .Any(name => type.GetMethod(name, flags, [typeof(Vector2)])?.DeclaringType != typeof(Component));
+                Handlers[type] = handles;
+            }
+            return handles;
+        }
+    }
+
     internal void Dispatch()
     {
         while (_queue.Count > 0)
@@ -124,6 +180,7 @@ public sealed class Pointer
                     }
                     Position = point;
                     IsDown = true;
+                    Presses++;
                     _captured = HitTest(point);
                     if (_captured != null)
                     {

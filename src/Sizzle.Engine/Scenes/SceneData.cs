@@ -103,7 +103,7 @@ public sealed class ObjectData
                 }
             }
         }
-        source.Fields.TryAdd("clip", JsonSerializer.SerializeToElement(name));
+        source.Fields.TryAdd("clip", JsonSerializer.SerializeToElement(name, EngineJson.Default.String));
         var o = new ObjectData { Name = name };
         o.Components.Add(source);
         return o;

@@ -29,19 +29,11 @@ public sealed class FileSettingsStore : ISettingsStore
 
     public string FilePath { get; }
 
-    /// <summary>$XDG_DATA_HOME/sizzle, or ~/.local/share/sizzle.</summary>
-    public static string DefaultDirectory
-    {
-        get
-        {
-            var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrEmpty(data) || !System.IO.Path.IsPathRooted(data))
-            {
-                data = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            }
-            return System.IO.Path.Combine(data, "sizzle");
-        }
-    }
+    /// <summary>
+    /// The system's folder for application data: %APPDATA%\Sizzle on Windows, ~/Library/Application Support/Sizzle
+    /// on macOS, elsewhere $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle.
+    /// </summary>
+    public static string DefaultDirectory => UserFolders.For(UserFolders.Kind.Data);
 
     /// <summary>The largest settings file read; a real one is a few bytes.</summary>
     public const int MaxFileBytes = 64 * 1024;
@@ -76,9 +68,14 @@ public sealed class FileSettingsStore : ISettingsStore
                 : $"settings file {FilePath} could not be read ({ex.GetType().Name}); using defaults";
             return values;
         }
+        if (!TryUtf8(bytes, out var utf8))
+        {
+            problem = $"settings file {FilePath} is not valid UTF-16 text; using defaults";
+            return values;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(utf8);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = $"settings file {FilePath} is not a JSON object; using defaults";
@@ -105,8 +102,49 @@ public sealed class FileSettingsStore : ISettingsStore
     }
 
     /// <summary>
-    /// Removes temporary files left by saves that were cut short (the process is gone); a save still running
-    /// in another copy of the game keeps its file.
+    /// The file's text as UTF-8: as it is, after a UTF-8 byte-order mark, or decoded from UTF-16 with its mark
+    /// (as some editors save it); false for UTF-16 that does not decode.
+    /// </summary>
+    internal static bool TryUtf8(byte[] bytes, out ReadOnlyMemory<byte> utf8)
+    {
+        utf8 = bytes;
+        if (bytes is [0xEF, 0xBB, 0xBF, ..])
+        {
+            utf8 = bytes.AsMemory(3);
+            return true;
+        }
+        var bigEndian = bytes is [0xFE, 0xFF, ..];
+        if (!bigEndian && bytes is not [0xFF, 0xFE, ..])
+        {
+            return true;
+        }
+        try
+        {
+            var text = new System.Text.UnicodeEncoding(bigEndian, byteOrderMark: false, throwOnInvalidBytes: true).GetString(bytes, 2, bytes.Length - 2);
+            utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false; // an odd byte at the end or a lone surrogate
+        }
+    }
+
+    /// <summary>
+    /// The temporary file a save of this process writes: named by the process's number and start time, so that
+    /// a later start tells a running copy's save from one cut short whose number another process now has.
+    /// </summary>
+    internal static string TempName(int pid, long startTicks) => $".settings.{pid}-{startTicks}.tmp";
+
+    /// <summary>How long a save takes at most: a temporary file older than this without a known writer is left over.</summary>
+    private static readonly TimeSpan SaveTime = TimeSpan.FromMinutes(1);
+
+    private static readonly Lazy<long> OwnStart = new(() => StartTicks(Environment.ProcessId) ?? 0);
+
+    /// <summary>
+    /// Removes temporary files left by saves that were cut short; a save still running in another copy of the
+    /// game (the same process number and start time) keeps its file. A file named by number only (from an
+    /// older build) is kept only while that number runs and the file is younger than a save takes.
     /// </summary>
     private void RemoveStaleTempFiles()
     {
@@ -119,10 +157,7 @@ public sealed class FileSettingsStore : ISettingsStore
             }
             foreach (var temp in Directory.EnumerateFiles(dir, ".settings.*.tmp"))
             {
-                var name = System.IO.Path.GetFileName(temp);
-                var pid = name[".settings.".Length..^".tmp".Length];
-                if (int.TryParse(pid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)
-                    && id != Environment.ProcessId && IsRunning(id))
+                if (!IsLeftOver(temp))
                 {
                     continue;
                 }
@@ -135,16 +170,74 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 
-    private static bool IsRunning(int pid)
+    private static bool IsLeftOver(string temp)
     {
+        var name = System.IO.Path.GetFileName(temp)[".settings.".Length..^".tmp".Length];
+        var dash = name.IndexOf('-', StringComparison.Ordinal);
+        var styles = System.Globalization.NumberStyles.None;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(dash < 0 ? name : name[..dash], styles, culture, out var pid) || pid == Environment.ProcessId)
+        {
+            return true;
+        }
+        var started = StartTicks(pid);
+        if (started == null)
+        {
+            return true; // no such process
+        }
+        if (dash >= 0 && long.TryParse(name[(dash + 1)..], styles, culture, out var ticks) && started != 0)
+        {
+            return ticks != started;
+        }
+        // A running process whose start time is unknown, or a file named by number only: only the file's age tells.
+        return DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > SaveTime;
+    }
+
+    /// <summary>
+    /// When the process started, in a unit of the system's own (on Linux the clock ticks since boot that the
+    /// kernel keeps, which every process reads alike); 0 when it runs but its start cannot be read; null when
+    /// it does not run.
+    /// </summary>
+    internal static long? StartTicks(int pid)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            string stat;
+            try
+            {
+                stat = File.ReadAllText($"/proc/{pid}/stat");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return Directory.Exists($"/proc/{pid}") ? 0 : null;
+            }
+            // After the name in parentheses: the state, then 18 fields, then the start time.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            if (fields.Length > 19 && fields[0] is "Z" or "X")
+            {
+                return null;
+            }
+            return fields.Length > 19 && long.TryParse(fields[19], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var ticks) ? ticks : 0;
+        }
         try
         {
             using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
+            if (p.HasExited)
+            {
+                return null;
+            }
+            try
+            {
+                return p.StartTime.ToUniversalTime().Ticks;
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+            {
+                return 0;
+            }
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or PlatformNotSupportedException)
         {
-            return false;
+            return null;
         }
     }
 
@@ -172,11 +265,11 @@ public sealed class FileSettingsStore : ISettingsStore
     {
         problem = null;
         var dir = System.IO.Path.GetDirectoryName(FilePath)!;
-        var temp = System.IO.Path.Combine(dir, $".settings.{Environment.ProcessId}.tmp");
+        var temp = System.IO.Path.Combine(dir, TempName(Environment.ProcessId, OwnStart.Value));
         try
         {
             Directory.CreateDirectory(dir);
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToDictionary(kv => kv.Key, kv => kv.Value));
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToDictionary(kv => kv.Key, kv => kv.Value), EngineJson.Default.DictionaryStringInt32);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -241,7 +334,7 @@ public sealed class Settings
 /// What a path names, told apart without opening it: opening a FIFO would wait for a writer, and a device
 /// such as /dev/zero never ends. Uses statx of the C library where there is one (it follows links).
 /// </summary>
-internal static class FileKind
+internal static partial class FileKind
 {
     public enum Kind { Missing, Regular, Directory, Other, Unreachable }
 
@@ -251,8 +344,8 @@ internal static class FileKind
     private const int TypeMask = 0xF000, Regular = 0x8000, Folder = 0x4000;
     private const int NoEntry = 2, NotFolder = 20, Access = 13;
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [System.Runtime.InteropServices.Out] byte[] buffer);
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int Statx(int dirfd, string path, int flags, uint mask, [System.Runtime.InteropServices.Out] byte[] buffer);
 
     private static bool _noStatx = !OperatingSystem.IsLinux();
 

@@ -5,6 +5,8 @@ namespace Sizzle.Engine;
 /// <summary>
 /// Runs every tween of the world. A request is accepted at once and begins after its delay, taking its
 /// start values from the object at that moment; the later passes of a looping tween reuse them.
+/// Tweens are also kept by their object, so whatever looks for an object's tweens (a start checking for its
+/// twin, a stop, a count) costs what that object holds, not what the world holds.
 /// </summary>
 public sealed class TweenRunner
 {
@@ -12,6 +14,8 @@ public sealed class TweenRunner
     private readonly World _world;
     private readonly List<Tween> _tweens = [];
     private readonly Stack<Tween> _pool = new();
+    private readonly Dictionary<SceneObject, List<Tween>> _byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<List<Tween>> _listPool = new();
 
     internal TweenRunner(World world) => _world = world;
 
@@ -35,9 +39,9 @@ public sealed class TweenRunner
     public int CountOn(SceneObject target)
     {
         var n = 0;
-        foreach (var t in _tweens)
+        foreach (var t in On(target))
         {
-            if (t.State != TweenState.Dead && t.Target == target)
+            if (t.State != TweenState.Dead)
             {
                 n++;
             }
@@ -48,15 +52,19 @@ public sealed class TweenRunner
     public int CountOn(SceneObject target, TweenKind kind)
     {
         var n = 0;
-        foreach (var t in _tweens)
+        foreach (var t in On(target))
         {
-            if (t.State != TweenState.Dead && t.Target == target && t.Kind == kind)
+            if (t.State != TweenState.Dead && t.Kind == kind)
             {
                 n++;
             }
         }
         return n;
     }
+
+    /// <summary>The object's tweens not yet released, in the order they were requested.</summary>
+    private ReadOnlySpan<Tween> On(SceneObject target) =>
+        _byTarget.TryGetValue(target, out var list) ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : [];
 
     public void Request(SceneObject target, TweenKind kind, ReadOnlySpan<TweenArg> args)
     {
@@ -77,41 +85,48 @@ public sealed class TweenRunner
         }
         catch
         {
-            Release(t);
+            t.Target = null!;
+            t.CompleteTarget = null;
+            t.State = TweenState.Dead;
+            _pool.Push(t);
             throw;
         }
         t.PassStart = _world.Time + t.Delay;
         t.State = TweenState.Waiting;
         _tweens.Add(t);
+        if (!_byTarget.TryGetValue(target, out var own))
+        {
+            own = _listPool.Count > 0 ? _listPool.Pop() : [];
+            _byTarget.Add(target, own);
+        }
+        own.Add(t);
     }
 
     /// <summary>Drops every tween of the object (not of its children) where it stands, without completion calls.</summary>
     public void StopAll(SceneObject target)
     {
-        foreach (var t in _tweens)
+        foreach (var t in On(target))
         {
-            if (t.Target == target)
-            {
-                t.State = TweenState.Dead;
-            }
+            t.State = TweenState.Dead;
         }
     }
 
+    /// <summary>Reads a request's keys; a key, easing or loop that names nothing, or a value of the wrong kind, is an error.</summary>
     private void Parse(Tween t, ReadOnlySpan<TweenArg> args)
     {
         foreach (var a in args)
         {
-            switch (a.Key.ToLowerInvariant())
+            switch (a.Id)
             {
-                case "x": t.HasX = true; t.Goal.X = (float)a.Number; break;
-                case "y": t.HasY = true; t.Goal.Y = (float)a.Number; break;
-                case "z": t.HasZ = true; t.Goal.Z = (float)a.Number; break;
-                case "position" or "scale" or "rotation" or "amount":
+                case TweenKey.X: t.HasX = true; t.Goal.X = a.AsNumber(); break;
+                case TweenKey.Y: t.HasY = true; t.Goal.Y = a.AsNumber(); break;
+                case TweenKey.Z: t.HasZ = true; t.Goal.Z = a.AsNumber(); break;
+                case TweenKey.Position or TweenKey.Scale or TweenKey.Rotation or TweenKey.Amount:
                     t.HasWhole = true;
-                    t.Goal = a.Vector;
+                    t.Goal = a.AsVector();
                     break;
-                case "path":
-                    var points = a.Kind == TweenArgKind.Text ? _world.Path(a.Text!) : a.Points ?? [];
+                case TweenKey.Path:
+                    var points = a.Kind == TweenArgKind.Text ? _world.Path(a.Text!) : a.AsPoints();
                     if (t.PathBuffer.Length < points.Length)
                     {
                         t.PathBuffer = new Vector3[points.Length];
@@ -119,21 +134,15 @@ public sealed class TweenRunner
                     points.CopyTo(t.PathBuffer, 0);
                     t.PathCount = points.Length;
                     break;
-                case "islocal": t.IsLocal = a.Flag; break;
-                case "time": t.Time = (float)a.Number; break;
-                case "speed": t.UsesSpeed = true; t.Speed = (float)a.Number; break;
-                case "delay": t.Delay = (float)a.Number; break;
-                case "easetype":
-                    t.Ease = a.Kind == TweenArgKind.Number ? (EaseType)(int)a.Number
-                        : Easing.TryParse(a.Text ?? "", out var e) ? e : EaseType.linear;
-                    break;
-                case "looptype":
-                    t.Loop = a.Kind == TweenArgKind.Number ? (LoopType)(int)a.Number
-                        : (a.Text ?? "").ToLowerInvariant() switch { "loop" => LoopType.loop, "pingpong" or "ping-pong" => LoopType.pingPong, _ => LoopType.none };
-                    break;
-                case "oncomplete": t.OnComplete = a.Text; break;
-                case "oncompletetarget": t.CompleteTarget = a.Object; break;
-                default: break; // keys the game does not use are ignored
+                case TweenKey.IsLocal: t.IsLocal = a.AsFlag(); break;
+                case TweenKey.Time: t.Time = a.AsNumber(); break;
+                case TweenKey.Speed: t.UsesSpeed = true; t.Speed = a.AsNumber(); break;
+                case TweenKey.Delay: t.Delay = a.AsNumber(); break;
+                case TweenKey.EaseType: t.Ease = a.AsEase(); break;
+                case TweenKey.LoopType: t.Loop = a.AsLoop(); break;
+                case TweenKey.OnComplete: t.OnComplete = a.AsText(); break;
+                case TweenKey.OnCompleteTarget: t.CompleteTarget = a.AsObject(); break;
+                default: throw new ArgumentException($"a tween has no key '{a.Key}'", nameof(args));
             }
         }
         if (t.Kind == TweenKind.Scale)
@@ -238,9 +247,9 @@ public sealed class TweenRunner
         t.Begun = true;
         if (t.Kind != TweenKind.ShakeScale)
         {
-            foreach (var other in _tweens)
+            foreach (var other in On(t.Target))
             {
-                if (other == t || other.State != TweenState.Running || other.Target != t.Target || other.Kind != t.Kind)
+                if (other == t || other.State != TweenState.Running || other.Kind != t.Kind)
                 {
                     continue;
                 }
@@ -383,8 +392,18 @@ public sealed class TweenRunner
         return 0.5f * (2 * p1 + (p2 - p0) * s + (2 * p0 - 5 * p1 + 4 * p2 - p3) * s2 + (3 * p1 - p0 - 3 * p2 + p3) * s3);
     }
 
+    /// <summary>Takes an ended tween out of its object's list and back to the pool.</summary>
     private void Release(Tween t)
     {
+        if (_byTarget.TryGetValue(t.Target, out var own))
+        {
+            own.Remove(t);
+            if (own.Count == 0)
+            {
+                _byTarget.Remove(t.Target);
+                _listPool.Push(own);
+            }
+        }
         t.Target = null!;
         t.CompleteTarget = null;
         t.State = TweenState.Dead;

@@ -8,8 +8,6 @@ namespace Sizzle.Game;
 /// </summary>
 public sealed class ExhibitAds
 {
-    private static ExhibitAds? _instance;
-
     private IAdNetwork _network;
     private IVideoAds _video;
     private World? _world;
@@ -20,19 +18,19 @@ public sealed class ExhibitAds
         _video = video;
     }
 
-    public static ExhibitAds Instance => _instance ??= new ExhibitAds(NoAds.Instance, NoAds.Instance);
+    /// <summary>The facade of the run whose frame is running.</summary>
+    public static ExhibitAds Instance => Of(Run.Current);
 
-    /// <summary>Connects the facade to the run's world (for its log and events) and to the ad services.</summary>
+    /// <summary>The facade of the run of <paramref name="world"/>: services that do nothing until the run connects its own.</summary>
+    public static ExhibitAds Of(World world) => Run.Of(world, static w => new ExhibitAds(NoAds.Instance, NoAds.Instance) { _world = w });
+
+    /// <summary>Connects the run's facade to its ad services.</summary>
     public static void Connect(World world, IAdNetwork network, IVideoAds video)
     {
-        var ads = Instance;
-        ads._world = world;
+        var ads = Of(world);
         ads._network = network;
         ads._video = video;
     }
-
-    /// <summary>Starts a fresh run (a new process would do the same).</summary>
-    internal static void Reset() => _instance = null;
 
     public bool isForemost;
     public string intsAdmobBanner = "";

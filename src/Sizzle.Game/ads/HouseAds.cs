@@ -45,7 +45,7 @@ public sealed class HouseAds : IAdNetwork, IVideoAds
     public BannerState Banner { get; private set; } = BannerState.none;
 
     /// <summary>The newest interstitial the facade holds, as the dump reports it.</summary>
-    public InterstitialState Interstitial => ExhibitAds.Instance.interstitial is House h ? h.State : InterstitialState.none;
+    public InterstitialState Interstitial => ExhibitAds.Of(_world).interstitial is House h ? h.State : InterstitialState.none;
 
     /// <summary>Seconds left on a shown video card, or null when none is shown.</summary>
     public float? VideoLeft { get; private set; }

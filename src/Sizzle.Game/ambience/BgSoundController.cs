@@ -8,18 +8,25 @@ namespace Sizzle.Game;
 /// </summary>
 public sealed class BgSoundController : Component
 {
-    private static BgSoundController? instance;
+    /// <summary>The keeper of the run whose frame is running, or none.</summary>
+    public static BgSoundController? Instance => World.Running is { } world ? Keeper(world).Current : null;
 
-    public static BgSoundController? Instance => instance;
+    private sealed class Slot
+    {
+        public BgSoundController? Current;
+    }
+
+    private static Slot Keeper(World world) => Run.Of(world, static _ => new Slot());
 
     protected override void Awake()
     {
-        if (instance != null && instance.Exists && instance != this)
+        var keeper = Keeper(World);
+        if (keeper.Current != null && keeper.Current.Exists && keeper.Current != this)
         {
             Destroy(Owner);
             return;
         }
-        instance = this;
+        keeper.Current = this;
         World.KeepAcrossLoads(Owner);
     }
 }

@@ -23,7 +23,7 @@ public static class ParticleLooksTable
                 0.28f, 0.1f, new Vector4(1f, 0.9f, 0.3f, 1f), new Vector4(1f, 0.6f, 0.2f, 0f), 240),
             new("spark", 30, 0, 26, 0.7f, 0.2f, 2.8f, 1f, 90, 180, new Vector2(0.1f, 0.1f), new Vector2(0, -2f),
                 0.1f, 0.04f, new Vector4(1f, 1f, 0.8f, 1f), new Vector4(1f, 0.8f, 0.3f, 0f)),
-        ], Glow: true),
+        ]), // drawn solid, not as light: outlined stars that stand out on the pale cloths and plates
         new("salt", 1f, false,
         [
             new("grain", 80, 70, 0, 0.9f, 0.2f, 0.8f, 0.3f, -90, 18, new Vector2(0.12f, 0.04f), new Vector2(0, -3f),
@@ -34,16 +34,17 @@ public static class ParticleLooksTable
             new("pepper", 80, 70, 0, 0.9f, 0.2f, 0.8f, 0.3f, -90, 18, new Vector2(0.12f, 0.04f), new Vector2(0, -3f),
                 0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.6f), 90),
         ]),
-        // Poured out of a shaker's cap: emitted along the shaker's turn, then falling.
+        // Poured out of a shaker's cap: emitted along the shaker's turn, then falling onto the food beside and
+        // below the shake point, where they end (less than half a second of fall), still plainly seen as they land.
         new("salt_pour", 1f, false,
         [
-            new("grain", 90, 80, 0, 1.0f, 0.2f, 2.5f, 0.4f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -3f),
-                0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.5f), 90),
+            new("grain", 90, 80, 0, 0.42f, 0.05f, 3f, 0.3f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -5f),
+                0.075f, 0.065f, Vector4.One, new Vector4(1, 1, 1, 0.85f), 90),
         ]),
         new("pepper_pour", 1f, false,
         [
-            new("pepper", 90, 80, 0, 1.0f, 0.2f, 2.5f, 0.4f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -3f),
-                0.07f, 0.06f, Vector4.One, new Vector4(1, 1, 1, 0.5f), 90),
+            new("pepper", 90, 80, 0, 0.42f, 0.05f, 3f, 0.3f, 90, 12, new Vector2(0.06f, 0.06f), new Vector2(0, -5f),
+                0.075f, 0.065f, Vector4.One, new Vector4(1, 1, 1, 0.85f), 90),
         ]),
         new("smoke", 1f, true,
         [

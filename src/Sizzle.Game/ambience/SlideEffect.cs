@@ -13,8 +13,22 @@ public sealed class SlideEffect : Component
     public float speed;
     public string axis = "z";
 
-    /// <summary>False from a slide's start until its turn has ended; one value for every slide.</summary>
-    public static bool isSlideEffectDone { get; set; } = true;
+    /// <summary>False from a slide's start until its turn has ended; one value for every slide of the run.</summary>
+    public static bool isSlideEffectDone
+    {
+        get => Done(Run.Current).Value;
+        set => Done(Run.Current).Value = value;
+    }
+
+    /// <summary>The run's one flag, by its world.</summary>
+    public static Flag Done(World world) => Run.Of(world, static _ => new Flag());
+
+    public sealed class Flag
+    {
+        public bool Value { get; set; } = true;
+    }
+
+    private bool _turning;
 
     public void slideEffect(float angle, float time, float speed, string axis)
     {
@@ -27,7 +41,8 @@ public sealed class SlideEffect : Component
 
     private IEnumerable<float> Slide()
     {
-        isSlideEffectDone = false;
+        Done(World).Value = false;
+        _turning = true;
         yield return 0.5f;
         // A speed of 0 means "by the time": a turn never takes forever.
         if (speed > 0)
@@ -42,5 +57,18 @@ public sealed class SlideEffect : Component
         Destroy(this);
     }
 
-    public void rotateDone() => isSlideEffectDone = true;
+    public void rotateDone()
+    {
+        _turning = false;
+        Done(World).Value = true;
+    }
+
+    /// <summary>A slide cut short (its scene closed mid-turn) ends too, so the shared flag is not left false for ever.</summary>
+    protected override void OnDestroy()
+    {
+        if (_turning)
+        {
+            rotateDone();
+        }
+    }
 }

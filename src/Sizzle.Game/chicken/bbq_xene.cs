@@ -37,13 +37,14 @@ public sealed class bbq_xene : Component
         {
             GameManager.Instance.Set(piece.Flag, piece == chosen);
         }
-        foreach (var other in Pieces.Where(p => p != chosen))
+        // Every piece goes back to rest, the chosen one too: a piece tapped again starts its bob afresh from
+        // its rest, instead of a second bob beside the first that would leave it hovering.
+        foreach (var piece in Pieces)
         {
-            var o = Find(other.Button);
+            var o = Find(piece.Button);
             Tweens.Stop(o);
-            o.LocalPosition = other.Rest;
+            o.LocalPosition = piece.Rest;
         }
-        // The chosen piece is not stopped: tapping it again adds a second bob (the replacement rule decides).
         Tweens.MoveTo(Find(chosen.Button), ("path", World.Path(chosen.Path)), ("time", 0.5f), ("delay", 0.5f), ("easetype", 21), ("looptype", "pingPong"));
         NextButton.Show(World);
         PlaySound("great");

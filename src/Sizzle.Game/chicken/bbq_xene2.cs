@@ -27,57 +27,26 @@ public sealed class bbq_xene2 : Component
     [
         Row.Move(Raw, y: -0.209f, time: 1, ease: EaseType.easeOutBounce, then: nameof(action)),
         Row.Move("salt_button", y: 0.33f, time: 1, delay: 0.5f, ease: EaseType.easeInOutBack),
-        Row.Move("pepper_button", y: 0.33f, time: 1, delay: 0.5f, ease: EaseType.easeInOutBack, then: nameof(action1)),
+        Row.Move("pepper_button", y: 0.33f, time: 1, delay: 0.5f, ease: EaseType.easeInOutBack, then: nameof(Grill.action1)),
     ];
 
     private static readonly Row Sizzle = Row.ShakeScale(Raw, x: 0.05f, y: 0.05f, time: 1, loop: LoopType.pingPong);
     private static readonly Row Hop = Row.MoveAlong(Raw, "path3", time: 0.35f);
-    private static readonly Row ScaleUp = Row.Scale(Cooked, x: 1.25f, y: 1.25f, time: 1.25f, then: nameof(next));
+    private static readonly Row ScaleUp = Row.Scale(Cooked, x: 1.25f, y: 1.25f, time: 1.25f, then: nameof(Grill.next));
 
-    private readonly GrillSeasoning _seasoning;
-    private readonly GrillPasses _passes;
-    private readonly Action _turn;
-    private readonly Action _finish;
-
-    /// <summary>The doneness meter, hidden until the piece starts cooking (kept: a hidden object cannot be found).</summary>
-    public SceneObject? level;
-
-    public bbq_xene2()
-    {
-        _seasoning = new GrillSeasoning(this);
-        _passes = new GrillPasses(this, Cooked, tapOpens: 50, showFirstMarker: false, Look, Burn);
-        _turn = Turn;
-        _finish = Finish;
-    }
+    /// <summary>The grill beside this script: it answers the shakers, the passes, the tap and the way on.</summary>
+    private Grill Grill => Owner.Require<Grill>();
 
     /// <summary>Cook passes on the current side.</summary>
-    public int count
-    {
-        get => _passes.Count;
-        set => _passes.Count = value;
-    }
+    public int count { get => Grill.Count; set => Grill.Count = value; }
 
     /// <summary>Taps on the done piece: 0 first side, 1 second side, 2 finished.</summary>
-    public int chickenpiece
-    {
-        get => _passes.Side;
-        set => _passes.Side = value;
-    }
+    public int chickenpiece { get => Grill.Side; set => Grill.Side = value; }
 
     protected override void Start()
     {
         ExhibitAds.Instance.ShowVideoAdvertisement();
-        level = _passes.Open();
-
-        Flags.Flutter(this);
-        StartSequence(light());
-        StartSequence(light1());
-
-        NextButton.Hide(World);
-        foreach (var name in new[] { GrillSeasoning.Salt, GrillSeasoning.Pepper })
-        {
-            Find(name).Button.Disable();
-        }
+        Grill.Open(new Grill.Dish(Cooked, TapOpens: 50, ShowFirstMarker: false, Look, Burn, Turn, Finish));
         foreach (var name in new[] { Cooked, Burnt })
         {
             Find(name).Tint = Tints.Hidden;
@@ -99,34 +68,10 @@ public sealed class bbq_xene2 : Component
         }
 
         Row.Play(this, Opening);
-        StartSequence(sound());
     }
 
     /// <summary>The piece has landed: it sizzles until it is done.</summary>
     public void action() => Sizzle.Start(this);
-
-    public void action1() => _seasoning.OfferSalt();
-
-    // ---- seasoning: salt, then pepper ----
-
-    public void salt_button() => _seasoning.SaltTapped(nameof(salt_1));
-    public void pepper_button() => _seasoning.PepperTapped(nameof(pepper_1));
-
-    public void salt_1() => _seasoning.SaltTipped(nameof(salt_2));
-    public void pepper_1() => _seasoning.PepperTipped(nameof(pepper_2));
-
-    public void salt_2() => _seasoning.SaltDone(nameof(button_1));
-
-    /// <summary>The pepper flies back while the grill heats up.</summary>
-    public void pepper_2() => _seasoning.PepperDone(() => StartSequence(action2()));
-
-    public void button_1() => _seasoning.OfferPepper();
-
-    // ---- cooking ----
-
-    public IEnumerator<float> action2() => Sequence.Named(nameof(action2), _passes.HeatUp(level!));
-
-    public IEnumerator<float> cook() => Sequence.Named(GrillPasses.Cook, _passes.Passes());
 
     /// <summary>The looks of one pass: raw fades into cooked, then cooked into burnt; the second side is mirrored.</summary>
     private void Look(int pass)
@@ -171,9 +116,6 @@ public sealed class bbq_xene2 : Component
         LoadScene(4);
     }
 
-    /// <summary>The tap on the done piece turns it, or, on the second side, finishes it.</summary>
-    public void chickenpiece_new_button() => _passes.Tap(_turn, _finish);
-
     private void Turn()
     {
         Hop.Start(this);
@@ -187,17 +129,6 @@ public sealed class bbq_xene2 : Component
         ScaleUp.Start(this);
     }
 
-    public void next() => NextButton.Show(World);
-
-    public void next_button() => Invoke(nameof(level1), 1);
-
-    public void level1()
-    {
-        ExhibitAds.Instance.InitializeAdmobInterstitialAd();
-        LoadScene(5);
-    }
-
-    private IEnumerator<float> light() => Sequence.Named(nameof(light), GrillPasses.FirstStrip.Run(this));
-    private IEnumerator<float> light1() => Sequence.Named(nameof(light1), GrillPasses.SecondStrip.Run(this));
-    private IEnumerator<float> sound() => Sequence.Named(nameof(sound), SoundCues.Run(this, GrillPasses.Sound));
+    /// <summary>Scene 5 follows a second after the tap.</summary>
+    public void next_button() => Grill.Later(nameof(Grill.level1), 1);
 }

@@ -4,8 +4,8 @@ namespace Sizzle.Game;
 
 /// <summary>
 /// The chicken serving table: the plate comes in, the grilled piece drops onto it and the items bar slides
-/// in; then the shared serving table takes over (side bars, dishes, the rating prompt, the meal). The view
-/// is stretched to fill the screen here.
+/// in; then the shared serving table takes over (side bars, dishes, the rating prompt, the meal, where
+/// every touch on the food takes a bite). The view is stretched to fill the screen here.
 /// </summary>
 public sealed class bbq_xene3 : Component
 {
@@ -32,7 +32,7 @@ public sealed class bbq_xene3 : Component
     protected override void Start()
     {
         World.CameraScaling = CameraScaling.Stretch;
-        Owner.Require<ServingTable>().Open();
+        Owner.Require<ServingTable>().Open(meal: DragRule.Bite);
         foreach (var (flag, frame) in Pieces)
         {
             if (GameManager.Instance.Get(flag))

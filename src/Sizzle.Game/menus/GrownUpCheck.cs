@@ -39,11 +39,18 @@ public sealed class GrownUpCheck : Component
     private bool _done;
     private bool _gone;
 
+    private sealed class Switch
+    {
+        public bool On = true;
+    }
+
     /// <summary>
-    /// Whether links ask first. On unless the player's command line turned it off; one switch for the
-    /// whole run, like the game state.
+    /// Whether links ask first in the run of <paramref name="world"/>. On unless the player's command line
+    /// turned it off; one switch for the whole run, like the game state.
     /// </summary>
-    public static bool Required { get; set; } = true;
+    public static bool IsRequired(World world) => Run.Of(world, static _ => new Switch()).On;
+
+    public static void Require(World world, bool on) => Run.Of(world, static _ => new Switch()).On = on;
 
     /// <summary>The number the question asks for (1 to 9).</summary>
     public int answer;
@@ -56,7 +63,7 @@ public sealed class GrownUpCheck : Component
     {
         ArgumentNullException.ThrowIfNull(from);
         var world = from.World;
-        if (!Required)
+        if (!IsRequired(world))
         {
             Open(world, url, opened);
             return;

@@ -1,3 +1,5 @@
+using Sizzle.Engine;
+
 namespace Sizzle.Game;
 
 /// <summary>
@@ -6,14 +8,13 @@ namespace Sizzle.Game;
 /// </summary>
 public sealed class GameManager
 {
-    private static GameManager? _instance;
-
     private GameManager() { }
 
-    public static GameManager Instance => _instance ??= new GameManager();
+    /// <summary>The state of the run whose frame is running.</summary>
+    public static GameManager Instance => Of(Run.Current);
 
-    /// <summary>Starts a fresh run (a new process would do the same).</summary>
-    internal static void Reset() => _instance = null;
+    /// <summary>The state of the run of <paramref name="world"/>.</summary>
+    public static GameManager Of(World world) => Run.Of(world, static _ => new GameManager());
 
     public bool thie;
     public bool leg;

@@ -18,11 +18,19 @@ public static class NextButton
         next.Tint = Tints.Hidden;
     }
 
+    /// <summary>The tilt from which the button swings upright when it first appears, so the eye goes to it.</summary>
+    public const float SwingFrom = -25;
+
     public static void Show(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var next = world.Find(Name);
         next.Button.Enable();
+        if (next.Tint.W < 1 && next.Get<SlideEffect>() == null)
+        {
+            next.Rotation = SwingFrom;
+            next.Add<SlideEffect>().slideEffect(0, 0.8f, 50, "z");
+        }
         next.Tint = Tints.Shown;
     }
 }

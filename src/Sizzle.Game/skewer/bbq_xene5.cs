@@ -33,8 +33,8 @@ public sealed class bbq_xene5 : Component
         Row.Rotate("skewer2", -9, time: 0.001f),
         Row.MoveLocal("skewer1", x: 9.03f, y: 0.43f, time: 1, ease: EaseType.easeOutBounce),
         Row.MoveLocal("skewer2", x: 8.31f, y: -0.42f, time: 1, ease: EaseType.easeOutBounce, then: nameof(action)),
-        Row.Move(GrillSeasoning.Salt, y: 0.33f, time: 1, delay: 0.5f, ease: EaseType.easeInOutBack),
-        Row.Move(GrillSeasoning.Pepper, y: 0.33f, time: 1, delay: 0.5f, ease: EaseType.easeInOutBack, then: nameof(action1)),
+        Row.Move(Grill.Salt, y: 0.33f, time: 1, delay: 0.5f, ease: EaseType.easeInOutBack),
+        Row.Move(Grill.Pepper, y: 0.33f, time: 1, delay: 0.5f, ease: EaseType.easeInOutBack, then: nameof(Grill.action1)),
     ];
 
     private static readonly Row[] Sizzle =
@@ -58,56 +58,25 @@ public sealed class bbq_xene5 : Component
         Row.Move("bbq_xene3", x: 0, y: 0, time: 1.5f, then: nameof(cookingSceneAction1)),
     ];
 
-    private readonly GrillSeasoning _seasoning;
-    private readonly GrillPasses _passes;
-    private readonly Action _turn;
-    private readonly Action _finish;
-
-    /// <summary>The doneness meter, hidden until the skewers start cooking (kept: a hidden object cannot be found).</summary>
-    public SceneObject? level;
-
-    public bbq_xene5()
-    {
-        _seasoning = new GrillSeasoning(this);
-        _passes = new GrillPasses(this, TurnButton, tapOpens: 80, showFirstMarker: true, Cooked, Burn);
-        _turn = Turn;
-        _finish = Finish;
-    }
+    /// <summary>The grill beside this script: it answers the shakers, the passes, the tap and the way on.</summary>
+    private Grill Grill => Owner.Require<Grill>();
 
     /// <summary>Cook passes on the current side.</summary>
-    public int count
-    {
-        get => _passes.Count;
-        set => _passes.Count = value;
-    }
+    public int count { get => Grill.Count; set => Grill.Count = value; }
 
     /// <summary>Taps on the turn button: 0 first side, 1 second side, 2 finished.</summary>
-    public int chickenpiece
-    {
-        get => _passes.Side;
-        set => _passes.Side = value;
-    }
+    public int chickenpiece { get => Grill.Side; set => Grill.Side = value; }
 
     protected override void Start()
     {
         ExhibitAds.Instance.ShowAdmobInterstitialAd();
         PlaySound("coal_fire");
-        level = _passes.Open();
-
-        Flags.Flutter(this);
-        StartSequence(light());
-        StartSequence(light1());
-
-        foreach (var name in new[] { GrillSeasoning.Salt, GrillSeasoning.Pepper })
-        {
-            Find(name).Button.Disable();
-        }
-        NextButton.Hide(World);
+        Grill.Open(new Grill.Dish(TurnButton, TapOpens: 80, ShowFirstMarker: true, Cooked, Burn, Turn, Finish));
         SetLook(Look.Raw);
 
         // Back to the start, also when the grill starts again after a burn.
-        Find(GrillSeasoning.Salt).SetLocalPosition(3.28f, -4.03f);
-        Find(GrillSeasoning.Pepper).SetLocalPosition(4.29f, -4.03f);
+        Find(Grill.Salt).SetLocalPosition(3.28f, -4.03f);
+        Find(Grill.Pepper).SetLocalPosition(4.29f, -4.03f);
         Find("skewer1").SetLocalPosition(9.14f, 5.93f);
         Find("skewer2").SetLocalPosition(8.42f, 5.08f);
         foreach (var skewer in Skewers)
@@ -116,34 +85,10 @@ public sealed class bbq_xene5 : Component
         }
 
         Row.Play(this, Opening);
-        StartSequence(sound());
     }
 
     /// <summary>The skewers have landed: they sizzle until they are done.</summary>
     public void action() => Row.Play(this, Sizzle);
-
-    public void action1() => _seasoning.OfferSalt();
-
-    // ---- seasoning: salt, then pepper ----
-
-    public void salt_button() => _seasoning.SaltTapped(nameof(salt_1));
-    public void pepper_button() => _seasoning.PepperTapped(nameof(pepper_1));
-
-    public void salt_1() => _seasoning.SaltTipped(nameof(salt_2));
-    public void pepper_1() => _seasoning.PepperTipped(nameof(pepper_2));
-
-    public void salt_2() => _seasoning.SaltDone(nameof(button_1));
-
-    /// <summary>The pepper flies back while the grill heats up.</summary>
-    public void pepper_2() => _seasoning.PepperDone(() => StartSequence(action2()));
-
-    public void button_1() => _seasoning.OfferPepper();
-
-    // ---- cooking ----
-
-    public IEnumerator<float> action2() => Sequence.Named(nameof(action2), _passes.HeatUp(level!));
-
-    public IEnumerator<float> cook() => Sequence.Named(GrillPasses.Cook, _passes.Passes());
 
     /// <summary>The look of both skewers after a pass: medium from 50, done from 80, burnt from 120.</summary>
     private void Cooked(int pass)
@@ -195,9 +140,6 @@ public sealed class bbq_xene5 : Component
         Find("bbq_xene5").Add<bbq_xene5>();
     }
 
-    /// <summary>The tap on the turn button turns the skewers, or, on the second side, finishes them.</summary>
-    public void chickenpiece_new_button() => _passes.Tap(_turn, _finish);
-
     private void Turn()
     {
         SetLook(Look.Raw);
@@ -210,10 +152,8 @@ public sealed class bbq_xene5 : Component
         {
             Tweens.Stop(Find(skewer));
         }
-        next();
+        Grill.next();
     }
-
-    public void next() => NextButton.Show(World);
 
     /// <summary>The skewers wait above the plate while the serving table slides into view.</summary>
     public void next_button()
@@ -226,18 +166,9 @@ public sealed class bbq_xene5 : Component
     /// <summary>The serving table is in view: it takes over, and the fire goes quiet.</summary>
     public void cookingSceneAction1()
     {
+        Grill.Close();
         Destroy(this);
         Find("bbq_xene3").Add<bbq_xene6>();
         StopSound("coal_fire");
     }
-
-    public void level1()
-    {
-        ExhibitAds.Instance.InitializeAdmobInterstitialAd();
-        LoadScene(5);
-    }
-
-    private IEnumerator<float> light() => Sequence.Named(nameof(light), GrillPasses.FirstStrip.Run(this));
-    private IEnumerator<float> light1() => Sequence.Named(nameof(light1), GrillPasses.SecondStrip.Run(this));
-    private IEnumerator<float> sound() => Sequence.Named(nameof(sound), SoundCues.Run(this, GrillPasses.Sound));
 }

@@ -41,9 +41,6 @@ public sealed class skewer_xene : Component
     private static readonly float[] Page2 = [-12.8f, -10.2f, -7.5f, -2.703326f, -0.1055653f, 2.625273f];
     private const float BowlRow = -0.4054055f;
 
-    /// <summary>Where a piece in hand goes back to after it was taken, whatever its bowl (the first bowl's home offset).</summary>
-    private static readonly Vector3 Back = new(-0.0462625f, 0.5f, 0);
-
     /// <summary>Where a new piece appears on the skewer: at its tip, in front of the stick.</summary>
     private static readonly Vector3 Tip = new(4.09f, -0.04f, 1);
     private const float FishX = 1.58f;
@@ -86,7 +83,12 @@ public sealed class skewer_xene : Component
     /// <summary>New pieces are drawn at this sorting order plus one.</summary>
     public int order;
 
-    private static GameManager Game => GameManager.Instance;
+    /// <summary>What each bowl's piece does with the finger: it follows, and is threaded in the drop area.</summary>
+    private readonly DragRule[] _threads;
+
+    public skewer_xene() => _threads = [.. Enumerable.Range(0, Bowls.Length).Select(Threads)];
+
+    private GameManager Game => GameManager.Instance;
 
     private string Skewer => skewerNumber == 1 ? "skewer1" : "skewer2";
 
@@ -156,6 +158,33 @@ public sealed class skewer_xene : Component
     public void bowl5MeatAction2() => Returned(4);
     public void bowl6MeatAction2() => Returned(5);
 
+    /// <summary>
+    /// The rule of bowl <paramref name="n"/>'s piece: in hand it shows; each step of the drag that takes it
+    /// strictly inside the drop area "Rect" offers it to the skewer; let go, it is back in its bowl, which may
+    /// give a piece again.
+    /// </summary>
+    private DragRule Threads(int n) => new(
+        Follows: true,
+        Pressed: static (drag, _) => drag.Owner.Tint = Tints.Shown,
+        Moved: (_, to) =>
+        {
+            if (!Exists)
+            {
+                return;
+            }
+            var (min, max) = Find("Rect").Sprite.Bounds;
+            if (min.X < to.X && to.X < max.X && min.Y < to.Y && to.Y < max.Y)
+            {
+                Place(n);
+            }
+        },
+        Released: drag =>
+        {
+            // Back in its own bowl, wherever the bowls went while it was held.
+            drag.Owner.LocalPosition = Bowls[n].Home;
+            Game.Set(BowlFlags[n], false);
+        });
+
     /// <summary>One piece per gesture: threads it, or refuses it with a buzz when the skewer is full.</summary>
     private void Place(int n)
     {
@@ -203,15 +232,23 @@ public sealed class skewer_xene : Component
         }
         meatNum++;
         stickFilledNumber++;
+        if (Full)
+        {
+            // A full skewer shows its way on at once: a child who stops at the eleventh piece is not stuck.
+            Find(NextStick).SetLocalPosition(4.31f, 2.6f);
+        }
     }
 
-    /// <summary>The piece in hand vanishes and slides home, and cannot be dragged until it is there.</summary>
+    /// <summary>
+    /// The piece in hand vanishes and slides home, and cannot be dragged until it is there. Home is its own
+    /// bowl's spot: a piece let go during the slide must not end in another bowl's spot.
+    /// </summary>
     private SceneObject PutBack(Bowl bowl)
     {
         var inHand = Find(bowl.Piece);
         inHand.Require<Drag1>().Enabled = false;
         inHand.Tint = Tints.Hidden;
-        Row.MoveLocal(bowl.Piece, x: Back.X, y: Back.Y, time: 0.1f, then: bowl.Returned).Start(this, inHand);
+        Row.MoveLocal(bowl.Piece, x: bowl.Home.X, y: bowl.Home.Y, time: 0.1f, then: bowl.Returned).Start(this, inHand);
         return inHand;
     }
 
@@ -293,9 +330,9 @@ public sealed class skewer_xene : Component
 
     private void GivePieces()
     {
-        foreach (var bowl in Bowls)
+        for (var i = 0; i < Bowls.Length; i++)
         {
-            Find(bowl.Piece).Add<Drag1>();
+            Find(Bowls[i].Piece).Add<Drag1>().Rule = _threads[i];
         }
     }
 

@@ -46,6 +46,7 @@ public sealed class ServingTable : Component
     ];
 
     private static readonly string[] Drinks = ["drink1", "drink2", "drink3", "drink4", "drink5", "drink6"];
+    private static readonly string[] SipLevels = ["0", "1", "2", "3", "4"];
 
     private static readonly Row SlideOut = Row.MoveLocal("bar", x: 1.036906f, time: 0.5f, delay: 0.25f, ease: EaseType.easeOutBack);
     private static readonly Row SlideBack = Row.MoveLocal("bar", x: 0.02f, time: 0.5f, delay: 0.25f, ease: EaseType.easeInBack);
@@ -65,6 +66,8 @@ public sealed class ServingTable : Component
     private readonly int[] _open = new int[3];
     private readonly int[] _sips = new int[6];
     private readonly SceneObject?[] _bars = new SceneObject?[3];
+    private DragRule _meal = DragRule.FollowAndReturn;
+    private bool _mealBegun;
 
     // ---- what differs between the courses (scene data) ----
 
@@ -106,9 +109,15 @@ public sealed class ServingTable : Component
     public SceneObject? drinks_bar => _bars[1];
     public SceneObject? salad_bar => _bars[2];
 
-    /// <summary>Sets the table up, from the serving script's start: counters, eatables, controls off, bars put away.</summary>
-    public void Open()
+    /// <summary>
+    /// Sets the table up, from the serving script's start: counters, eatables, controls off, bars put away.
+    /// <paramref name="meal"/> is what a touch on the food does once the meal has begun.
+    /// </summary>
+    public void Open(DragRule meal)
     {
+        ArgumentNullException.ThrowIfNull(meal);
+        _meal = meal;
+        _mealBegun = false;
         Array.Clear(_open);
         Array.Clear(_sips);
         count = 0;
@@ -181,6 +190,11 @@ public sealed class ServingTable : Component
 
     private void Closed(int i)
     {
+        if (_open[i] == 1)
+        {
+            // Tapped again on its way home: the bar opens again, shown, and the other categories keep waiting.
+            return;
+        }
         _bars[i]!.SetActive(false);
         Find(Categories[i].Others1).Button.Enable();
         Find(Categories[i].Others2).Button.Enable();
@@ -256,14 +270,79 @@ public sealed class ServingTable : Component
         Row.MoveAlong(e.Dish, e.Path, time: 0.5f, delay: 0.1f).Start(this);
     }
 
-    /// <summary>The dish has grown to its size on the table: from now on it can be dragged.</summary>
+    /// <summary>
+    /// The dish has grown to its size on the table: from now on it can be dragged, and wherever it is let go it
+    /// stays in reach and in sight. One still on its way when the meal began is part of the meal instead.
+    /// </summary>
     private void Arrived(int i)
     {
         var dish = Find(Entries[i].Dish);
-        dish.Add<Drag>();
+        if (!_mealBegun)
+        {
+            dish.Add<Drag>().Dropped = Settle;
+        }
         if (Entries[i].Drink)
         {
             dish.Require<BoxCollider>().SetSize(1, 1);
+        }
+    }
+
+    /// <summary>
+    /// A dish let go where a finger cannot take it or an eye see it (partly out of the view, on the items bar or
+    /// where the next button shows, both drawn over the dishes) goes the shortest way back onto the table's
+    /// free area: wholly in the view, to the right of the items bar and clear of the next button.
+    /// </summary>
+    private void Settle(SceneObject dish)
+    {
+        if (dish.Get<Sprite>() is not { } look)
+        {
+            return;
+        }
+        const float Margin = 0.05f;
+        var (min, max) = look.Bounds;
+        var view = World.Pointer.View;
+        var low = view.Min + new Vector2(Margin);
+        var high = view.Max - new Vector2(Margin);
+        if (World.TryFind("items_bar")?.Get<Sprite>() is { } bar)
+        {
+            var (barMin, barMax) = bar.Bounds;
+            if (barMax.Y > view.Min.Y && barMin.Y < view.Max.Y)
+            {
+                low.X = Math.Max(low.X, barMax.X + Margin);
+            }
+        }
+        var shift = new Vector2(
+            min.X < low.X ? low.X - min.X : max.X > high.X ? high.X - max.X : 0,
+            min.Y < low.Y ? low.Y - min.Y : max.Y > high.Y ? high.Y - max.Y : 0);
+        min += shift;
+        max += shift;
+
+        // Clear of the next button's spot too: it shows there over the dishes once three bars have closed.
+        if (World.TryFind(NextButton.Name)?.Get<Collider>() is { } next)
+        {
+            var (nMin, nMax) = next.Bounds;
+            if (min.X < nMax.X && nMin.X < max.X && min.Y < nMax.Y && nMin.Y < max.Y)
+            {
+                Vector2[] ways =
+                [
+                    new(nMin.X - Margin - max.X, 0), new(nMax.X + Margin - min.X, 0),
+                    new(0, nMin.Y - Margin - max.Y), new(0, nMax.Y + Margin - min.Y),
+                ];
+                var best = Vector2.Zero;
+                foreach (var way in ways)
+                {
+                    var fits = min.X + way.X >= low.X && max.X + way.X <= high.X && min.Y + way.Y >= low.Y && max.Y + way.Y <= high.Y;
+                    if (fits && (best == Vector2.Zero || way.LengthSquared() < best.LengthSquared()))
+                    {
+                        best = way;
+                    }
+                }
+                shift += best;
+            }
+        }
+        if (shift != Vector2.Zero)
+        {
+            dish.WorldPosition += new Vector3(shift, 0);
         }
     }
 
@@ -310,6 +389,7 @@ public sealed class ServingTable : Component
     /// <summary>The table's controls leave, and two seconds later the food can be eaten; the drinks can be sipped at once.</summary>
     public void next_button()
     {
+        _mealBegun = true;
         if (mealEntrance)
         {
             ExhibitAds.Instance.ShowAdmobInterstitialAd();
@@ -357,7 +437,7 @@ public sealed class ServingTable : Component
         }
         foreach (var food in eatables)
         {
-            food.Add<Drag1>();
+            food.Add<Drag1>().Rule = _meal;
         }
     }
 
@@ -384,14 +464,18 @@ public sealed class ServingTable : Component
             return;
         }
         _sips[i]++;
+        var drink = Find(Drinks[i]);
         if (_sips[i] == 5)
         {
             _sips[i] = 0;
-            Destroy(Find(Drinks[i]).Button);
+            Destroy(drink.Button);
+            drink.Sprite.Frame = Drinks[i] + "_empty";
             PlaySound("swallow");
         }
         else
         {
+            // Each sip shows the drink a fifth lower.
+            drink.Sprite.Frame = Drinks[i] + "_" + SipLevels[_sips[i]];
             PlaySound("drink");
         }
     }

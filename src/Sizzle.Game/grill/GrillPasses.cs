@@ -4,7 +4,7 @@ using Sizzle.Engine;
 namespace Sizzle.Game;
 
 /// <summary>
-/// The cook passes of a grill, shared by the chicken grill and the skewer grill. Passes follow each other
+/// The cook passes of the <see cref="Grill"/>, the same for the chicken and the skewers. Passes follow each other
 /// without a gap: each counts, writes the count to the log, waits (0.1 s while the food is done, else
 /// 0.15 s) and does its band's step. The marker on the meter changes frame at 50, 80 and 120; the tap
 /// window opens at the dish's pass and closes at 120; at 150 the food burns. The dish adds its own looks
@@ -22,13 +22,6 @@ public sealed class GrillPasses
     private static readonly string[] Numbers = Enumerable.Range(0, Burnt + 1).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
     private static readonly Row MarkerSlide = Row.MoveLocal(SecondMarker, x: 1.77f, y: 0.357f, time: 22);
 
-    /// <summary>The lamps of a grill: both strips in full, the sign blinking with the first.</summary>
-    public static readonly LightChase FirstStrip = new([LightChase.A, LightChase.B, LightChase.C], "", led: true);
-    public static readonly LightChase SecondStrip = new([LightChase.C, LightChase.B, LightChase.A], "_1", led: false);
-
-    /// <summary>The cues of a grill's opening: a whoosh as the food drops, a pop as the shakers arrive.</summary>
-    public static readonly Cue[] Sound = [Cue.After(0.25f), Cue.Play("whip_woop"), Cue.After(0.5f), Cue.Play("button_come")];
-
     private readonly Component _script;
     private readonly string _tapTarget;
     private readonly int _tapOpens;
@@ -36,7 +29,7 @@ public sealed class GrillPasses
     private readonly Action<int> _look;
     private readonly Func<IEnumerable<float>> _afterBurn;
 
-    /// <param name="script">The grill's scene script: it owns the "cook" sequence and receives the completions.</param>
+    /// <param name="script">The grill: it owns the "cook" sequence and receives the completions.</param>
     /// <param name="tapTarget">The control that turns and finishes the food.</param>
     /// <param name="tapOpens">The pass from whose end the food may be tapped (50 or 80).</param>
     /// <param name="showFirstMarker">Whether heating up shows the first marker again (after a restart it was hidden).</param>
@@ -58,7 +51,7 @@ public sealed class GrillPasses
     /// <summary>Taps on the done food so far: 0 first side, 1 second side, 2 finished.</summary>
     public int Side { get; set; }
 
-    public string Marker => Side == 0 ? FirstMarker : SecondMarker;
+    private string Marker => Side == 0 ? FirstMarker : SecondMarker;
 
     private World World => _script.World;
 
@@ -70,7 +63,8 @@ public sealed class GrillPasses
     {
         Count = 0;
         Side = 0;
-        var meter = World.Find("level");
+        // The meter may come hidden in the scene data, so that a set sliding in shows it as its start will.
+        var meter = World.FindIncludingInactive("level") ?? World.Find("level");
         meter.SetActive(false);
         CloseTap();
         return meter;

@@ -1,0 +1,295 @@
+using System.Numerics;
+using Sizzle.Engine;
+
+namespace Sizzle.Game;
+
+/// <summary>
+/// Shows a child who has stopped what to do next: after a few seconds without a touch, a friendly hand taps
+/// the first control of <see cref="taps"/> that a finger could tap now, or, when none can be, drags the first
+/// piece of <see cref="drags"/> that can be picked up onto <see cref="dropOn"/>, with a ghost of the piece
+/// under its finger. It repeats gently until the child touches the screen, and is gone at that touch.
+/// The hand is the object <see cref="hand"/>, active only while it shows; it has no hit area, so it never takes
+/// a press, and it moves itself frame by frame, so it starts, stops and waits on no one else's tween or timer.
+/// </summary>
+public sealed class IdleHint : Component
+{
+    /// <summary>Seconds without a touch before the hand first shows, and between two of its gestures.</summary>
+    public const float IdleSeconds = 5f;
+    private const float RestSeconds = 2.5f;
+    private const int LookEvery = 15; // frames between two looks for something to do
+
+    // Where the fingertip of the hand's picture lies, from the picture's centre (world units).
+    private static readonly Vector2 Fingertip = new(-0.167f, 0.433f);
+
+    /// <summary>The hand (inactive in the scene data); its first child, if any, is the ghost of a dragged piece.</summary>
+    public SceneObject? hand;
+
+    /// <summary>
+    /// Groups of controls to tap, each a list of names separated by spaces. The first group with a tappable
+    /// control wins, so the step that comes last is listed first ("next_button" before the pieces).
+    /// </summary>
+    public string[] taps = [];
+
+    /// <summary>Groups of pieces to drag onto <see cref="dropOn"/>, when nothing of <see cref="taps"/> can be tapped.</summary>
+    public string[] drags = [];
+
+    /// <summary>Where a dragged piece goes.</summary>
+    public string dropOn = "";
+
+    private int _presses;
+    private int _turn;
+    private string[][] _taps = [];
+    private string[][] _drags = [];
+    private readonly Func<SceneObject, bool> _tappable;
+    private readonly Func<SceneObject, bool> _draggable;
+
+    public IdleHint()
+    {
+        _tappable = Tappable;
+        _draggable = Draggable;
+    }
+
+    /// <summary>True while the hand shows.</summary>
+    public bool Showing => hand is { ActiveSelf: true };
+
+    /// <summary>What the hand shows now: the control it taps or the piece it drags (null while it rests).</summary>
+    public SceneObject? Target { get; private set; }
+
+    /// <summary>Where the hand carries <see cref="Target"/>, or null for a tap.</summary>
+    public SceneObject? DropTarget { get; private set; }
+
+    protected override void Start()
+    {
+        if (hand == null)
+        {
+            Log.Error($"{Owner.Name}.IdleHint: no hand");
+            return;
+        }
+        Hide();
+        _taps = Groups(taps);
+        _drags = Groups(drags);
+        StartSequence(Sequence.Named(nameof(IdleHint), Watch()));
+    }
+
+    /// <summary>
+    /// Waits for a stretch without a touch, then plays one gesture at a time, resting between them; any touch
+    /// hides the hand at once and starts the wait again.
+    /// </summary>
+    private IEnumerable<float> Watch()
+    {
+        _presses = World.Pointer.Presses;
+        var quiet = 0f;
+        var frame = 0;
+        while (true)
+        {
+            yield return 0;
+            quiet += World.FrameTime;
+            if (Touched())
+            {
+                quiet = 0;
+                _turn = 0;
+                continue;
+            }
+            // The wait counts only while there is something to do (a step that has just opened waits too).
+            if (++frame % LookEvery == 0 && FindTap(advance: false) == null && FindDrag(advance: false) == null)
+            {
+                quiet = 0;
+            }
+            if (quiet < IdleSeconds)
+            {
+                continue;
+            }
+            if (FindTap(advance: true) is { } tap)
+            {
+                Target = tap;
+                foreach (var wait in Gesture(TapMotion(tap)))
+                {
+                    yield return wait;
+                }
+            }
+            else if (FindDrag(advance: true) is { } piece && FindDrop() is { } drop)
+            {
+                Target = piece;
+                DropTarget = drop;
+                foreach (var wait in Gesture(DragMotion(piece, drop)))
+                {
+                    yield return wait;
+                }
+            }
+            Hide();
+            // A touch during the gesture starts the whole wait again; otherwise rest a little and repeat.
+            quiet = Touched() ? 0 : IdleSeconds - RestSeconds;
+        }
+    }
+
+    /// <summary>Runs one motion frame by frame, stopping at once when the child touches the screen.</summary>
+    private IEnumerable<float> Gesture(IEnumerable<bool> motion)
+    {
+        hand!.SetActive(true);
+        foreach (var more in motion)
+        {
+            if (!more)
+            {
+                yield break;
+            }
+            yield return 0;
+            if (PressedSinceLastLook())
+            {
+                yield break;
+            }
+        }
+    }
+
+    private bool Touched() => PressedSinceLastLook() || World.Pointer.IsDown;
+
+    private bool PressedSinceLastLook()
+    {
+        var presses = World.Pointer.Presses;
+        var touched = presses != _presses;
+        _presses = presses;
+        return touched;
+    }
+
+    /// <summary>The hand comes in beside the control, taps it twice and fades away.</summary>
+    private IEnumerable<bool> TapMotion(SceneObject target)
+    {
+        const float fade = 0.3f;
+        const float press = 0.35f;
+        var t = 0f;
+        const float length = fade + 4 * press + fade;
+        while (t < length)
+        {
+            if (!Tappable(target))
+            {
+                yield break;
+            }
+            var tip = Pointer.TapPoint(target);
+            var alpha = Math.Clamp(Math.Min(t / fade, (length - t) / fade), 0, 1);
+            // Comes in from a little below and to the right, then presses: down on each odd beat.
+            var come = 1 - Math.Clamp(t / fade, 0, 1);
+            var beat = Math.Clamp((t - fade) / press, 0, 4);
+            var down = (int)beat % 2 == 0 ? MathF.Sin(MathF.PI * (beat % 1)) : 0;
+            Place(tip + new Vector2(0.25f, -0.25f) * come, alpha, 1 - 0.12f * down);
+            t += World.FrameTime;
+            yield return true;
+        }
+    }
+
+    /// <summary>The hand takes the piece, carries it (its ghost under the finger) to the drop area and lets go.</summary>
+    private IEnumerable<bool> DragMotion(SceneObject piece, SceneObject drop)
+    {
+        const float fade = 0.3f;
+        const float grip = 0.35f;
+        const float carry = 1.4f;
+        const float length = fade + grip + carry + grip + fade;
+        var ghost = hand!.ChildCount > 0 ? hand.GetChild(0) : null;
+        if (ghost?.Get<Sprite>() is { } look)
+        {
+            look.LookOf = piece;
+            var scale = piece.LossyScale;
+            ghost.SetLocalScale(scale.X, scale.Y);
+            ghost.WorldPosition = new Vector3(Fingertip, 0); // placed for real below, with the hand
+        }
+        var t = 0f;
+        while (t < length)
+        {
+            if (!Draggable(piece))
+            {
+                yield break;
+            }
+            var from = Pointer.TapPoint(piece);
+            var to = Pointer.TapPoint(drop);
+            var alpha = Math.Clamp(Math.Min(t / fade, (length - t) / fade), 0, 1);
+            var along = Ease(Math.Clamp((t - fade - grip) / carry, 0, 1));
+            var tip = Vector2.Lerp(from, to, along);
+            var held = t > fade && t < length - fade - grip * 0.5f;
+            Place(tip, alpha, held ? 0.9f : 1);
+            if (ghost != null)
+            {
+                ghost.SetActive(t > fade + grip * 0.5f && t < length - fade);
+                ghost.SetWorldPosition(tip.X, tip.Y);
+                ghost.Tint = new Vector4(1, 1, 1, 0.6f * alpha);
+            }
+            t += World.FrameTime;
+            yield return true;
+        }
+    }
+
+    private static string[][] Groups(string[] groups) =>
+        Array.ConvertAll(groups, static g => g.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+    private static float Ease(float x) => x * x * (3 - 2 * x);
+
+    private void Place(Vector2 tip, float alpha, float scale)
+    {
+        var at = tip - Fingertip * scale;
+        hand!.SetWorldPosition(at.X, at.Y);
+        hand.SetLocalScale(scale, scale);
+        hand.Tint = new Vector4(1, 1, 1, alpha);
+    }
+
+    private void Hide()
+    {
+        Target = null;
+        DropTarget = null;
+        hand!.SetActive(false);
+        if (hand.ChildCount > 0)
+        {
+            var ghost = hand.GetChild(0);
+            ghost.SetActive(false);
+            if (ghost.Get<Sprite>() is { } look)
+            {
+                look.LookOf = null;
+            }
+        }
+    }
+
+    private SceneObject? FindTap(bool advance) => FindIn(_taps, _tappable, advance);
+
+    private SceneObject? FindDrag(bool advance) => FindIn(_drags, _draggable, advance);
+
+    /// <summary>
+    /// The first group with something to do wins; within it the gestures take its candidates in turn, so a
+    /// child who waits is shown each of the dishes, pieces or bars that can be chosen.
+    /// </summary>
+    private SceneObject? FindIn(string[][] groups, Func<SceneObject, bool> ready, bool advance)
+    {
+        foreach (var names in groups)
+        {
+            for (var i = 0; i < names.Length; i++)
+            {
+                var name = names[(i + _turn) % names.Length];
+                if (World.TryFind(name) is { } o && ready(o))
+                {
+                    if (advance)
+                    {
+                        _turn++;
+                    }
+                    return o;
+                }
+            }
+        }
+        return null;
+    }
+
+    private SceneObject? FindDrop() => dropOn.Length > 0 ? World.TryFind(dropOn) : null;
+
+    /// <summary>A shown, switched-on button that a finger at its centre would reach, inside the view.</summary>
+    private bool Tappable(SceneObject o) =>
+        o.Exists && o.Get<Button>() is { Enabled: true } && Visible(o) && Reachable(o);
+
+    /// <summary>
+    /// A piece that can be picked up now and that a finger would reach. A bowl's piece may rest hidden in its
+    /// full bowl (the bowl shows the pile): it is carried all the same.
+    /// </summary>
+    private bool Draggable(SceneObject o) =>
+        o.Exists && o.ActiveInHierarchy && (o.Get<Drag1>() is { Enabled: true } || o.Get<Drag>() != null) && Reachable(o);
+
+    private static bool Visible(SceneObject o) => o.ActiveInHierarchy && (o.Get<Sprite>() is not { } s || s.Tint.W > 0.5f);
+
+    private bool Reachable(SceneObject o)
+    {
+        var point = Pointer.TapPoint(o);
+        return World.Pointer.View.Contains(point) && World.Pointer.HitTest(point) == o;
+    }
+}

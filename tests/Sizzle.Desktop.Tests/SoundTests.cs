@@ -1,0 +1,38 @@
+namespace Sizzle.Desktop.Tests;
+
+/// <summary>The real binary in a window under Xvfb, heard: the sound it plays, or its silence without a device.</summary>
+public sealed class SoundTests(Display display) : IClassFixture<Display>
+{
+    [Fact]
+    public void Without_an_audio_device_the_game_runs_silent_with_one_warning()
+    {
+        using var dir = new TempDir();
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: "wait 3\n", env: display.Env(alsoftDrivers: "no-such-backend"));
+        Assert.Equal(0, result.Exit);
+        Assert.Single(result.Err.Split('\n'), l => l.Contains("[warning]", StringComparison.Ordinal) && l.Contains("audio", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_title_cues_land_at_their_times_in_the_sound_the_game_plays()
+    {
+        using var dir = new TempDir();
+        var (wav, conf) = Wav.Recording(dir.Path);
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: "wait 8.5\n", env: display.Env(alsoftConf: conf));
+        Assert.True(result.Exit == 0, result.Err);
+
+        var capture = Wav.Read(wav);
+        // The music starts in the scene's first frame: its onset is the scene's time zero in the recording.
+        var onset = Array.FindIndex(capture, s => MathF.Abs(s) > 0.002f);
+        Assert.True(onset >= 0, "the recording is silent");
+
+        (string Cue, double At)[] expected = [("pick_sound", 2.7), ("pick_sound", 4.2), ("button_come", 6.2), ("button_come", 7.2)];
+        var found = expected.Select(e =>
+        {
+            var clip = Wav.Read(Path.Combine(Sizzle.Assets, "sounds", e.Cue + ".wav"));
+            var (offset, score) = Wav.Find(capture, clip, onset + (int)((e.At - 0.3) * 44100), onset + (int)((e.At + 0.5) * 44100));
+            return (e.Cue, e.At, Time: (offset - onset) / 44100.0, Score: score);
+        }).ToList();
+        var report = string.Join("; ", found.Select(f => $"{f.Cue} {f.At}s found at {f.Time:F3}s ({f.Score:F2})"));
+        Assert.All(found, f => Assert.True(f.Score > 0.6 && Math.Abs(f.Time - f.At) < 0.12, report));
+    }
+}

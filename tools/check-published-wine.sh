@@ -1,0 +1,80 @@
+#!/usr/bin/env bash
+# Plays a published Windows folder (default out/win-x64) under Wine as a Windows machine runs it: DISPLAY removed
+# from its Windows environment, a fresh Wine prefix (so a cold art cache and no setting), in a window on the X
+# display that DISPLAY names here (CI's Xvfb). It must report its version on the console, play the whole chicken
+# course and into the skewers with no error line, take screenshots that show pictures, and hand the privacy policy,
+# tapped with the grown-up check off, to the system's opener: the shell's opener goes to winebrowser, which is told
+# to run a stand-in browser that writes the address down. Needs wine (Debian's wine64) and an X display.
+# SHOTS_DIR=DIR keeps the screenshots there.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dir=${1:-out/win-x64}
+command -v wine >/dev/null || { echo "check-published-wine: wine is not installed (apt-get install wine64)" >&2; exit 1; }
+[ -n "${DISPLAY:-}" ] || { echo "check-published-wine: no X display (DISPLAY is not set) for Wine's window" >&2; exit 1; }
+for f in Sizzle.Desktop.exe sizzle.png assets/sprites assets/sounds; do
+  [ -e "$dir/$f" ] || { echo "check-published-wine: $dir/$f is missing" >&2; exit 1; }
+done
+dotnet build tools/ShotCheck -c Release -nologo -v quiet >/dev/null
+dir=$(cd "$dir" && pwd)
+work=$(mktemp -d)
+export WINEPREFIX="$work/prefix" WINEDEBUG=-all
+trap 'wineserver -k >/dev/null 2>&1 || true; rm -rf "$work"' EXIT
+win() { printf 'Z:%s' "${1//\//\\}"; } # the Windows path of a path here
+clock() { date +%s.%N; }
+took() { awk -v now="$(clock)" -v then="$1" 'BEGIN { printf "%.1f", now - then }'; }
+fail() {
+  echo "check-published-wine: $1" >&2
+  [ ! -s "$work/err.txt" ] || grep -v '^ALSA lib' "$work/err.txt" | tail -n 20 >&2
+  exit 1
+}
+# Runs the game through cmd with DISPLAY removed from its Windows environment; the arguments are Windows words.
+# A crash ends the run with Wine's backtrace on stderr (no crash dialog waits on the invisible display), and a run
+# that hangs is stopped.
+game() { (cd "$dir" && timeout 600 wine cmd /c "set DISPLAY=& Sizzle.Desktop.exe $*"); }
+
+t0=$(clock)
+wineboot -i >"$work/boot.txt" 2>&1 || { cat "$work/boot.txt" >&2; fail "the Wine prefix could not be made"; }
+printf '#!/bin/sh\nprintf "%%s\\n" "$@" >> "%s"\n' "$work/opened.txt" > "$work/browser"
+chmod +x "$work/browser"
+wine reg add 'HKCU\Software\Wine\WineBrowser' /v Browsers /d "$work/browser" /f >/dev/null 2>&1
+wine reg add 'HKCU\Software\Wine\WineDbg' /v ShowCrashDialog /t REG_DWORD /d 0 /f >/dev/null 2>&1
+echo "check-published-wine: Wine prefix ready in $(took "$t0") s"
+
+version=$(game --version 2>/dev/null | tr -d '\r')
+[[ "$version" == "Sizzle "* ]] || fail "--version on the console printed '$version'"
+echo "check-published-wine: $version"
+
+# The title with a screenshot and the privacy policy tapped, then the whole course with a screenshot at each
+# scene change and at the end, in the skewers.
+mkdir "$work/shots"
+SHOTS=$(win "$work/shots") DUMP=$(win "$work/dump.jsonl") awk '
+  BEGIN { shots = ENVIRON["SHOTS"]; dump = ENVIRON["DUMP"] } # not -v, which would read the backslashes as escapes
+  /^dump DUMP$/ { print "shot " shots "\\end.png"; print "dump " dump; next }
+  { print }
+  /^wait / && !title { title = 1; print "shot " shots "\\title.png"; print "tap privacy"; print "tap privacy_policy"; print "wait 1"; print "tap privacy_close" }
+  /^wait 1\.1$/ { n++; print "shot " shots "\\scene" n ".png" }
+' tools/desktop/whole-course.txt > "$work/script.txt"
+
+t1=$(clock)
+status=0
+game --script "$(win "$work/script.txt")" --data-dir "$(win "$work/data")" --no-grown-up-check --open-links >"$work/out.txt" 2>"$work/err.txt" || status=$?
+echo "check-published-wine: the whole course played in $(took "$t1") s"
+[ "$status" -eq 0 ] || fail "the whole course failed (exit $status)"
+! grep -q '^\[error\]\|Fatal error\|Unhandled exception' "$work/err.txt" || fail "the whole course logged an error"
+first=$(grep -m 1 '^\[info\] atlas ' "$work/err.txt" || true)
+[[ "$first" == *"(built)"* ]] || fail "the first sheet was not built on a cold cache: '$first'"
+scenes=$(grep -o '"kind":"scene","name":"[0-9]"' "$work/dump.jsonl" | grep -o '[0-9]"$' | tr -d '"' | tr -d '\n')
+[ "$scenes" = "012345016" ] || fail "scenes visited: $scenes (wanted 012345016)"
+
+shots=("$work/shots/title.png" "$work/shots"/scene*.png "$work/shots/end.png")
+[ -z "${SHOTS_DIR:-}" ] || { mkdir -p "$SHOTS_DIR" && cp "${shots[@]}" "$SHOTS_DIR/"; } # to look at them afterwards
+dotnet tools/ShotCheck/bin/Release/net10.0/ShotCheck.dll 1280x720 "${shots[@]}" || fail "a screenshot is not a picture of the game"
+
+url=$(grep -o '"kind":"url","name":"[^"]*"' "$work/dump.jsonl" | head -n 1 | sed 's/.*"name":"\(.*\)"/\1/')
+[ -n "$url" ] || fail "no link was tapped"
+for _ in $(seq 100); do
+  [ -s "$work/opened.txt" ] && break
+  sleep 0.1
+done
+[ "$(cat "$work/opened.txt" 2>/dev/null)" = "$url" ] || fail "the opener got '$(cat "$work/opened.txt" 2>/dev/null)', not the tapped link $url"
+echo "check-published-wine: $dir plays the whole course under Wine, and its link reached the opener ($url); $(took "$t0") s in all"
