@@ -162,6 +162,10 @@ public sealed class SpriteRenderer : IDisposable
         batch.End();
         LastDrawCount = drawn;
         _framesDrawn++;
+        if (_framesDrawn == 2)
+        {
+            _still.Reserve(); // not before the first frames are on screen
+        }
         // What this frame drew, for the next one to be compared with.
         _drawn.Clear();
         _drawnAnimated = false;

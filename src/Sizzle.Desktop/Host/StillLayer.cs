@@ -41,6 +41,7 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
     private long _prepared;
     private bool _usable;
     private RenderTarget2D? _texture;
+    private RenderTargetBinding[] _bound = [];
 
     /// <summary>Whether draw-list item <paramref name="index"/> is in the layer this frame.</summary>
     public bool IsBaked(int index) => index < _baked.Count && _baked[index];
@@ -143,7 +144,11 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
         return true;
     }
 
-    private void Bake(SpriteBatch batch, RasterizerState rasterizer, Func<SpriteBatch, RasterizerState, int> drawBase, Func<SpriteBatch, int, int> drawItem)
+    /// <summary>
+    /// Makes the layer's texture for the back buffer's size now (the renderer does it after its first frame), so
+    /// that the first time the layer is drawn, in the middle of play, allocates nothing.
+    /// </summary>
+    public void Reserve()
     {
         var pp = device.PresentationParameters;
         if (_texture == null || _texture.Width != pp.BackBufferWidth || _texture.Height != pp.BackBufferHeight)
@@ -151,7 +156,19 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
             _texture?.Dispose();
             _texture = new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
-        var previous = device.GetRenderTargets();
+    }
+
+    private void Bake(SpriteBatch batch, RasterizerState rasterizer, Func<SpriteBatch, RasterizerState, int> drawBase, Func<SpriteBatch, int, int> drawItem)
+    {
+        Reserve();
+        var pp = device.PresentationParameters;
+        // The targets bound now, kept without a new array each time (baking must not allocate).
+        var bound = device.RenderTargetCount;
+        if (_bound.Length < bound)
+        {
+            _bound = new RenderTargetBinding[bound];
+        }
+        device.GetRenderTargets(_bound);
         var scissor = device.ScissorRectangle;
         // The same size, view and scissor as the back buffer: every pixel comes out as it would there.
         device.SetRenderTarget(_texture);
@@ -167,7 +184,14 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
             }
         }
         batch.End();
-        device.SetRenderTargets(previous);
+        if (bound == 0)
+        {
+            device.SetRenderTarget(null);
+        }
+        else
+        {
+            device.SetRenderTargets(bound == _bound.Length ? _bound : _bound[..bound]);
+        }
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         device.ScissorRectangle = scissor;
         _held.AddRange(_wanted);
