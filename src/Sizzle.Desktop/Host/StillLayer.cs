@@ -29,6 +29,7 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
 
     private readonly Dictionary<Sprite, Track> _tracks = [];
     private readonly List<Sprite> _gone = [];
+    private readonly Stack<Track> _spare = new();
     private readonly List<bool> _baked = [];
     private readonly List<Box> _loose = [];
     // What belongs in the layer this frame (the base first: the cover's quad, or none for the backing), the
@@ -202,7 +203,10 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
     {
         if (!_tracks.TryGetValue(sprite, out var track))
         {
-            _tracks[sprite] = new Track { Quad = quad, Seen = _prepared };
+            // Sprites come and go as objects show and hide: their tracks are reused, so that it allocates nothing.
+            track = _spare.Count > 0 ? _spare.Pop() : new Track();
+            (track.Quad, track.Still, track.Seen) = (quad, 0, _prepared);
+            _tracks[sprite] = track;
             return false;
         }
         if (track.Seen != _prepared)
@@ -226,7 +230,11 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
         }
         foreach (var sprite in _gone)
         {
-            _tracks.Remove(sprite);
+            if (_tracks.Remove(sprite, out var track))
+            {
+                track.Quad = default; // lets go of its textures
+                _spare.Push(track);
+            }
         }
         _gone.Clear();
     }
@@ -267,5 +275,6 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
         _wanted.Clear();
         _wantedBefore.Clear();
         _tracks.Clear();
+        _spare.Clear();
     }
 }
