@@ -44,15 +44,21 @@ public sealed class StretchTests(WideDisplay display) : IClassFixture<WideDispla
     }
 
     [Fact]
-    public void The_ad_card_at_the_table_keeps_its_shape_and_lies_wholly_inside_the_view()
+    public void The_ad_card_at_the_table_keeps_its_shape_and_lies_wholly_inside_the_view_and_the_still_frames_under_it_are_not_drawn_again()
     {
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "card.png");
+        var dump = Path.Combine(dir.Path, "dump.jsonl");
         var closings = string.Concat(Enumerable.Repeat("tap fries_button\nwait 0.8\ntap fries_button\nwait 0.8\ntap close_button\n", 3));
         var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--window", "1920x800"],
-            stdin: $"scene 5\nwait 3.5\n{closings}wait 1\ntap next_button\nwait 0.5\nshot {shot}\n",
+            stdin: $"scene 5\nwait 3.5\n{closings}wait 1\ntap next_button\nwait 0.5\ndump {dump}\nwait 1\ndump {dump}\nshot {shot}\n",
             env: new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["ALSOFT_DRIVERS"] = "null" });
         Assert.True(result.Exit == 0, result.Err);
+
+        // The table is paused under the card: of a second's 60 frames, only one in thirty is drawn again.
+        var perf = File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("perf").Clone()).ToList();
+        Assert.Equal(60, perf[1].GetProperty("frames").GetInt64() - perf[0].GetProperty("frames").GetInt64());
+        Assert.InRange(perf[1].GetProperty("framesDrawn").GetInt64() - perf[0].GetProperty("framesDrawn").GetInt64(), 1, 4);
 
         using var b = SKBitmap.Decode(shot);
         var view = ViewTransform.Stretch(1920, 800, banner: true);

@@ -90,6 +90,14 @@ public static class Dump
             w.WriteStartObject("perf");
             w.WriteNumber("frames", meter.Frames);
             w.WriteNumber("stepAllocatedBytes", meter.AllocatedBytes);
+            if (meter.FramesDrawn is { } drawn)
+            {
+                w.WriteNumber("framesDrawn", drawn);
+            }
+            else
+            {
+                w.WriteNull("framesDrawn");
+            }
             if (meter.TakeSlowestFrameMs() is { } slowest)
             {
                 w.WriteNumber("slowestFrameMs", Math.Round(slowest, 2));

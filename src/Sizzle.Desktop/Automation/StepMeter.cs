@@ -21,6 +21,12 @@ public sealed class StepMeter
     /// </summary>
     public double? SlowestFrameMs { get; private set; }
 
+    /// <summary>
+    /// Frames a window has drawn so far; fewer than the frames stepped when some would have been exactly the
+    /// one on screen and were not drawn. Null headless.
+    /// </summary>
+    public long? FramesDrawn { get; set; }
+
     /// <summary>A window's frame took this long, its update and draw together.</summary>
     public void FrameTook(double milliseconds)
     {

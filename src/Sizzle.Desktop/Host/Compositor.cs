@@ -39,6 +39,7 @@ internal sealed class Compositor : IDisposable
         Renderer = new SpriteRenderer(device, world, options.AssetsDirectory, options.AtlasCacheDirectory);
         Renderer.EnsureDensity(ScreenPixelsPerUnit());
         Renderer.UprightFromOrder = OverViewOrder;
+        Renderer.Backing = ViewColor;
         _overlay = new DebugOverlay(device, Path.Combine(options.AssetsDirectory, "fonts", "Comfortaa-Bold.ttf"));
     }
 
@@ -53,6 +54,41 @@ internal sealed class Compositor : IDisposable
     public void EnsureDensity() => Renderer.EnsureDensity(ScreenPixelsPerUnit());
 
     /// <summary>
+    /// True when the frame these would draw is exactly the one drawn last (the world's sprites, the view, the
+    /// card, the banner and the muted sign as they were, the developers' overlay off), so it need not be drawn.
+    /// </summary>
+    public bool WouldRepeat(ViewTransform view, Vector2 shake, HouseAds ads, bool muted)
+    {
+        if (_overlay.Visible || view != _lastView || muted != _lastMuted || AdOverlay.BannerShown(ads) != _lastBanner || !SameCard(AdOverlay.CardFrames(ads)))
+        {
+            return false;
+        }
+        Renderer.Prepare(view.Shifted(shake));
+        return Renderer.SameAsLastDrawn;
+    }
+
+    private bool SameCard(IReadOnlyList<(string Frame, System.Numerics.Vector2 Centre)> card)
+    {
+        if (card.Count != _lastCard.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < card.Count; i++)
+        {
+            if (card[i] != _lastCard[i])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private ViewTransform _lastView;
+    private bool _lastMuted;
+    private bool _lastBanner;
+    private readonly List<(string Frame, System.Numerics.Vector2 Centre)> _lastCard = [];
+
+    /// <summary>
     /// Draws the frame into the back buffer. <paramref name="shake"/> moves the world within the view (the bars
     /// stay); <paramref name="frameClock"/> has run since the frame's update began: its time once the game is drawn is
     /// the frame's cost, which the overlay shows a frame later.
@@ -64,10 +100,8 @@ internal sealed class Compositor : IDisposable
         _device.Clear(BarColor);
         _device.ScissorRectangle = view.ViewRect;
 
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, _clipToView);
-        _batch.Draw(_pixel, view.ViewRect, ViewColor);
-        _batch.End();
-        Renderer.Draw(_batch, view.Shifted(shake), _clipToView);
+        Renderer.Prepare(view.Shifted(shake));
+        Renderer.DrawPrepared(_batch, _clipToView);
         DrawAds(view, session.Ads);
         if (muted)
         {
@@ -79,6 +113,14 @@ internal sealed class Compositor : IDisposable
             _overlay.Draw(_batch, _pixel, view, session.World, _lastFrame);
         }
         _lastFrame = frame;
+        _lastView = view;
+        _lastMuted = muted;
+        _lastBanner = AdOverlay.BannerShown(session.Ads);
+        _lastCard.Clear();
+        foreach (var part in AdOverlay.CardFrames(session.Ads))
+        {
+            _lastCard.Add(part);
+        }
     }
 
     /// <summary>

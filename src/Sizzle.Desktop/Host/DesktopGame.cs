@@ -229,7 +229,34 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
         base.Update(gameTime);
         Meter.End(stepped: true);
+        SkipRepeatedFrame();
     }
+
+    /// <summary>
+    /// A frame that would be exactly the one on screen is not drawn (a card over the paused game, a still
+    /// scene), up to <see cref="MaxFramesSkipped"/> in a row, so that a window the desktop spoiled is mended soon.
+    /// </summary>
+    private void SkipRepeatedFrame()
+    {
+        if (_compositor is { } compositor && FramesDrawn > 0 && !_screenshots.Pending && _skipped < MaxFramesSkipped)
+        {
+            var view = View;
+            if (compositor.WouldRepeat(view, _shake.Offset(view, _world.Frame), _session.Ads, Audio.Muted))
+            {
+                _skipped++;
+                FramesSkipped++;
+                SuppressDraw();
+                return;
+            }
+        }
+        _skipped = 0;
+    }
+
+    private const int MaxFramesSkipped = 30;
+    private int _skipped;
+
+    /// <summary>Frames not drawn because they would have been exactly the one on screen.</summary>
+    public long FramesSkipped { get; private set; }
 
     private void OnMinimizedChanged(bool minimized)
     {
@@ -254,6 +281,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
         base.Draw(gameTime);
         FramesDrawn++;
+        Meter.FramesDrawn = FramesDrawn;
         Meter.End(stepped: false);
         // The frame's own work: what a script did before the step (a dump, say) is not the game's.
         Meter.FrameTook((_frameClock.Elapsed - _scriptTime).TotalMilliseconds);

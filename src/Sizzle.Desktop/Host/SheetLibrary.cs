@@ -32,6 +32,7 @@ public sealed class SheetLibrary : IDisposable
     private readonly HashSet<(string Sheet, string Frame)> _reportedMissing = [];
     private int _density = DensitySteps[0];
     private readonly Dictionary<(string Sheet, int Density), PreparedSheet> _prepared = [];
+    private readonly Dictionary<(Texture2D Page, Rectangle Source), bool> _opaque = [];
 
     public SheetLibrary(GraphicsDevice device, World world, string assetsDirectory, string atlasCacheDirectory)
     {
@@ -160,6 +161,32 @@ public sealed class SheetLibrary : IDisposable
         Sheet(sheet, shown is null ? null : f => shown.Contains(f.Name));
     }
 
+    /// <summary>
+    /// Whether every pixel of a frame is opaque, read back from its texture the first time it is asked (a
+    /// scene's backgrounds are asked, once each) and kept while its page is loaded.
+    /// </summary>
+    public bool IsOpaque(Texture2D texture, Rectangle source)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (_opaque.TryGetValue((texture, source), out var known))
+        {
+            return known;
+        }
+        var pixels = new Color[source.Width * source.Height];
+        texture.GetData(0, source, pixels, 0, pixels.Length);
+        var opaque = true;
+        foreach (var p in pixels)
+        {
+            if (p.A != 255)
+            {
+                opaque = false;
+                break;
+            }
+        }
+        _opaque[(texture, source)] = opaque;
+        return opaque;
+    }
+
     /// <summary>Looks up a throwaway frame table once, so that its code is compiled ahead of the first frame.</summary>
     internal static void WarmUp(int page)
     {
@@ -230,6 +257,7 @@ public sealed class SheetLibrary : IDisposable
 
     private void DisposeSheets()
     {
+        _opaque.Clear();
         foreach (var sheet in _sheets.Values)
         {
             foreach (var page in sheet.Pages)
@@ -311,6 +339,7 @@ public sealed class SheetLibrary : IDisposable
         {
             old?.Dispose();
         }
+        _opaque.Clear();
         var reloaded = LoadSheet(name, null);
         _sheets[name] = reloaded;
         LoadCount++;

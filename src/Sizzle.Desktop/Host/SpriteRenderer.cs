@@ -21,6 +21,21 @@ public sealed class SpriteRenderer : IDisposable
     private readonly List<DrawItem> _items = [];
     private readonly CutoutCanvas _cutouts;
     private readonly Func<Sprite, (Texture2D, Rectangle, Vector2)?> _frameOf;
+    private readonly List<Quad> _quads = [];
+    private ViewTransform _view;
+    private int _cover = -1;
+    private readonly StillLayer _still;
+    // Made once, so that a frame allocates none.
+    private readonly Func<int, Sprite?> _spriteAt;
+    private readonly Func<int, Quad> _quadAt;
+    private readonly Func<int, Box> _particleBounds;
+    private readonly Func<Sprite, bool> _isCut;
+    private readonly Func<SpriteBatch, RasterizerState, int> _drawBase;
+    private readonly Func<SpriteBatch, int, int> _drawItem;
+    private readonly Texture2D _pixel;
+    private long _framesDrawn;
+    private readonly List<(Sprite Sprite, Quad Quad)> _drawn = [];
+    private bool _drawnAnimated = true;
 
     public SpriteRenderer(GraphicsDevice device, World world, string assetsDirectory, string atlasCacheDirectory)
     {
@@ -30,6 +45,15 @@ public sealed class SpriteRenderer : IDisposable
         Sheets = new SheetLibrary(device, world, assetsDirectory, atlasCacheDirectory);
         _cutouts = new CutoutCanvas(device);
         _frameOf = FrameOf;
+        _still = new StillLayer(device);
+        _spriteAt = i => _items[i].Sprite;
+        _quadAt = i => _quads[i];
+        _particleBounds = ParticleBounds;
+        _isCut = IsCut;
+        _drawBase = DrawBase;
+        _drawItem = DrawQuadOf;
+        _pixel = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        _pixel.SetData(0, new Rectangle(0, 0, 1, 1), new byte[] { 255, 255, 255, 255 }, 0, 4);
     }
 
     /// <summary>Where the frames come from.</summary>
@@ -50,20 +74,168 @@ public sealed class SpriteRenderer : IDisposable
     /// <summary>Draws the world into the current target; the batch must not be begun.</summary>
     public void Draw(SpriteBatch batch, ViewTransform view, RasterizerState rasterizer)
     {
-        ArgumentNullException.ThrowIfNull(batch);
+        Prepare(view);
+        DrawPrepared(batch, rasterizer);
+    }
+
+    /// <summary>
+    /// Gathers the frame's draw list for <paramref name="view"/> and works out each sprite's quad, so that
+    /// <see cref="SameAsLastDrawn"/> can be asked before anything is drawn; <see cref="DrawPrepared"/> draws it.
+    /// </summary>
+    public void Prepare(ViewTransform view)
+    {
         Gather();
-        PrepareCutouts(batch);
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
-        var drawn = 0;
+        _view = view;
         var upright = view.Upright();
-        foreach (var item in _items)
+        _quads.Clear();
+        _cover = -1;
+        for (var i = 0; i < _items.Count; i++)
         {
+            var item = _items[i];
             var itemView = item.Order >= UprightFromOrder ? upright : view;
-            drawn += item.Sprite != null ? DrawSprite(batch, itemView, item.Sprite) : DrawParticles(batch, itemView, item.Effect!);
+            var quad = item.Sprite != null ? QuadOf(itemView, item.Sprite) : default;
+            _quads.Add(quad);
+            if (quad.Texture != null && CoversOpaquely(quad, view.ViewRect))
+            {
+                _cover = i;
+            }
+        }
+        _still.Prepare(_items.Count, _cover, view, _spriteAt, _quadAt, _particleBounds, _isCut);
+    }
+
+    /// <summary>
+    /// True when the prepared frame is exactly the one drawn last: the same sprites in the same order with the
+    /// same quads, and no particles or bitten sprites (whose pictures change without their quads changing).
+    /// </summary>
+    public bool SameAsLastDrawn
+    {
+        get
+        {
+            if (_drawnAnimated || _drawn.Count != _items.Count || _view != _drawnView)
+            {
+                return false;
+            }
+            for (var i = 0; i < _items.Count; i++)
+            {
+                var item = _items[i];
+                if (item.Sprite is not { } sprite || _cutouts.IsCut(sprite.Owner) || !ReferenceEquals(_drawn[i].Sprite, sprite) || _drawn[i].Quad != _quads[i])
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    private ViewTransform _drawnView;
+
+    /// <summary>Draws the frame made ready by <see cref="Prepare"/> into the current target; the batch must not be begun.</summary>
+    public void DrawPrepared(SpriteBatch batch, RasterizerState rasterizer)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        PrepareCutouts(batch);
+        var drawn = 0;
+        var first = _cover >= 0 ? _cover + 1 : 0;
+        var layered = _still.Draw(batch, rasterizer, _drawBase, _drawItem);
+        if (!layered)
+        {
+            drawn += DrawBase(batch, rasterizer);
+        }
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+        var upright = _view.Upright();
+        for (var i = first; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (layered && _still.IsBaked(i))
+            {
+                continue; // already in the still layer
+            }
+            if (item.Sprite != null)
+            {
+                drawn += DrawQuad(batch, CutOf(item.Sprite, _quads[i]));
+            }
+            else
+            {
+                drawn += DrawParticles(batch, item.Order >= UprightFromOrder ? upright : _view, item.Effect!);
+            }
         }
         batch.End();
         LastDrawCount = drawn;
+        _framesDrawn++;
+        if (_framesDrawn == 2)
+        {
+            _still.Reserve(); // not before the first frames are on screen
+        }
+        // What this frame drew, for the next one to be compared with.
+        _drawn.Clear();
+        _drawnAnimated = false;
+        _drawnView = _view;
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (_items[i].Sprite is { } sprite && !_cutouts.IsCut(sprite.Owner))
+            {
+                _drawn.Add((sprite, _quads[i]));
+            }
+            else
+            {
+                _drawnAnimated = true;
+            }
+        }
     }
+
+    /// <summary>
+    /// What lies under everything: the view's backing (<see cref="Backing"/>), or the opaque sprite that covers
+    /// the view, written without blending (nothing under it shows).
+    /// </summary>
+    private int DrawBase(SpriteBatch batch, RasterizerState rasterizer)
+    {
+        if (_cover >= 0)
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+            var drawn = DrawQuad(batch, _quads[_cover]);
+            batch.End();
+            return drawn;
+        }
+        if (Backing is { } backing)
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, rasterizer);
+            batch.Draw(_pixel, _view.ViewRect, backing);
+            batch.End();
+        }
+        return 0;
+    }
+
+    private int DrawQuadOf(SpriteBatch batch, int item) => DrawQuad(batch, _quads[item]);
+
+    private bool IsCut(Sprite sprite) => _cutouts.IsCut(sprite.Owner);
+
+    /// <summary>The box the live particles of an item may touch on screen (empty for a sprite).</summary>
+    private Box ParticleBounds(int index)
+    {
+        var item = _items[index];
+        if (item.Effect is not { } effect)
+        {
+            return Box.Empty;
+        }
+        var view = item.Order >= UprightFromOrder ? _view.Upright() : _view;
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (ref readonly var p in effect.Particles)
+        {
+            if (!p.Alive)
+            {
+                continue;
+            }
+            var (size, _) = effect.Appearance(in p);
+            // A rotated square of the particle's size fits in a circle of its half diagonal.
+            var reach = size * 0.75f * MathF.Max(view.PixelsPerUnit, view.PixelsPerUnitY) + 1f;
+            var at = view.ToScreen(p.Position);
+            (left, top, right, bottom) = (MathF.Min(left, at.X - reach), MathF.Min(top, at.Y - reach), MathF.Max(right, at.X + reach), MathF.Max(bottom, at.Y + reach));
+        }
+        return right < left ? Box.Empty : new Box(left, top, right, bottom);
+    }
+
+    /// <summary>The colour of the view where nothing is drawn; none (nothing drawn there) unless set.</summary>
+    public Color? Backing { get; set; }
 
     /// <summary>
     /// Draws one frame of a sheet upright, centred on a back-buffer pixel, at the view's scale (for overlays that
@@ -103,6 +275,8 @@ public sealed class SpriteRenderer : IDisposable
     {
         Sheets.Dispose();
         _cutouts.Dispose();
+        _still.Dispose();
+        _pixel.Dispose();
     }
 
     // ---- gathering, in draw order ----
@@ -173,17 +347,12 @@ public sealed class SpriteRenderer : IDisposable
         return Sheets.Frame(look.Sheet, look.Frame) is var (texture, source, size) ? (texture, source, size) : null;
     }
 
-    private int DrawSprite(SpriteBatch batch, ViewTransform view, Sprite sprite)
+    private Quad QuadOf(ViewTransform view, Sprite sprite)
     {
         var look = sprite.Look;
         if (Sheets.Frame(look.Sheet, look.Frame) is not var (texture, source, size))
         {
-            return 0;
-        }
-        if (_cutouts.TextureFor(sprite.Owner) is { } cut)
-        {
-            texture = cut;
-            source = cut.Bounds;
+            return default;
         }
         var m = sprite.Owner.LocalToWorld;
         var sx = look.SpriteScale.X * size.X;
@@ -198,16 +367,41 @@ public sealed class SpriteRenderer : IDisposable
         var colU = new Vector2(px * sx * m.M11, -py * sx * m.M12);
         var colV = new Vector2(-px * sy * m.M21, py * sy * m.M22);
         var centre = view.ToScreen(m.Translation);
-        return DrawQuad(batch, texture, source, centre, colU, colV, Premultiplied(sprite.Tint, 1f));
+        return new Quad(texture, source, centre, colU, colV, Premultiplied(sprite.Tint, 1f));
     }
 
+    /// <summary>A bitten sprite draws its own texture, with the bites cut out, in place of its frame.</summary>
+    private Quad CutOf(Sprite sprite, Quad quad) =>
+        quad.Texture != null && _cutouts.TextureFor(sprite.Owner) is { } cut ? quad with { Texture = cut, Source = cut.Bounds } : quad;
+
     /// <summary>
-    /// Draws a frame so that its right edge direction is <paramref name="colU"/> and its downward direction is
-    /// <paramref name="colV"/> (both whole frame lengths in pixels): rotation from colU, scales from the
-    /// lengths, and a mirrored transform drawn flipped.
+    /// Whether a quad is drawn upright, unmirrored and untinted over every pixel of the view, from a frame whose
+    /// every pixel is opaque, with at least one texel a pixel (so that no pixel of the view samples past the
+    /// frame's edge). Frames are first read back from the second frame on, not while the first one is waited for.
     /// </summary>
-    private static int DrawQuad(SpriteBatch batch, Texture2D texture, Rectangle source, Vector2 centre, Vector2 colU, Vector2 colV, Color color)
+    private bool CoversOpaquely(Quad quad, Rectangle view)
     {
+        const float Tolerance = 0.01f;
+        if (_framesDrawn == 0 || quad.Color != Color.White || MathF.Abs(quad.ColU.Y) > 1e-3f || MathF.Abs(quad.ColV.X) > 1e-3f
+            || quad.ColU.X <= 0 || quad.ColV.Y <= 0 || quad.Source.Width < quad.ColU.X || quad.Source.Height < quad.ColV.Y)
+        {
+            return false;
+        }
+        var halfW = quad.ColU.X * 0.5f;
+        var halfH = quad.ColV.Y * 0.5f;
+        var covers = quad.Centre.X - halfW <= view.Left + Tolerance && quad.Centre.X + halfW >= view.Right - Tolerance
+            && quad.Centre.Y - halfH <= view.Top + Tolerance && quad.Centre.Y + halfH >= view.Bottom - Tolerance;
+        return covers && Sheets.IsOpaque(quad.Texture!, quad.Source);
+    }
+
+    /// <summary>Draws a quad: rotation from its right edge, scales from the lengths, and a mirrored one drawn flipped.</summary>
+    private static int DrawQuad(SpriteBatch batch, Quad quad)
+    {
+        var (texture, source, centre, colU, colV, color) = quad;
+        if (texture == null)
+        {
+            return 0;
+        }
         var det = colU.X * colV.Y - colU.Y * colV.X;
         if (MathF.Abs(det) < 1e-6f || color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0)
         {
@@ -264,4 +458,38 @@ public sealed class SpriteRenderer : IDisposable
         }
         return drawn;
     }
+}
+
+/// <summary>
+/// A sprite as drawn: the frame so that its right edge direction is <see cref="ColU"/> and its downward
+/// direction is <see cref="ColV"/> (both whole frame lengths in pixels), centred on <see cref="Centre"/>.
+/// No texture: nothing to draw.
+/// </summary>
+internal readonly record struct Quad(Texture2D? Texture, Rectangle Source, Vector2 Centre, Vector2 ColU, Vector2 ColV, Color Color)
+{
+    /// <summary>True when drawing it puts nothing on screen.</summary>
+    public bool Invisible => Texture == null || Color.A == 0 && Color.R == 0 && Color.G == 0 && Color.B == 0
+        || MathF.Abs(ColU.X * ColV.Y - ColU.Y * ColV.X) < 1e-6f;
+
+    /// <summary>The pixels it may touch: its box on screen, a pixel wider on each side for its soft edge.</summary>
+    public Box Bounds
+    {
+        get
+        {
+            var halfW = (MathF.Abs(ColU.X) + MathF.Abs(ColV.X)) * 0.5f + 1f;
+            var halfH = (MathF.Abs(ColU.Y) + MathF.Abs(ColV.Y)) * 0.5f + 1f;
+            return new Box(Centre.X - halfW, Centre.Y - halfH, Centre.X + halfW, Centre.Y + halfH);
+        }
+    }
+}
+
+/// <summary>A box of back-buffer pixels (fractional edges); empty when it has no inside.</summary>
+internal readonly record struct Box(float Left, float Top, float Right, float Bottom)
+{
+    public static readonly Box Empty = new(0, 0, 0, 0);
+
+    public bool IsEmpty => Right <= Left || Bottom <= Top;
+
+    public bool Intersects(Box other) =>
+        !IsEmpty && !other.IsEmpty && Left < other.Right && other.Left < Right && Top < other.Bottom && other.Top < Bottom;
 }
