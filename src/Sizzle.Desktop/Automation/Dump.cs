@@ -90,6 +90,10 @@ public static class Dump
             w.WriteStartObject("perf");
             w.WriteNumber("frames", meter.Frames);
             w.WriteNumber("stepAllocatedBytes", meter.AllocatedBytes);
+            // The process's resident memory and the managed heap's live bytes, for soaks that watch memory over many loads.
+            w.WriteNumber("residentBytes", Environment.WorkingSet);
+            w.WriteNumber("managedBytes", GC.GetTotalMemory(forceFullCollection: false));
+            w.WriteNumber("collections", GC.CollectionCount(0));
             w.WriteEndObject();
             w.WriteEndObject();
         }

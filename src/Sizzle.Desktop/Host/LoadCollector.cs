@@ -1,0 +1,41 @@
+using Sizzle.Engine;
+
+namespace Sizzle.Desktop.Host;
+
+/// <summary>
+/// Frees a replaced scene's memory right after the load. Between loads the game allocates next to nothing, so
+/// the runtime's own first collection waits until tens of megabytes have been allocated (its first budget is
+/// sized from the processor's cache): hundreds of loads, an afternoon of play, with the process growing by
+/// every load's garbage until then. One small collection after each load, in a frame that is a load's anyway,
+/// keeps the process at one scene's worth.
+/// </summary>
+/// <param name="release">Drops what the host still holds of the old scene (its sounds' voices) just before the collection.</param>
+internal sealed class LoadCollector(World world, Action? release = null)
+{
+    private double _openedAt = world.SceneOpenedAt;
+    private bool _due;
+
+    /// <summary>Collections made so far (one per scene load seen).</summary>
+    public int Collections { get; private set; }
+
+    /// <summary>
+    /// Called once a frame, after it is stepped (and in a window drawn). Collects in the frame after a load: by then
+    /// what still pointed at the old scene for a frame has let go (the delayed calls of its scripts, this window's
+    /// draw list and bitten sprites).
+    /// </summary>
+    public void AfterFrame()
+    {
+        var collect = _due;
+        _due = world.SceneOpenedAt != _openedAt;
+        _openedAt = world.SceneOpenedAt;
+        if (!collect)
+        {
+            return;
+        }
+        release?.Invoke();
+        // A full collection: a collection the runtime made while the old scene was shown may already have moved its
+        // objects to the oldest generation. The live heap is a few megabytes, so it takes a few milliseconds.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        Collections++;
+    }
+}
