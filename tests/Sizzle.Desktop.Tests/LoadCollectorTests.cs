@@ -72,3 +72,27 @@ public class LoadCollectorTests
     }
 }
 
+
+/// <summary>The real binary, in a window (with sound) and headless: each scene load is followed by a collection.</summary>
+public sealed class LoadCollectionRunTests(Display display) : IClassFixture<Display>
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_scene_a_script_loads_is_collected_after_it(bool headless)
+    {
+        using var dir = new TempDir();
+        var dump = Path.Combine(dir.Path, "dump.jsonl");
+        int[] scenes = [1, 2, 3, 4, 5, 6, 0];
+        var script = $"wait 1\ndump {dump}\n" + string.Concat(scenes.Select(s => $"scene {s}\nwait 0.2\n")) + $"dump {dump}\n";
+        string[] args = headless ? ["--headless", "--script", "-", "--data-dir", dir.Path, "--no-ads"] : ["--script", "-", "--data-dir", dir.Path, "--no-ads"];
+        var result = Sizzle.Run(args, stdin: script, env: new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["ALSOFT_DRIVERS"] = "null" });
+        Assert.True(result.Exit == 0, result.Err);
+
+        var perf = File.ReadAllLines(dump).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("perf").Clone()).ToList();
+        var collections = perf.Select(p => p.GetProperty("collections").GetInt32()).ToList();
+        // The runtime on its own would not collect in so short a run; more than one a load would be no harm.
+        Assert.True(collections[1] - collections[0] >= scenes.Length, $"{collections[1] - collections[0]} collections over {scenes.Length} loads");
+        Assert.All(perf, p => Assert.True(p.GetProperty("residentBytes").GetInt64() > p.GetProperty("managedBytes").GetInt64()));
+    }
+}
