@@ -90,7 +90,7 @@ public static class Dump
             w.WriteStartObject("perf");
             w.WriteNumber("frames", meter.Frames);
             w.WriteNumber("stepAllocatedBytes", meter.AllocatedBytes);
-            // The process's resident memory and the managed heap's live bytes, for soaks that watch memory over many loads.
+            // The process's resident memory, the managed heap (garbage not yet collected included) and the collections so far, for soaks.
             w.WriteNumber("residentBytes", Environment.WorkingSet);
             w.WriteNumber("managedBytes", GC.GetTotalMemory(forceFullCollection: false));
             w.WriteNumber("collections", GC.CollectionCount(0));
