@@ -9,18 +9,7 @@ tools/publish.sh linux-x64 >/dev/null
 dotnet build -c Release -v quiet -nologo bench/EmptyWindow >/dev/null
 sizzle=out/linux-x64/Sizzle.Desktop
 empty=bench/EmptyWindow/bin/Release/net10.0/EmptyWindow.dll
-if [ -z "${DISPLAY:-}" ]; then
-  # Xvfb picks a free display number and writes it to fd 3 once it accepts clients.
-  number_file=$(mktemp)
-  Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$number_file" >/dev/null 2>&1 &
-  xvfb=$!
-  trap 'kill $xvfb 2>/dev/null || true; rm -f "$number_file"' EXIT
-  for _ in $(seq 300); do
-    [ -s "$number_file" ] && break
-    sleep 0.1
-  done
-  export DISPLAY=":$(head -n 1 "$number_file")"
-fi
+source bench/display.sh
 data=$(mktemp -d)
 script=$(mktemp)
 echo "wait 0.0167" > "$script"  # one frame drawn, then exit
