@@ -87,11 +87,13 @@ namespace Sizzle.Desktop
             try
             {
                 var meter = new StepMeter();
+                var collector = new Host.LoadCollector(world);
                 foreach (var _ in new ScriptRunner(session, script.Commands(), screenshots: null, meter) { DumpNewEventsOnly = options.DumpNewEventsOnly }.Frames())
                 {
                     meter.Begin();
                     session.Step();
                     meter.End(stepped: true);
+                    collector.AfterFrame();
                 }
             }
             catch (ScriptException ex)

@@ -106,6 +106,10 @@ public static class Dump
             {
                 w.WriteNull("slowestFrameMs");
             }
+            // The process's resident memory, the managed heap (garbage not yet collected included) and the collections so far, for soaks.
+            w.WriteNumber("residentBytes", Environment.WorkingSet);
+            w.WriteNumber("managedBytes", GC.GetTotalMemory(forceFullCollection: false));
+            w.WriteNumber("collections", GC.CollectionCount(0));
             w.WriteEndObject();
             w.WriteEndObject();
         }

@@ -26,6 +26,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private ScreenShake _shake = null!;
     private Screenshots _screenshots = null!;
     private Compositor? _compositor;
+    private LoadCollector _collector = null!;
     private int _sheetLoads;
     private readonly System.Diagnostics.Stopwatch _frameClock = new();
     private TimeSpan _scriptTime;
@@ -92,6 +93,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _screenshots.Saved += path => ScreenshotSaved?.Invoke(path);
 
         Audio = ready.Audio;
+        _collector = new LoadCollector(world, Audio.Prune);
         Platform = new DesktopPlatform(this, world);
         world.Audio = Audio;
         world.Platform = Platform;
@@ -294,6 +296,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _sheetLoads = loads;
             ResetElapsedTime();
         }
+        _collector.AfterFrame();
         Drawn?.Invoke();
     }
 

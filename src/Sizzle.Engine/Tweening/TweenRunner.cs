@@ -404,8 +404,11 @@ public sealed class TweenRunner
                 _listPool.Push(own);
             }
         }
+        // A pooled tween may wait for many scenes before it is taken again: it must not hold on to this one's objects.
         t.Target = null!;
         t.CompleteTarget = null;
+        Array.Clear(t.Args, 0, t.ArgCount);
+        t.ArgCount = 0;
         t.State = TweenState.Dead;
         _pool.Push(t);
     }
