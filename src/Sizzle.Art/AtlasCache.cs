@@ -192,6 +192,7 @@ public sealed class AtlasCache
     {
         var sheet = AtlasBuilder.Build(source, MaxPageSize, entry.PixelsPerUnit);
         var error = TryWrite(entry, sheet);
+        sink?.Frames(sheet.Frames.Values.ToList());
         for (var i = 0; sink is not null && i < sheet.Pages.Count; i++)
         {
             var page = sheet.Pages[i];

@@ -122,6 +122,7 @@ internal static class AtlasFile
             {
                 frameList[i] = new AtlasFrame(reader.String(), reader.Int(), reader.Int(), reader.Int(), reader.Int(), reader.Int());
             }
+            sink.Frames(frameList);
             var sizes = new (int Width, int Height)[reader.Count()];
             for (var i = 0; i < sizes.Length; i++)
             {

@@ -49,6 +49,11 @@ public sealed class AtlasSheet
 /// </summary>
 public interface IAtlasPageSink
 {
+    /// <summary>The sheet's frames, handed over before its first page (a sink that needs none ignores them).</summary>
+    void Frames(IReadOnlyCollection<AtlasFrame> frames)
+    {
+    }
+
     /// <summary>Starts page <paramref name="page"/> (pages come in order, from 0) of the given size in pixels.</summary>
     void BeginPage(int page, int width, int height);
 

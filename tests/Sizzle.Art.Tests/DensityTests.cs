@@ -68,11 +68,35 @@ public class DensityTests
         Assert.All(Directory.GetFiles(temp.CacheDirectory, "*.atlas"), f => Assert.Equal(marked, File.GetLastWriteTimeUtc(f)));
     }
 
+    [Fact]
+    public void A_streamed_load_names_the_frames_before_the_first_page_whether_built_or_read_from_the_cache()
+    {
+        using var temp = new TempSheet();
+        temp.Add("card", TempSheet.Solid(480, 240, "#E8402A")).Add("dot", TempSheet.Solid(24, 24, "#FFD23F"));
+        var cache = new AtlasCache(temp.CacheDirectory);
+        foreach (var from in new[] { "built", "cached" })
+        {
+            var sink = new RecordingSink();
+            var layout = cache.LoadInto(temp.Name, temp.SheetDirectory, TempSheet.FontsDirectory, 240, sink);
+            Assert.Equal(from == "cached", layout.FromCache);
+            Assert.Equal(0, sink.PagesWhenFramesCame);
+            Assert.Equal(layout.Frames.Values.OrderBy(f => f.Name), sink.Frames.OrderBy(f => f.Name));
+        }
+    }
+
     /// <summary>Keeps what a streamed load hands over, and how often it had to start again.</summary>
     private sealed class RecordingSink : IAtlasPageSink
     {
         public List<(int W, int H, byte[] Pixels, List<int> StripRows)> Pages { get; } = [];
         public int Discards { get; private set; }
+        public List<AtlasFrame> Frames { get; } = [];
+        public int PagesWhenFramesCame { get; private set; } = -1;
+
+        void IAtlasPageSink.Frames(IReadOnlyCollection<AtlasFrame> frames)
+        {
+            PagesWhenFramesCame = Pages.Count;
+            Frames.AddRange(frames);
+        }
 
         public void BeginPage(int page, int width, int height)
         {

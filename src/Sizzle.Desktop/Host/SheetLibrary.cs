@@ -162,29 +162,27 @@ public sealed class SheetLibrary : IDisposable
     }
 
     /// <summary>
-    /// Whether every pixel of a frame is opaque, read back from its texture the first time it is asked (a
-    /// scene's backgrounds are asked, once each) and kept while its page is loaded.
+    /// Whether every pixel of a frame is opaque. Only frames large enough to cover the view are looked at, as their
+    /// rows go up to the texture (reading a page back from the graphics card would copy it whole, 16 MB for a
+    /// large page); any other frame counts as not opaque.
     /// </summary>
     public bool IsOpaque(Texture2D texture, Rectangle source)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (_opaque.TryGetValue((texture, source), out var known))
+        return _opaque.TryGetValue((texture, source), out var opaque) && opaque;
+    }
+
+    /// <summary>The view's size in pixels at the current density: a frame at least this large may cover the view.</summary>
+    private Point CoverPixels => new(
+        (int)(ViewArea.Camera.Width * _density * 0.95f),
+        (int)(ViewArea.Camera.Height * _density * 0.95f));
+
+    private void NoteOpaque(TextureUpload upload)
+    {
+        foreach (var cover in upload.OpaqueCovers())
         {
-            return known;
+            _opaque[cover] = true;
         }
-        var pixels = new Color[source.Width * source.Height];
-        texture.GetData(0, source, pixels, 0, pixels.Length);
-        var opaque = true;
-        foreach (var p in pixels)
-        {
-            if (p.A != 255)
-            {
-                opaque = false;
-                break;
-            }
-        }
-        _opaque[(texture, source)] = opaque;
-        return opaque;
     }
 
     /// <summary>Looks up a throwaway frame table once, so that its code is compiled ahead of the first frame.</summary>
@@ -327,10 +325,11 @@ public sealed class SheetLibrary : IDisposable
     /// </summary>
     private LoadedSheet UploadPage(string name, LoadedSheet sheet, int page)
     {
-        var upload = new TextureUpload(_device, name);
+        var upload = new TextureUpload(_device, name, CoverPixels);
         if (sheet.Layout is { } layout && AtlasCache.LoadPage(layout, page, upload) && upload.Pages.TryGetValue(page, out var texture))
         {
             sheet.Pages[page] = texture;
+            NoteOpaque(upload);
             return sheet;
         }
         upload.Discard();
@@ -355,7 +354,7 @@ public sealed class SheetLibrary : IDisposable
             return empty;
         }
         var clock = Stopwatch.StartNew();
-        var upload = new TextureUpload(_device, name);
+        var upload = new TextureUpload(_device, name, CoverPixels);
         AtlasLayout atlas;
         try
         {
@@ -389,6 +388,7 @@ public sealed class SheetLibrary : IDisposable
                 texture.Dispose();
             }
         }
+        NoteOpaque(upload);
         var frames = new Dictionary<string, LoadedFrame>(atlas.Frames.Count, StringComparer.Ordinal);
         foreach (var (frameName, f) in atlas.Frames)
         {
@@ -414,10 +414,39 @@ public sealed class SheetLibrary : IDisposable
         return new LoadedSheet(pages, frames, seconds, atlas.FromCache, atlas.FromCache ? atlas : null);
     }
 
-    /// <summary>Puts pages straight into textures, strip by strip, as the cache hands them over.</summary>
-    private sealed class TextureUpload(GraphicsDevice device, string sheet) : IAtlasPageSink
+    /// <summary>
+    /// Puts pages straight into textures, strip by strip, as the cache hands them over, and notes on the way whether
+    /// each frame of at least <paramref name="coverPixels"/> (the view's size in pixels) is wholly opaque.
+    /// </summary>
+    private sealed class TextureUpload(GraphicsDevice device, string sheet, Point coverPixels) : IAtlasPageSink
     {
+        private readonly List<(AtlasFrame Frame, bool Opaque)> _covers = [];
+
         public Dictionary<int, Texture2D> Pages { get; } = [];
+
+        public void Frames(IReadOnlyCollection<AtlasFrame> frames)
+        {
+            _covers.Clear();
+            foreach (var f in frames)
+            {
+                if (f.Width >= coverPixels.X && f.Height >= coverPixels.Y)
+                {
+                    _covers.Add((f, true));
+                }
+            }
+        }
+
+        /// <summary>The large frames whose every pixel came up opaque, with their pages.</summary>
+        public IEnumerable<(Texture2D Page, Rectangle Source)> OpaqueCovers()
+        {
+            foreach (var (f, opaque) in _covers)
+            {
+                if (opaque && Pages.TryGetValue(f.Page, out var page))
+                {
+                    yield return (page, new Rectangle(f.X, f.Y, f.Width, f.Height));
+                }
+            }
+        }
 
         public void BeginPage(int page, int width, int height)
         {
@@ -435,6 +464,33 @@ public sealed class SheetLibrary : IDisposable
         {
             var texture = Pages[page];
             texture.SetData(0, new Rectangle(0, y, texture.Width, rows), pixels.Array!, pixels.Offset, pixels.Count);
+            for (var i = 0; i < _covers.Count; i++)
+            {
+                var (f, opaque) = _covers[i];
+                if (opaque && f.Page == page && f.Y < y + rows && y < f.Y + f.Height && !Opaque(pixels, texture.Width, y, rows, f))
+                {
+                    _covers[i] = (f, false);
+                }
+            }
+        }
+
+        /// <summary>Whether the frame's part of these rows has only opaque pixels (alpha is every fourth byte).</summary>
+        private static bool Opaque(ArraySegment<byte> pixels, int pageWidth, int y, int rows, AtlasFrame f)
+        {
+            var data = pixels.AsSpan();
+            for (var row = Math.Max(y, f.Y); row < Math.Min(y + rows, f.Y + f.Height); row++)
+            {
+                var start = ((row - y) * pageWidth + f.X) * 4;
+                var line = data.Slice(start, f.Width * 4);
+                for (var a = 3; a < line.Length; a += 4)
+                {
+                    if (line[a] != 255)
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
         }
 
         public void Discard()
@@ -444,6 +500,7 @@ public sealed class SheetLibrary : IDisposable
                 page.Dispose();
             }
             Pages.Clear();
+            _covers.Clear();
         }
     }
 }
