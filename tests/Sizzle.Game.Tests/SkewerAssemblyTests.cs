@@ -279,11 +279,7 @@ public sealed class SkewerAssemblyTests : IDisposable
     [Fact]
     public void The_grill_button_slides_the_grill_into_view_and_hands_over_with_both_skewers_kept_in_the_assembly_set()
     {
-        _s.Open();
-        _s.Fill();
-        _s.NextSkewer();
-        _s.Thread(6);
-        _s.NextSkewer();
+        _s.ThreadBoth();
 
         _s.Tap("next_button11");
         var tapped = P.World.Time;

@@ -27,11 +27,7 @@ public sealed class SkewerGrillTests : IDisposable
     [Fact]
     public void A_tap_on_the_turn_button_while_the_grill_slides_in_does_nothing()
     {
-        _s.Open();
-        _s.Fill();
-        _s.NextSkewer();
-        _s.Thread(6);
-        _s.NextSkewer();
+        _s.ThreadBoth();
         _s.Tap("next_button11");
         P.Wait(0.2);
         P.Tap(P.Session.TapPoint("stickChangeBTN") ?? throw new KeyNotFoundException("stickChangeBTN"));

@@ -120,6 +120,14 @@ public sealed class SkewerPlay : IDisposable
     /// </summary>
     public void ToGrill(bool fishOnSecond = true)
     {
+        ThreadBoth(fishOnSecond);
+        Tap("next_button11");
+        WaitForGrillStart();
+    }
+
+    /// <summary>Opens the scene and threads both skewers (the fish on the second unless told otherwise), up to the grill button.</summary>
+    public void ThreadBoth(bool fishOnSecond = true)
+    {
         Open();
         Fill();
         NextSkewer();
@@ -132,8 +140,6 @@ public sealed class SkewerPlay : IDisposable
             Fill();
         }
         NextSkewer();
-        Tap("next_button11");
-        WaitForGrillStart();
     }
 
     public double GrillStarted { get; private set; }
