@@ -248,6 +248,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 _skipped++;
                 FramesSkipped++;
                 SuppressDraw();
+                _collector.AfterFrame(); // a frame not drawn is a frame all the same: a load's collection does not wait for a drawn one
                 return;
             }
         }
