@@ -1,7 +1,7 @@
 /*
  * firstframe: starts a program and times its first frame as the X server sees it.
  *
- *   firstframe [--linger S] [--idle S] [--log] -- PROGRAM [ARGS...]
+ *   firstframe [--linger S] [--idle S] [--log] [--shot FILE] -- PROGRAM [ARGS...]
  *
  * Before the program starts, a DAMAGE object on the root window is created (and the root's substructure is
  * watched for MapNotify), so every pixel the program puts on the screen reaches us as an event; what an
@@ -15,11 +15,14 @@
  *   cpu=     CPU time of all its threads over that span, in per cent of one core
  *   fps=     frames presented a second over that span (damage bursts: events closer than 3 ms are one frame)
  * Then the program is ended (SIGTERM, SIGKILL after 3 s). Its output goes to /dev/null; with --log it is kept
- * and the times of the first damage events are printed to stderr.
+ * and the times of the first damage events are printed to stderr. With --shot FILE, the mapped window's pixels
+ * are read right after the first damage (before the program can present a second frame, as long as it draws
+ * slower than the read) and written to FILE as a binary PPM: the picture of the first frame presented.
  * Exit status 1 when the program exits early or shows nothing within 60 s.
  */
 #define _GNU_SOURCE
 #include <X11/Xlib.h>
+#include <X11/Xutil.h>
 #include <errno.h>
 #include <fcntl.h>
 #include <poll.h>
@@ -77,6 +80,27 @@ static long peak_rss_kb(pid_t pid)
     return kb;
 }
 
+/* Writes the window's pixels (24-bit true colour) as a binary PPM; 0 on success. */
+static int save_ppm(Display *dpy, Window w, const char *path)
+{
+    XWindowAttributes a;
+    if (!XGetWindowAttributes(dpy, w, &a)) return -1;
+    XImage *img = XGetImage(dpy, w, 0, 0, a.width, a.height, AllPlanes, ZPixmap);
+    if (!img) return -1;
+    FILE *f = fopen(path, "wb");
+    if (!f) { XDestroyImage(img); return -1; }
+    fprintf(f, "P6\n%d %d\n255\n", a.width, a.height);
+    for (int y = 0; y < a.height; y++)
+        for (int x = 0; x < a.width; x++) {
+            unsigned long px = XGetPixel(img, x, y);
+            unsigned char rgb[3] = { (px & img->red_mask) >> 16, (px & img->green_mask) >> 8, px & img->blue_mask };
+            fwrite(rgb, 1, 3, f);
+        }
+    fclose(f);
+    XDestroyImage(img);
+    return 0;
+}
+
 static pid_t child;
 static int child_gone(void)
 {
@@ -100,15 +124,17 @@ int main(int argc, char **argv)
 {
     double linger = 1, idle = 0;
     int log = 0, i = 1;
+    const char *shot = NULL;
     for (; i < argc; i++) {
         if (!strcmp(argv[i], "--linger") && i + 1 < argc) linger = atof(argv[++i]);
         else if (!strcmp(argv[i], "--idle") && i + 1 < argc) idle = atof(argv[++i]);
         else if (!strcmp(argv[i], "--log")) log = 1;
+        else if (!strcmp(argv[i], "--shot") && i + 1 < argc) shot = argv[++i];
         else if (!strcmp(argv[i], "--")) { i++; break; }
         else { fprintf(stderr, "firstframe: unknown option %s\n", argv[i]); return 2; }
     }
     if (i >= argc) {
-        fprintf(stderr, "usage: firstframe [--linger S] [--idle S] [--log] -- PROGRAM [ARGS...]\n");
+        fprintf(stderr, "usage: firstframe [--linger S] [--idle S] [--log] [--shot FILE] -- PROGRAM [ARGS...]\n");
         return 2;
     }
     Display *dpy = XOpenDisplay(NULL);
@@ -146,6 +172,7 @@ int main(int argc, char **argv)
     }
 
     double map = -1, first = -1, last_damage = -1;
+    Window mapped = 0;
     double idle_from = -1, idle_to = -1, cpu_from = 0, cpu_to = 0;
     long frames = 0, logged = 0, rss = -1;
     int fd = ConnectionNumber(dpy);
@@ -173,8 +200,12 @@ int main(int argc, char **argv)
             double te = now();
             if (e.type == MapNotify && map < 0) {
                 map = te - t0;
+                mapped = e.xmap.window;
             } else if (e.type == damage_event + XDamageNotify && map >= 0) {
-                if (first < 0) first = te;
+                if (first < 0) {
+                    first = te;
+                    if (shot && save_ppm(dpy, mapped, shot) != 0) fprintf(stderr, "firstframe: cannot save %s\n", shot);
+                }
                 if (last_damage < 0 || te - last_damage > 0.003) frames++;
                 last_damage = te;
                 if (log && logged++ < 40) {
