@@ -70,6 +70,26 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
     }
 
     [Fact]
+    public void The_first_frame_fills_the_whole_window()
+    {
+        // The window is made smaller and resized before it shows: its first frame once filled only an 800×480
+        // corner (the bottom left of the picture, the rest black).
+        using var dir = new TempDir();
+        var first = Path.Combine(dir.Path, "first.png");
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"shot {first}\n", env: display.Env(alsoftDrivers: "null"));
+        Assert.True(result.Exit == 0, result.Err);
+
+        using var shot = SKBitmap.Decode(first);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        foreach (var (x, y) in new[] { (-4.5f, 2.4f), (4.5f, 2.4f), (4.5f, -2.4f) })
+        {
+            // The cover is warm orange all over at first, in every corner of the view.
+            var c = At(shot, x, y);
+            Assert.True(c.Red > 200 && c.Blue < 120, $"({x}, {y}): {c}");
+        }
+    }
+
+    [Fact]
     public void In_a_window_a_steady_title_stretch_steps_and_draws_without_allocating()
     {
         using var dir = new TempDir();

@@ -191,6 +191,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        _window.FitDrawable();
         _compositor = new Compositor(GraphicsDevice, _world, _options);
         FirstFrame.Upload(_compositor.Renderer.Sheets, _ready.Result);
         _sheetLoads = _compositor.Renderer.Sheets.LoadCount;

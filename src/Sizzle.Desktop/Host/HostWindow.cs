@@ -36,6 +36,19 @@ internal sealed class HostWindow
         window.KeyUp += OnKeyUp;
     }
 
+    /// <summary>
+    /// Makes the first frame fill the window (once the graphics device is up, before anything is drawn). The window
+    /// is made at the framework's default size, its OpenGL context is bound to it, and only then is it resized to
+    /// the size asked for; on X11 the context's drawable keeps the size it was bound at until the next buffer swap,
+    /// so the first frame would be drawn into an 800×480 corner. One swap while the window is still hidden (nothing
+    /// is on screen, nothing is presented) makes the drawable take the window's size. True when it swapped.
+    /// </summary>
+    public bool FitDrawable()
+    {
+        var handle = _game.Window.Handle;
+        return Sdl.VideoDriver == "x11" && Sdl.IsHidden(handle) && Sdl.SwapBuffers(handle);
+    }
+
     /// <summary>Raised in <see cref="Poll"/> after M was pressed.</summary>
     public event Action? MuteToggled;
 

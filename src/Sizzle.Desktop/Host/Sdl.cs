@@ -11,7 +11,7 @@ namespace Sizzle.Desktop.Host;
 /// </summary>
 internal static unsafe class Sdl
 {
-    private const uint Minimized = 0x40;
+    private const uint Hidden = 0x8, Minimized = 0x40;
     private static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "SDL2", "libSDL2.so", "SDL2.dll", "libSDL2.dylib"];
 
     /// <summary>int SDL_EventFilter(void *userdata, SDL_Event *event)</summary>
@@ -20,6 +20,7 @@ internal static unsafe class Sdl
     private static readonly IntPtr Library = Load();
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetFlags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowFlags");
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetId = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowID");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> SwapWindow = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_GL_SwapWindow");
     private static readonly delegate* unmanaged[Cdecl]<IntPtr> GetVideoDriver = (delegate* unmanaged[Cdecl]<IntPtr>)Export("SDL_GetCurrentVideoDriver");
 
     /// <summary>SDL_Surface *SDL_CreateRGBSurfaceWithFormatFrom(void *pixels, int w, int h, int depth, int pitch, Uint32 format)</summary>
@@ -40,6 +41,20 @@ internal static unsafe class Sdl
     private static readonly Dictionary<EventFilter, GCHandle> Watches = [];
 
     public static bool IsMinimized(IntPtr window) => GetFlags != null && window != IntPtr.Zero && (GetFlags(window) & Minimized) != 0;
+
+    /// <summary>True while the window has not been shown yet (or was hidden again).</summary>
+    public static bool IsHidden(IntPtr window) => GetFlags != null && window != IntPtr.Zero && (GetFlags(window) & Hidden) != 0;
+
+    /// <summary>Swaps the window's OpenGL buffers (SDL_GL_SwapWindow); false when SDL is not there to ask.</summary>
+    public static bool SwapBuffers(IntPtr window)
+    {
+        if (SwapWindow == null || window == IntPtr.Zero)
+        {
+            return false;
+        }
+        SwapWindow(window);
+        return true;
+    }
 
     public static uint WindowId(IntPtr window) => GetId != null && window != IntPtr.Zero ? GetId(window) : 0;
 
