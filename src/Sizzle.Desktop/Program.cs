@@ -42,9 +42,11 @@ namespace Sizzle.Desktop
             }
 
             var assets = Host.AssetFolder.Locate(AppContext.BaseDirectory);
-            var errorLines = new LogLineWriter(Console.Error);
             Session Open()
             {
+                // Made where the session opens (in a window, on a thread of its own): the console's error stream
+                // takes a few milliseconds to set up, which the window need not wait for.
+                var errorLines = new LogLineWriter(Console.Error);
                 var session = open(new WorldOptions
                 {
                     Seed = options.Seed,

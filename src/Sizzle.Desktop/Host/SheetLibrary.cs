@@ -197,36 +197,35 @@ public sealed class SheetLibrary : IDisposable
     /// in the cache (nor shipped) at the current density, so that the first visit to a scene reads its sheets
     /// instead of building them in the frame that shows them (a quarter to half a second each). Starts after a
     /// short pause, once the first frames are up; a sheet the game asks for meanwhile is built where it is needed,
-    /// as before. Nothing is built on a nearly full disk, where nothing would be kept.
+    /// as before. Nothing is built on a nearly full disk, where nothing would be kept. The sheet folders are listed
+    /// on that thread too, so that the frame that starts it does not wait for the disk.
     /// </summary>
     public void BuildAheadInBackground()
     {
         _buildingAhead?.Cancel();
-        if (!CacheRoom.Has(_cacheDirectory))
-        {
-            return;
-        }
-        string[] folders;
-        try
-        {
-            folders = Directory.GetDirectories(_spritesDirectory);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return; // the sheets report it when they load
-        }
-        var names = folders.Select(Path.GetFileName).OfType<string>().Where(n => IsSheetName(n) && !_sheets.ContainsKey(n)).Order(StringComparer.Ordinal).ToList();
+        var loaded = _sheets.Keys.ToHashSet(StringComparer.Ordinal);
         var stop = _buildingAhead = new CancellationTokenSource();
         var density = _density;
         var cache = _cache;
         var fonts = _fontsDirectory;
         var sprites = _spritesDirectory;
+        var cacheDirectory = _cacheDirectory;
         _ = StartThread.Run("sheets ahead", () =>
         {
-            if (stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(1)))
+            if (stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(1)) || !CacheRoom.Has(cacheDirectory))
             {
                 return 0;
             }
+            string[] folders;
+            try
+            {
+                folders = Directory.GetDirectories(sprites);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return 0; // the sheets report it when they load
+            }
+            var names = folders.Select(Path.GetFileName).OfType<string>().Where(n => IsSheetName(n) && !loaded.Contains(n)).Order(StringComparer.Ordinal);
             foreach (var name in names)
             {
                 if (stop.IsCancellationRequested)
