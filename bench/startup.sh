@@ -3,7 +3,7 @@
 # way (self-contained, ReadyToRun, framework trimmed), side by side in one run, in alternating pairs (the
 # order swaps every pair), reported as medians of the pair ratios.
 #
-#   bench/startup.sh [ROUNDS] [warm] [cold] [idle] [jit]  (default: 8 pairs, warm, cold and idle)
+#   bench/startup.sh [ROUNDS] [warm] [cold] [idle] [jit] [shot]  (default: 8 pairs, warm, cold and idle)
 #
 #   warm  process start to the first frame presented, with a warm art cache; peak RSS 1 s after that frame
 #   cold  the same with an empty cache folder (XDG_CACHE_HOME) for every run, as on a new install
@@ -11,6 +11,8 @@
 #         pairs (3); the frames each program presented a second over that span are shown beside it
 #   jit   the methods each program compiles at run time up to its first frame, warm (listed in
 #         out/bench/jit-<program>.txt), counted by kind
+#   shot  the first frame each program presents, as the X server has it right after its first damage, saved as
+#         out/bench/first-<program>.ppm (warm; one run each)
 #
 # The first frame is timed as the X server sees it: bench/firstframe.c watches DAMAGE events on the root
 # window from just before the fork. Needs a display (starts Xvfb if there is none), a C compiler and the X
@@ -21,7 +23,7 @@ rounds=8
 what=()
 for a in "$@"; do
   case "$a" in
-    warm|cold|idle|jit) what+=("$a") ;;
+    warm|cold|idle|jit|shot) what+=("$a") ;;
     ''|*[!0-9]*) echo "startup: unknown argument '$a'" >&2; exit 2 ;;
     *) rounds=$a ;;
   esac
@@ -152,6 +154,13 @@ for w in "${what[@]}"; do
           /\[Sizzle\.|\[.*,Sizzle\./ { ours++ }
           /System\.Text\.Json/ { json++ }
           END { printf "  %-7s %4d methods: %d interop stubs, %d reflection call stubs, %d generic code over the game'"'"'s types, %d over JSON types\n", name, n, stubs, invoke, ours, json }' "$list"
+      done
+      ;;
+    shot)
+      echo "first frames presented (warm):"
+      for name in sizzle empty; do
+        run "$name" "$work/warm" --linger 0.2 --shot "$PWD/out/bench/first-$name.ppm"
+        echo "  $name: out/bench/first-$name.ppm"
       done
       ;;
   esac
