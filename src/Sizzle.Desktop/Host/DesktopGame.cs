@@ -274,13 +274,45 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>
+    /// Whether frames may be drawn and presented only where they changed, where that is worth it (a software
+    /// renderer under X: <see cref="CopyPresenter"/>); on by default, off draws and swaps every frame whole.
+    /// </summary>
+    public bool PartialFrames { get; set; } = true;
+
+    /// <summary>The presenter of partial frames, once the first frame is on screen (null where they do not apply).</summary>
+    internal CopyPresenter? Presenter => _presenter;
+
+    /// <summary>Frames drawn with only their changed rectangles drawn again.</summary>
+    public long PartialFramesDrawn { get; private set; }
+
+    // Presenting by copy keeps the back buffer as the last frame; a swap does not. Every so often a frame is
+    // swapped all the same: the graphics library frees what was disposed when it swaps.
+    private const int FramesBetweenSwaps = 30;
+    private CopyPresenter? _presenter;
+    private bool _presenterTried;
+    private bool _swapThisFrame = true;
+    private bool _backBufferHeld;
+    private int _sinceSwap;
+
     protected override void Draw(GameTime gameTime)
     {
         Meter.Begin();
         var compositor = _compositor!;
-        compositor.EnsureDensity();
+        var resharpened = compositor.EnsureDensity();
+        if (!_presenterTried && FramesDrawn > 0)
+        {
+            _presenterTried = true; // after the first frame is on screen, so that it does not wait for this
+            _presenter = CopyPresenter.TryCreate();
+        }
+        var copying = _presenter != null && PartialFrames;
+        _swapThisFrame = !copying || ++_sinceSwap >= FramesBetweenSwaps;
         var view = View;
-        compositor.Draw(view, _shake.Offset(view, _world.Frame), _session, Audio.Muted, _frameClock);
+        compositor.Draw(view, _shake.Offset(view, _world.Frame), _session, Audio.Muted, _frameClock, onLastFrame: copying && _backBufferHeld && !resharpened);
+        if (!compositor.DrewWhole)
+        {
+            PartialFramesDrawn++;
+        }
 
         base.Draw(gameTime);
         FramesDrawn++;
@@ -301,6 +333,30 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Drawn?.Invoke();
     }
 
+    /// <summary>Presents the frame: by copying what it drew where partial frames apply, otherwise (and every so often) by a swap.</summary>
+    protected override void EndDraw()
+    {
+        if (_swapThisFrame || _presenter == null)
+        {
+            _sinceSwap = 0;
+            _backBufferHeld = false;
+            base.EndDraw();
+            return;
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        var rects = _compositor!.DrawnRects;
+        if (_presenter.TakeSpoiled() || rects.Count == 0)
+        {
+            // The window lost its pixels, or nothing changed: the whole frame again (a frame drawn is a frame shown).
+            _wholeBuffer[0] = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            rects = _wholeBuffer;
+        }
+        _presenter.Present(rects, pp.BackBufferHeight);
+        _backBufferHeld = true;
+    }
+
+    private readonly Rectangle[] _wholeBuffer = new Rectangle[1];
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         _pointer?.Release();
@@ -314,6 +370,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _pointer?.Dispose();
             _shake?.StopRumble();
             _compositor?.Dispose();
+            _presenter?.Dispose();
             Audio?.Dispose();
         }
         base.Dispose(disposing);
