@@ -27,7 +27,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         tap play_button
         wait 1.1
         tap ad_close
-        skip 6
+        skip 6.5
         wait 0.5
         tap dish2
         wait 1.1
@@ -70,6 +70,16 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         tap fries_button
         wait 0.8
         tap close_button
+        tap fries_button
+        skip 0.8
+        tap fries_button
+        skip 0.8
+        tap close_button
+        tap fries_button
+        skip 0.8
+        tap fries_button
+        skip 0.8
+        tap close_button
         tap next_button
         tap ad_close
         wait 2.1
@@ -96,10 +106,11 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         Assert.Equal(whole.Frames.Keys.Order(), partial.Frames.Keys.Order());
         var differing = whole.Frames.Where(f => partial.Frames[f.Key] != f.Value).Select(f => f.Key).ToList();
         Assert.True(differing.Count == 0, $"world frames drawn differently in part: {string.Join(", ", differing.Take(20))}");
+        Assert.True(partial.WindowChecks >= partial.Frames.Count - 2, $"the window was read after {partial.WindowChecks} of {partial.Frames.Count} frames");
         Assert.True(partial.WindowMismatches.Count == 0, $"the window did not show the back buffer after frames: {string.Join(", ", partial.WindowMismatches.Take(20))}");
     }
 
-    private sealed record Played(Dictionary<long, ulong> Frames, long PartialFrames, bool PresentedByCopy, List<string> WindowMismatches);
+    private sealed record Played(Dictionary<long, ulong> Frames, long PartialFrames, bool PresentedByCopy, int WindowChecks, List<string> WindowMismatches);
 
     private Played PlayThrough(string dataDir, string atlasCache, bool partial)
     {
@@ -116,6 +127,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         using var game = new DesktopGame(session, options) { PartialFrames = partial };
         var pixels = new Color[DesktopSize.X * DesktopSize.Y];
         var checkWindow = false;
+        var windowChecks = 0;
         IEnumerator<bool>? script = null;
         var done = false;
         game.Drawn += () =>
@@ -133,17 +145,20 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
             {
                 mismatches.Add($"{g.World.Frame} ({where})");
             }
+            windowChecks += checkWindow && g.Presenter != null ? 1 : 0;
             checkWindow = false;
             script ??= new ScriptRunner(g.Session, ScriptParser.Parse(Play), null, g.Meter).Frames().GetEnumerator();
             done = done || !script.MoveNext();
         };
+        game.RunOneFrame(); // makes the window, shown here as the game's own loop shows it
+        Sdl.ShowWindow(game.Window.Handle);
         for (var guard = 0; !done && guard < 20_000; guard++)
         {
             game.IsFixedTimeStep = false; // one update and one draw a call
             game.RunOneFrame();
         }
         Assert.True(done, "the play did not finish");
-        return new Played(frames, game.PartialFramesDrawn, game.Presenter != null, mismatches);
+        return new Played(frames, game.PartialFramesDrawn, game.Presenter != null, windowChecks, mismatches);
     }
 
     private static readonly Point DesktopSize = new(1280, 720);

@@ -306,6 +306,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _presenter = CopyPresenter.TryCreate();
         }
         var copying = _presenter != null && PartialFrames;
+        // Drawing into a texture (the still layer, a bitten piece) and back must not clear the back buffer: it holds
+        // the bars drawn before, and the frame before when drawn in part (the graphics library clears it on the way
+        // back unless told to keep it). Set every frame: a new device or a reset makes new parameters.
+        GraphicsDevice.PresentationParameters.RenderTargetUsage = Microsoft.Xna.Framework.Graphics.RenderTargetUsage.PreserveContents;
         _swapThisFrame = !copying || ++_sinceSwap >= FramesBetweenSwaps;
         var view = View;
         compositor.Draw(view, _shake.Offset(view, _world.Frame), _session, Audio.Muted, _frameClock, onLastFrame: copying && _backBufferHeld && !resharpened);
