@@ -16,7 +16,7 @@ namespace Sizzle.Desktop.Tests;
 public sealed partial class PartialFrameTests(WindowSizedDisplay display) : IClassFixture<WindowSizedDisplay>
 {
     /// <summary>
-    /// The opening flying in, the idle title with its fire, an ad card over the dish choice and the banner, a
+    /// The opening flying in, the idle title with its fire (muted partway), an ad card over the dish choice and the banner, a
     /// seasoning, the grill cooking with smoke and sparks, the serving table, a dish bitten at the meal, and a
     /// drag across it; long stretches are skipped (not drawn).
     /// </summary>
@@ -147,6 +147,8 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
             }
             windowChecks += checkWindow && g.Presenter != null ? 1 : 0;
             checkWindow = false;
+            // The sign for muted sound comes and goes: over the idle title, the dish choice, the seasoning.
+            g.Audio.Muted = g.World.Frame is >= MutedFrom and < MutedTo;
             script ??= new ScriptRunner(g.Session, ScriptParser.Parse(Play), null, g.Meter).Frames().GetEnumerator();
             done = done || !script.MoveNext();
         };
@@ -160,6 +162,8 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         Assert.True(done, "the play did not finish");
         return new Played(frames, game.PartialFramesDrawn, game.Presenter != null, windowChecks, mismatches);
     }
+
+    private const long MutedFrom = 420, MutedTo = 3700;
 
     private static readonly Point DesktopSize = new(1280, 720);
 
