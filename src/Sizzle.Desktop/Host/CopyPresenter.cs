@@ -21,15 +21,27 @@ internal sealed unsafe class CopyPresenter : IDisposable
     private readonly nuint _drawable;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, nuint, int, int, int, int, void> _copySubBuffer;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, int> _flush;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, nuint, nuint*, int*, int*, uint*, uint*, uint*, uint*, int> _geometry;
     private readonly Sdl.EventFilter _watch;
-    private volatile bool _spoiled;
+    private volatile bool _exposed;
+    private volatile bool _resized;
+    private Point _lastSize;
+    private int _settled;
 
-    private CopyPresenter(IntPtr display, nuint drawable, IntPtr copySubBuffer, IntPtr flush)
+    /// <summary>
+    /// Presents (copies) this many frames in a row at one window size before copying: while the window changes
+    /// size, the renderer's back buffer, the window and the graphics library's idea of the buffer disagree for a
+    /// moment, and a copy must never reach past the back buffer (the X server would fail the request).
+    /// </summary>
+    public const int SettleFrames = 30;
+
+    private CopyPresenter(IntPtr display, nuint drawable, IntPtr copySubBuffer, IntPtr flush, IntPtr geometry)
     {
         _display = display;
         _drawable = drawable;
         _copySubBuffer = (delegate* unmanaged[Cdecl]<IntPtr, nuint, int, int, int, int, void>)copySubBuffer;
         _flush = (delegate* unmanaged[Cdecl]<IntPtr, int>)flush;
+        _geometry = (delegate* unmanaged[Cdecl]<IntPtr, nuint, nuint*, int*, int*, uint*, uint*, uint*, uint*, int>)geometry;
         _watch = OnEvent;
         Sdl.AddEventWatch(_watch);
     }
@@ -60,7 +72,8 @@ internal sealed unsafe class CopyPresenter : IDisposable
         var getString = Export(gl, "glGetString");
         var defaultScreen = Export(x11, "XDefaultScreen");
         var flush = Export(x11, "XFlush");
-        if (currentDisplay == 0 || currentDrawable == 0 || extensions == 0 || procAddress == 0 || getString == 0 || defaultScreen == 0 || flush == 0)
+        var geometry = Export(x11, "XGetGeometry");
+        if (currentDisplay == 0 || currentDrawable == 0 || extensions == 0 || procAddress == 0 || getString == 0 || defaultScreen == 0 || flush == 0 || geometry == 0)
         {
             return null;
         }
@@ -82,7 +95,7 @@ internal sealed unsafe class CopyPresenter : IDisposable
         {
             copy = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)procAddress)(name);
         }
-        return copy == IntPtr.Zero ? null : new CopyPresenter(display, drawable, copy, flush);
+        return copy == IntPtr.Zero ? null : new CopyPresenter(display, drawable, copy, flush, geometry);
     }
 
     /// <summary>Whether presenting by copy is worth it: the extension is there and the renderer fills pixels in software.</summary>
@@ -92,38 +105,73 @@ internal sealed unsafe class CopyPresenter : IDisposable
         && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>
-    /// True once the window's pixels may no longer be the last frame (it was exposed, shown, restored or
-    /// resized): the next present must put the whole back buffer on screen. Read once, it is cleared.
+    /// Copies <paramref name="rects"/> (back-buffer pixels, y down) of the back buffer to the window, all of it
+    /// when the window was exposed or shown since, or returns false when the frame must be swapped instead: the
+    /// window's size is not the back buffer's <paramref name="buffer"/>, or has not been for long.
     /// </summary>
-    public bool TakeSpoiled()
+    public bool TryPresent(IReadOnlyList<Rectangle> rects, Point buffer)
     {
-        var spoiled = _spoiled;
-        _spoiled = false;
-        return spoiled;
-    }
-
-    /// <summary>Copies <paramref name="rects"/> (back-buffer pixels, y down) of the back buffer to the window.</summary>
-    public void Present(IReadOnlyList<Rectangle> rects, int bufferHeight)
-    {
-        for (var i = 0; i < rects.Count; i++)
+        var size = WindowSize();
+        _settled = size == buffer && size == _lastSize && !_resized ? _settled + 1 : 0;
+        _resized = false;
+        _lastSize = size;
+        if (_settled < SettleFrames)
         {
-            var r = rects[i];
-            if (r.Width > 0 && r.Height > 0)
+            return false;
+        }
+        var whole = new Rectangle(0, 0, buffer.X, buffer.Y);
+        if (_exposed)
+        {
+            _exposed = false;
+            Copy(whole, buffer.Y);
+        }
+        else
+        {
+            for (var i = 0; i < rects.Count; i++)
             {
-                // GL counts rows from the bottom.
-                _copySubBuffer(_display, _drawable, r.X, bufferHeight - r.Bottom, r.Width, r.Height);
+                Copy(Rectangle.Intersect(rects[i], whole), buffer.Y);
             }
         }
         _flush(_display);
+        return true;
     }
 
-    /// <summary>Notes window events that spoil what the window shows (called by SDL on the thread that pumps events).</summary>
+    /// <summary>Notes that the window was presented whole some other way (a swap).</summary>
+    public void PresentedWhole() => _exposed = false;
+
+    private void Copy(Rectangle r, int bufferHeight)
+    {
+        if (r.Width > 0 && r.Height > 0)
+        {
+            // GL counts rows from the bottom.
+            _copySubBuffer(_display, _drawable, r.X, bufferHeight - r.Bottom, r.Width, r.Height);
+        }
+    }
+
+    /// <summary>The window's size as the X server has it now.</summary>
+    private Point WindowSize()
+    {
+        nuint root;
+        int x, y;
+        uint width, height, border, depth;
+        return _geometry(_display, _drawable, &root, &x, &y, &width, &height, &border, &depth) != 0 ? new Point((int)width, (int)height) : Point.Zero;
+    }
+
+    /// <summary>Notes window events that spoil what the window shows or change its size (called by SDL on the thread that pumps events).</summary>
     private int OnEvent(IntPtr userdata, IntPtr sdlEvent)
     {
         const byte Shown = 1, Exposed = 3, Resized = 5, SizeChanged = 6, Maximized = 8, Restored = 9;
-        if (*(uint*)sdlEvent == SdlWindowEvent && ((byte*)sdlEvent)[12] is Shown or Exposed or Resized or SizeChanged or Maximized or Restored)
+        if (*(uint*)sdlEvent == SdlWindowEvent)
         {
-            _spoiled = true;
+            switch (((byte*)sdlEvent)[12])
+            {
+                case Shown or Exposed or Restored:
+                    _exposed = true;
+                    break;
+                case Resized or SizeChanged or Maximized:
+                    _resized = true;
+                    break;
+            }
         }
         return 1;
     }

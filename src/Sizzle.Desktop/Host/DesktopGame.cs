@@ -340,22 +340,23 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>Presents the frame: by copying what it drew where partial frames apply, otherwise (and every so often) by a swap.</summary>
     protected override void EndDraw()
     {
-        if (_swapThisFrame || _presenter == null)
+        var pp = GraphicsDevice.PresentationParameters;
+        var buffer = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+        var rects = _compositor!.DrawnRects;
+        if (rects.Count == 0)
+        {
+            // Nothing changed: the whole frame again all the same (a frame drawn is a frame shown).
+            _wholeBuffer[0] = new Rectangle(0, 0, buffer.X, buffer.Y);
+            rects = _wholeBuffer;
+        }
+        if (_swapThisFrame || _presenter == null || !_presenter.TryPresent(rects, buffer))
         {
             _sinceSwap = 0;
             _backBufferHeld = false;
+            _presenter?.PresentedWhole();
             base.EndDraw();
             return;
         }
-        var pp = GraphicsDevice.PresentationParameters;
-        var rects = _compositor!.DrawnRects;
-        if (_presenter.TakeSpoiled() || rects.Count == 0)
-        {
-            // The window lost its pixels, or nothing changed: the whole frame again (a frame drawn is a frame shown).
-            _wholeBuffer[0] = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-            rects = _wholeBuffer;
-        }
-        _presenter.Present(rects, pp.BackBufferHeight);
         _backBufferHeld = true;
     }
 
