@@ -91,13 +91,16 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         wait 1
         """;
 
-    [Fact]
-    public void Frames_drawn_where_they_changed_match_whole_frames_pixel_for_pixel_and_the_window_shows_each_one()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1111, 577)] // bars at the sides, sheets of another density
+    public void Frames_drawn_where_they_changed_match_whole_frames_pixel_for_pixel_and_the_window_shows_each_one(int width, int height)
     {
+        var size = new Point(width, height);
         using var dir = new TempDir();
         var cache = Path.Combine(dir.Path, "atlas");
-        var whole = PlayThrough(dir.Path, cache, partial: false);
-        var partial = PlayThrough(dir.Path, cache, partial: true);
+        var whole = PlayThrough(dir.Path, cache, size, partial: false);
+        var partial = PlayThrough(dir.Path, cache, size, partial: true);
 
         Assert.Equal(0, whole.PartialFrames);
         Assert.True(partial.PresentedByCopy, "the software renderer under X presents by copy");
@@ -112,7 +115,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
 
     private sealed record Played(Dictionary<long, ulong> Frames, long PartialFrames, bool PresentedByCopy, int WindowChecks, List<string> WindowMismatches);
 
-    private Played PlayThrough(string dataDir, string atlasCache, bool partial)
+    private Played PlayThrough(string dataDir, string atlasCache, Point size, bool partial)
     {
         _ = SetEnv("DISPLAY", display.Name, 1); // for the window library in this process (children get their own)
         var session = Session.Open(new WorldOptions
@@ -121,11 +124,11 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
             Frames = FrameCatalog.FromSpriteFolders(Path.Combine(Sizzle.Assets, "sprites")),
             SettingsStore = new FileSettingsStore(Path.Combine(dataDir, partial ? "partial" : "whole")),
         }, AdSettings.FromBuild(headless: true, noAds: false));
-        var options = new HostOptions { AssetsDirectory = Sizzle.Assets, AtlasCacheDirectory = atlasCache, Silent = true };
+        var options = new HostOptions { AssetsDirectory = Sizzle.Assets, AtlasCacheDirectory = atlasCache, Silent = true, WindowWidth = size.X, WindowHeight = size.Y };
         var frames = new Dictionary<long, ulong>();
         var mismatches = new List<string>();
         using var game = new DesktopGame(session, options) { PartialFrames = partial };
-        var pixels = new Color[DesktopSize.X * DesktopSize.Y];
+        var pixels = new Color[size.X * size.Y];
         var checkWindow = false;
         var windowChecks = 0;
         IEnumerator<bool>? script = null;
@@ -133,7 +136,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         game.Drawn += () =>
         {
             var device = game.GraphicsDevice;
-            Assert.Equal(DesktopSize, new Point(device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight));
+            Assert.Equal(size, new Point(device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight));
             device.GetBackBufferData(pixels);
             frames[game.World.Frame] = Hash(pixels);
             checkWindow = partial;
@@ -141,7 +144,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         game.BeforeStep = g =>
         {
             // The frame drawn last has been presented: the window must show it.
-            if (checkWindow && g.Presenter is { } presenter && WindowDiffers(presenter, pixels) is { } where)
+            if (checkWindow && g.Presenter is { } presenter && WindowDiffers(presenter, pixels, size) is { } where)
             {
                 mismatches.Add($"{g.World.Frame} ({where})");
             }
@@ -165,7 +168,6 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
 
     private const long MutedFrom = 420, MutedTo = 3700;
 
-    private static readonly Point DesktopSize = new(1280, 720);
 
     private static ulong Hash(Color[] pixels)
     {
@@ -179,22 +181,22 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
     }
 
     /// <summary>Where the window's pixels differ from <paramref name="pixels"/> (the back buffer), or null.</summary>
-    private static unsafe string? WindowDiffers(CopyPresenter presenter, Color[] pixels)
+    private static unsafe string? WindowDiffers(CopyPresenter presenter, Color[] pixels, Point size)
     {
         const int ZPixmap = 2;
-        var image = XGetImage(presenter.Display, presenter.Window, 0, 0, (uint)DesktopSize.X, (uint)DesktopSize.Y, ulong.MaxValue, ZPixmap);
+        var image = XGetImage(presenter.Display, presenter.Window, 0, 0, (uint)size.X, (uint)size.Y, ulong.MaxValue, ZPixmap);
         Assert.NotEqual(IntPtr.Zero, image);
         try
         {
             var x = (XImage*)image;
             Assert.Equal(32, x->BitsPerPixel);
             var (count, first) = (0, (-1, -1));
-            for (var row = 0; row < DesktopSize.Y; row++)
+            for (var row = 0; row < size.Y; row++)
             {
                 var line = (uint*)(x->Data + (long)row * x->BytesPerLine);
-                for (var col = 0; col < DesktopSize.X; col++)
+                for (var col = 0; col < size.X; col++)
                 {
-                    var c = pixels[row * DesktopSize.X + col];
+                    var c = pixels[row * size.X + col];
                     var shown = line[col];
                     if (((shown >> 16) & 0xFF) != c.R || ((shown >> 8) & 0xFF) != c.G || (shown & 0xFF) != c.B)
                     {
