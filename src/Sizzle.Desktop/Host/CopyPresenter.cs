@@ -29,9 +29,10 @@ internal sealed unsafe class CopyPresenter : IDisposable
     private int _settled;
 
     /// <summary>
-    /// Presents (copies) this many frames in a row at one window size before copying: while the window changes
-    /// size, the renderer's back buffer, the window and the graphics library's idea of the buffer disagree for a
-    /// moment, and a copy must never reach past the back buffer (the X server would fail the request).
+    /// Frames in a row with the window at the back buffer's size before a frame is copied rather than swapped:
+    /// while the window changes size, the renderer's back buffer, the window and the graphics library's idea of
+    /// the buffer disagree for a moment, and a copy must never reach past the renderer's buffer (the X server
+    /// fails such a request, and an X error ends the program).
     /// </summary>
     public const int SettleFrames = 30;
 
