@@ -21,6 +21,10 @@ internal sealed class Compositor : IDisposable
     private readonly RasterizerState _clipToView;
     private readonly DebugOverlay _overlay;
     private FrameStats _lastFrame;
+    private readonly FrameDamage _damage = new();
+    private readonly List<Rectangle> _drawnRects = [];
+    private bool _lastOverlay;
+    private Point _lastBuffer;
 
     /// <summary>
     /// The grown-up check's panel and everything on it are drawn over the view, never stretched with it; the
@@ -50,8 +54,20 @@ internal sealed class Compositor : IDisposable
 
     public void ToggleOverlay() => _overlay.Toggle();
 
-    /// <summary>Makes the sheets sharp enough for the back buffer as it is now (before the frame's view is taken).</summary>
-    public void EnsureDensity() => Renderer.EnsureDensity(ScreenPixelsPerUnit());
+    /// <summary>
+    /// Makes the sheets sharp enough for the back buffer as it is now (before the frame's view is taken); true
+    /// when they changed, so that the frame is drawn whole.
+    /// </summary>
+    public bool EnsureDensity() => Renderer.EnsureDensity(ScreenPixelsPerUnit());
+
+    /// <summary>
+    /// The rectangles of the back buffer that the last <see cref="Draw"/> drew (y down): the whole buffer when
+    /// it drew the whole frame, none when nothing had changed.
+    /// </summary>
+    public IReadOnlyList<Rectangle> DrawnRects => _drawnRects;
+
+    /// <summary>True when the last <see cref="Draw"/> drew the whole frame.</summary>
+    public bool DrewWhole { get; private set; }
 
     /// <summary>
     /// True when the frame these would draw is exactly the one drawn last (the world's sprites, the view, the
@@ -91,23 +107,56 @@ internal sealed class Compositor : IDisposable
     /// <summary>
     /// Draws the frame into the back buffer. <paramref name="shake"/> moves the world within the view (the bars
     /// stay); <paramref name="frameClock"/> has run since the frame's update began: its time once the game is drawn is
-    /// the frame's cost, which the overlay shows a frame later.
+    /// the frame's cost, which the overlay shows a frame later. With <paramref name="onLastFrame"/> (the back
+    /// buffer still holds the frame drawn last) only what changed since is drawn (<see cref="DrawnRects"/>),
+    /// unless the window, the view, the sheets or anything drawn over the world changed: then the whole frame.
     /// </summary>
-    public void Draw(ViewTransform view, Vector2 shake, Session session, bool muted, System.Diagnostics.Stopwatch frameClock)
+    public void Draw(ViewTransform view, Vector2 shake, Session session, bool muted, System.Diagnostics.Stopwatch frameClock, bool onLastFrame = false)
     {
         var pp = _device.PresentationParameters;
-        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        _device.Clear(BarColor);
-        _device.ScissorRectangle = view.ViewRect;
+        var drawsBefore = _device.Metrics.DrawCount; // counted since the last swap, which partial frames do without
+        var buffer = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+        var banner = AdOverlay.BannerShown(session.Ads);
+        var card = AdOverlay.CardFrames(session.Ads);
+        _device.Viewport = new Viewport(0, 0, buffer.X, buffer.Y);
 
         Renderer.Prepare(view.Shifted(shake));
-        Renderer.DrawPrepared(_batch, _clipToView);
-        DrawAds(view, session.Ads);
-        if (muted)
+        // Listed every frame, so that the next is compared with this one however this one is drawn.
+        _damage.Begin(view.ViewRect);
+        Renderer.NoteDamage(_damage);
+        _damage.End();
+        var whole = !onLastFrame || _damage.Whole || _overlay.Visible || _lastOverlay || buffer != _lastBuffer
+            || view != _lastView || muted != _lastMuted || banner != _lastBanner || !SameCard(card);
+        _drawnRects.Clear();
+        if (whole)
         {
-            SoundOffSign.Draw(_batch, Renderer, view, _clipToView, _device);
+            _device.Clear(BarColor);
+            _device.ScissorRectangle = view.ViewRect;
+            Renderer.DrawPrepared(_batch, _clipToView);
+            DrawAds(view, session.Ads);
+            if (muted)
+            {
+                SoundOffSign.Draw(_batch, Renderer, view, _clipToView, _device, view.ViewRect);
+            }
+            _drawnRects.Add(new Rectangle(0, 0, buffer.X, buffer.Y));
         }
-        var frame = new FrameStats(frameClock.Elapsed.TotalMilliseconds, _device.Metrics.DrawCount, Renderer.LastDrawCount);
+        else if (_damage.Rects.Count > 0)
+        {
+            // The rectangles lie inside the view: the bars and the banner's band stay as they are.
+            Renderer.DrawPrepared(_batch, _clipToView, _damage.Rects);
+            for (var i = 0; i < _damage.Rects.Count; i++)
+            {
+                var rect = _damage.Rects[i];
+                DrawCard(view, card, rect);
+                if (muted)
+                {
+                    SoundOffSign.Draw(_batch, Renderer, view, _clipToView, _device, rect);
+                }
+                _drawnRects.Add(rect);
+            }
+        }
+        DrewWhole = whole;
+        var frame = new FrameStats(frameClock.Elapsed.TotalMilliseconds, _device.Metrics.DrawCount - drawsBefore, Renderer.LastDrawCount);
         if (_overlay.Visible)
         {
             _overlay.Draw(_batch, _pixel, view, session.World, _lastFrame);
@@ -115,9 +164,11 @@ internal sealed class Compositor : IDisposable
         _lastFrame = frame;
         _lastView = view;
         _lastMuted = muted;
-        _lastBanner = AdOverlay.BannerShown(session.Ads);
+        _lastBanner = banner;
+        _lastOverlay = _overlay.Visible;
+        _lastBuffer = buffer;
         _lastCard.Clear();
-        foreach (var part in AdOverlay.CardFrames(session.Ads))
+        foreach (var part in card)
         {
             _lastCard.Add(part);
         }
@@ -129,18 +180,7 @@ internal sealed class Compositor : IDisposable
     /// </summary>
     private void DrawAds(ViewTransform view, HouseAds ads)
     {
-        var card = AdOverlay.CardFrames(ads);
-        if (card.Count > 0)
-        {
-            var upright = view.Upright();
-            _device.ScissorRectangle = view.ViewRect;
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
-            foreach (var (frame, centre) in card)
-            {
-                Renderer.DrawFrame(_batch, upright, AdOverlay.Sheet, frame, upright.ToScreen(centre));
-            }
-            _batch.End();
-        }
+        DrawCard(view, AdOverlay.CardFrames(ads), view.ViewRect);
         if (AdOverlay.BannerShown(ads) && view.BannerRect.Height > 0)
         {
             _device.ScissorRectangle = view.BannerRect;
@@ -148,6 +188,24 @@ internal sealed class Compositor : IDisposable
             Renderer.DrawFrame(_batch, view, AdOverlay.BannerSheet, AdOverlay.BannerFrame, view.BannerScreenCentre);
             _batch.End();
         }
+    }
+
+    /// <summary>The shown card's parts, within <paramref name="scissor"/> (part of the view).</summary>
+    private void DrawCard(ViewTransform view, IReadOnlyList<(string Frame, System.Numerics.Vector2 Centre)> card, Rectangle scissor)
+    {
+        if (card.Count == 0)
+        {
+            return;
+        }
+        var upright = view.Upright();
+        _device.ScissorRectangle = scissor;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
+        for (var i = 0; i < card.Count; i++)
+        {
+            var (frame, centre) = card[i];
+            Renderer.DrawFrame(_batch, upright, AdOverlay.Sheet, frame, upright.ToScreen(centre));
+        }
+        _batch.End();
     }
 
     /// <summary>Back-buffer pixels per world unit with the view filling the buffer (the banner band only makes it smaller).</summary>

@@ -13,8 +13,11 @@ namespace Sizzle.Desktop.Host;
 /// </summary>
 internal sealed class CutoutCanvas : IDisposable
 {
-    /// <summary>Keeps the destination where the source is clear and erases it where the source is opaque.</summary>
-    private static readonly BlendState EraseBlend = new()
+    /// <summary>
+    /// Keeps the destination where the source is clear and erases it where the source is opaque (one for each
+    /// canvas: a state object belongs to the first graphics device it is used on).
+    /// </summary>
+    private readonly BlendState EraseBlend = new()
     {
         ColorSourceBlend = Blend.Zero,
         ColorDestinationBlend = Blend.InverseSourceAlpha,
@@ -155,7 +158,7 @@ internal sealed class CutoutCanvas : IDisposable
     }
 
     /// <summary>Erases the sprite's cutouts from index <paramref name="from"/> on into the bound render target.</summary>
-    private static void Erase(SpriteBatch batch, Sprite sprite, Canvas canvas, int from, Rectangle source, Vector2 frameSize, Num.Vector3 scale, Func<Sprite, (Texture2D, Rectangle, Vector2)?> frameOf)
+    private void Erase(SpriteBatch batch, Sprite sprite, Canvas canvas, int from, Rectangle source, Vector2 frameSize, Num.Vector3 scale, Func<Sprite, (Texture2D, Rectangle, Vector2)?> frameOf)
     {
         batch.Begin(SpriteSortMode.Deferred, EraseBlend, SamplerState.LinearClamp);
         Num.Matrix3x2.Invert(sprite.Owner.LocalToWorld, out var toLocal);
@@ -185,6 +188,7 @@ internal sealed class CutoutCanvas : IDisposable
 
     public void Dispose()
     {
+        EraseBlend.Dispose();
         foreach (var canvas in _canvases.Values)
         {
             canvas.Texture?.Dispose();

@@ -275,13 +275,49 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>
+    /// Whether frames may be drawn and presented only where they changed, where that is worth it (a software
+    /// renderer under X: <see cref="CopyPresenter"/>); on by default, off draws and swaps every frame whole.
+    /// </summary>
+    public bool PartialFrames { get; set; } = true;
+
+    /// <summary>The presenter of partial frames, once the first frame is on screen (null where they do not apply).</summary>
+    internal CopyPresenter? Presenter => _presenter;
+
+    /// <summary>Frames drawn with only their changed rectangles drawn again.</summary>
+    public long PartialFramesDrawn { get; private set; }
+
+    // Presenting by copy keeps the back buffer as the last frame; a swap does not. Every so often a frame is
+    // swapped all the same: the graphics library frees what was disposed when it swaps.
+    private const int FramesBetweenSwaps = 30;
+    private CopyPresenter? _presenter;
+    private bool _presenterTried;
+    private bool _swapThisFrame = true;
+    private bool _backBufferHeld;
+    private int _sinceSwap;
+
     protected override void Draw(GameTime gameTime)
     {
         Meter.Begin();
         var compositor = _compositor!;
-        compositor.EnsureDensity();
+        var resharpened = compositor.EnsureDensity();
+        if (!_presenterTried && FramesDrawn > 0)
+        {
+            _presenterTried = true; // after the first frame is on screen, so that it does not wait for this
+            _presenter = CopyPresenter.TryCreate();
+        }
+        var copying = _presenter != null && PartialFrames;
+        // Drawing into a texture (the still layer, a bitten piece) and back must not clear the back buffer: it holds
+        // the bars drawn before, and the frame before when drawn in part (the graphics library clears it on the way
+        // back unless told to keep it). Set every frame: a new device or a reset makes new parameters.
+        GraphicsDevice.PresentationParameters.RenderTargetUsage = Microsoft.Xna.Framework.Graphics.RenderTargetUsage.PreserveContents;
+        _swapThisFrame = !copying || ++_sinceSwap >= FramesBetweenSwaps;
         var view = View;
-        compositor.Draw(view, _shake.Offset(view, _world.Frame), _session, Audio.Muted, _frameClock);
+        compositor.Draw(view, _shake.Offset(view, _world.Frame), _session, Audio.Muted, _frameClock, onLastFrame: copying && _backBufferHeld && !resharpened);
+        if (!compositor.DrewWhole)
+        {
+            PartialFramesDrawn++;
+        }
 
         base.Draw(gameTime);
         FramesDrawn++;
@@ -302,6 +338,31 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Drawn?.Invoke();
     }
 
+    /// <summary>Presents the frame: by copying what it drew where partial frames apply, otherwise (and every so often) by a swap.</summary>
+    protected override void EndDraw()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var buffer = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+        var rects = _compositor!.DrawnRects;
+        if (rects.Count == 0)
+        {
+            // Nothing changed: the whole frame again all the same (a frame drawn is a frame shown).
+            _wholeBuffer[0] = new Rectangle(0, 0, buffer.X, buffer.Y);
+            rects = _wholeBuffer;
+        }
+        if (_swapThisFrame || _presenter == null || !_presenter.TryPresent(rects, buffer))
+        {
+            _sinceSwap = 0;
+            _backBufferHeld = false;
+            _presenter?.PresentedWhole();
+            base.EndDraw();
+            return;
+        }
+        _backBufferHeld = true;
+    }
+
+    private readonly Rectangle[] _wholeBuffer = new Rectangle[1];
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         _pointer?.Release();
@@ -315,6 +376,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _pointer?.Dispose();
             _shake?.StopRumble();
             _compositor?.Dispose();
+            _presenter?.Dispose();
             Audio?.Dispose();
         }
         base.Dispose(disposing);

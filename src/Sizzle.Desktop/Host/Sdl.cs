@@ -29,6 +29,7 @@ internal static unsafe class Sdl
 
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> SetIcon = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)Export("SDL_SetWindowIcon");
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> FreeSurface = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_FreeSurface");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> Show = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_ShowWindow");
 
     /// <summary>void SDL_AddEventWatch(SDL_EventFilter filter, void *userdata), and SDL_DelEventWatch alike.</summary>
     private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> AddWatch =
@@ -57,6 +58,15 @@ internal static unsafe class Sdl
     }
 
     public static uint WindowId(IntPtr window) => GetId != null && window != IntPtr.Zero ? GetId(window) : 0;
+
+    /// <summary>Shows (maps) the window, if it is not shown yet.</summary>
+    public static void ShowWindow(IntPtr window)
+    {
+        if (Show != null && window != IntPtr.Zero)
+        {
+            Show(window);
+        }
+    }
 
     /// <summary>The name of the video driver SDL runs on ("x11", "wayland", "offscreen"…), or null.</summary>
     public static string? VideoDriver => GetVideoDriver != null && GetVideoDriver() is var p && p != IntPtr.Zero ? Marshal.PtrToStringUTF8(p) : null;

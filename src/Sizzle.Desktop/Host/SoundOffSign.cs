@@ -12,12 +12,13 @@ public static class SoundOffSign
     /// <summary>The sign's centre in world units: just inside the view's top right corner.</summary>
     public static readonly System.Numerics.Vector2 Centre = new(ViewTransform.ViewWidth / 2 - 0.45f, ViewTransform.ViewHeight / 2 - 0.45f);
 
-    public static void Draw(SpriteBatch batch, SpriteRenderer renderer, ViewTransform view, RasterizerState clip, GraphicsDevice device)
+    /// <summary>Draws the sign, within <paramref name="scissor"/> (the view, or the part of it drawn again).</summary>
+    public static void Draw(SpriteBatch batch, SpriteRenderer renderer, ViewTransform view, RasterizerState clip, GraphicsDevice device, Rectangle scissor)
     {
         ArgumentNullException.ThrowIfNull(batch);
         ArgumentNullException.ThrowIfNull(renderer);
         ArgumentNullException.ThrowIfNull(device);
-        device.ScissorRectangle = view.ViewRect;
+        device.ScissorRectangle = scissor;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, clip);
         renderer.DrawFrame(batch, view, Sheet, Frame, view.ToScreen(Centre));
         batch.End();

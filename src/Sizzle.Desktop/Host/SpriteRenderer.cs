@@ -22,6 +22,7 @@ public sealed class SpriteRenderer : IDisposable
     private readonly CutoutCanvas _cutouts;
     private readonly Func<Sprite, (Texture2D, Rectangle, Vector2)?> _frameOf;
     private readonly List<Quad> _quads = [];
+    private readonly List<Box> _particleBoxes = [];
     private ViewTransform _view;
     private int _cover = -1;
     private readonly StillLayer _still;
@@ -48,7 +49,7 @@ public sealed class SpriteRenderer : IDisposable
         _still = new StillLayer(device);
         _spriteAt = i => _items[i].Sprite;
         _quadAt = i => _quads[i];
-        _particleBounds = ParticleBounds;
+        _particleBounds = i => _particleBoxes[i];
         _isCut = IsCut;
         _drawBase = DrawBase;
         _drawItem = DrawQuadOf;
@@ -88,6 +89,7 @@ public sealed class SpriteRenderer : IDisposable
         _view = view;
         var upright = view.Upright();
         _quads.Clear();
+        _particleBoxes.Clear();
         _cover = -1;
         for (var i = 0; i < _items.Count; i++)
         {
@@ -95,6 +97,7 @@ public sealed class SpriteRenderer : IDisposable
             var itemView = item.Order >= UprightFromOrder ? upright : view;
             var quad = item.Sprite != null ? QuadOf(itemView, item.Sprite) : default;
             _quads.Add(quad);
+            _particleBoxes.Add(item.Effect is { } effect ? ParticleBounds(itemView, effect) : Box.Empty);
             if (quad.Texture != null && CoversOpaquely(quad, view.ViewRect))
             {
                 _cover = i;
@@ -135,12 +138,75 @@ public sealed class SpriteRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(batch);
         PrepareCutouts(batch);
         var drawn = 0;
-        var first = _cover >= 0 ? _cover + 1 : 0;
         var layered = _still.Draw(batch, rasterizer, _drawBase, _drawItem);
         if (!layered)
         {
             drawn += DrawBase(batch, rasterizer);
         }
+        drawn += DrawItems(batch, rasterizer, layered, null);
+        Drew(drawn);
+    }
+
+    /// <summary>
+    /// Draws only <paramref name="rects"/> of the frame made ready by <see cref="Prepare"/>, each with the scissor
+    /// set to it: what lies under everything there, then every item that touches it, in order. Every other pixel
+    /// of the target must already hold the frame (the one drawn last, where nothing changed). The rectangles must
+    /// lie inside the view and not overlap.
+    /// </summary>
+    public void DrawPrepared(SpriteBatch batch, RasterizerState rasterizer, IReadOnlyList<Rectangle> rects)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        ArgumentNullException.ThrowIfNull(rects);
+        var device = batch.GraphicsDevice;
+        PrepareCutouts(batch);
+        var layered = _still.Ready(batch, rasterizer, _drawBase, _drawItem);
+        var drawn = 0;
+        for (var r = 0; r < rects.Count; r++)
+        {
+            var rect = rects[r];
+            device.ScissorRectangle = rect;
+            if (layered)
+            {
+                _still.Copy(batch, rasterizer, rect);
+            }
+            else
+            {
+                drawn += DrawBase(batch, rasterizer);
+            }
+            drawn += DrawItems(batch, rasterizer, layered, rect);
+        }
+        Drew(drawn);
+    }
+
+    /// <summary>
+    /// Notes the prepared frame's drawn items in draw order (the cover, or the backing's absence of one, and
+    /// everything over it), so that <paramref name="damage"/> can tell what changed since the frame before.
+    /// </summary>
+    internal void NoteDamage(FrameDamage damage)
+    {
+        for (var i = _cover >= 0 ? _cover : 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Sprite is { } sprite)
+            {
+                if (!_quads[i].Invisible)
+                {
+                    damage.Add(sprite, _quads[i], dirty: _cutouts.IsCut(sprite.Owner)); // a bitten sprite's picture changes under its quad
+                }
+            }
+            else if (!_particleBoxes[i].IsEmpty)
+            {
+                damage.Add(item.Effect!, _particleBoxes[i]);
+            }
+        }
+    }
+
+    /// <summary>Draws the items over the base (those not in the still layer when it is used), or only those touching <paramref name="within"/>.</summary>
+    private int DrawItems(SpriteBatch batch, RasterizerState rasterizer, bool layered, Rectangle? within)
+    {
+        var drawn = 0;
+        var first = _cover >= 0 ? _cover + 1 : 0;
+        var area = within is { } r ? new Box(r.Left, r.Top, r.Right, r.Bottom) : Box.Empty;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
         var upright = _view.Upright();
         for (var i = first; i < _items.Count; i++)
@@ -152,21 +218,29 @@ public sealed class SpriteRenderer : IDisposable
             }
             if (item.Sprite != null)
             {
-                drawn += DrawQuad(batch, CutOf(item.Sprite, _quads[i]));
+                if (within == null || _quads[i].Bounds.Intersects(area))
+                {
+                    drawn += DrawQuad(batch, CutOf(item.Sprite, _quads[i]));
+                }
             }
-            else
+            else if (within == null || _particleBoxes[i].Intersects(area))
             {
                 drawn += DrawParticles(batch, item.Order >= UprightFromOrder ? upright : _view, item.Effect!);
             }
         }
         batch.End();
+        return drawn;
+    }
+
+    /// <summary>What this frame drew, for the next one to be compared with.</summary>
+    private void Drew(int drawn)
+    {
         LastDrawCount = drawn;
         _framesDrawn++;
         if (_framesDrawn == 2)
         {
             _still.Reserve(); // not before the first frames are on screen
         }
-        // What this frame drew, for the next one to be compared with.
         _drawn.Clear();
         _drawnAnimated = false;
         _drawnView = _view;
@@ -209,25 +283,23 @@ public sealed class SpriteRenderer : IDisposable
 
     private bool IsCut(Sprite sprite) => _cutouts.IsCut(sprite.Owner);
 
-    /// <summary>The box the live particles of an item may touch on screen (empty for a sprite).</summary>
-    private Box ParticleBounds(int index)
+    /// <summary>The box the live particles of an effect may touch on screen.</summary>
+    private Box ParticleBounds(ViewTransform view, ParticleEffect effect)
     {
-        var item = _items[index];
-        if (item.Effect is not { } effect)
-        {
-            return Box.Empty;
-        }
-        var view = item.Order >= UprightFromOrder ? _view.Upright() : _view;
+        var look = effect.Look!;
         float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
         foreach (ref readonly var p in effect.Particles)
         {
-            if (!p.Alive)
+            if (!p.Alive || Sheets.Frame(ParticleSheet, look.Emitters[p.Emitter].Frame) is not var (_, source, _))
             {
                 continue;
             }
             var (size, _) = effect.Appearance(in p);
-            // A rotated square of the particle's size fits in a circle of its half diagonal.
-            var reach = size * 0.75f * MathF.Max(view.PixelsPerUnit, view.PixelsPerUnitY) + 1f;
+            // Drawn as its frame scaled to the particle's size across (DrawParticles); turned any way, it stays
+            // within the circle of its half diagonal, and a pixel more for the soft edge.
+            var halfW = size * view.PixelsPerUnit * 0.5f;
+            var halfH = size * view.PixelsPerUnitY * 0.5f * source.Height / source.Width;
+            var reach = MathF.Sqrt(halfW * halfW + halfH * halfH) + 1f;
             var at = view.ToScreen(p.Position);
             (left, top, right, bottom) = (MathF.Min(left, at.X - reach), MathF.Min(top, at.Y - reach), MathF.Max(right, at.X + reach), MathF.Max(bottom, at.Y + reach));
         }
@@ -471,13 +543,19 @@ internal readonly record struct Quad(Texture2D? Texture, Rectangle Source, Vecto
     public bool Invisible => Texture == null || Color.A == 0 && Color.R == 0 && Color.G == 0 && Color.B == 0
         || MathF.Abs(ColU.X * ColV.Y - ColU.Y * ColV.X) < 1e-6f;
 
-    /// <summary>The pixels it may touch: its box on screen, a pixel wider on each side for its soft edge.</summary>
+    /// <summary>
+    /// The pixels it may touch: the box on screen of the quad as drawn (its right edge along <see cref="ColU"/>,
+    /// its height square to it: a skewed quad is drawn unskewed), a pixel wider on each side for its soft edge.
+    /// </summary>
     public Box Bounds
     {
         get
         {
-            var halfW = (MathF.Abs(ColU.X) + MathF.Abs(ColV.X)) * 0.5f + 1f;
-            var halfH = (MathF.Abs(ColU.Y) + MathF.Abs(ColV.Y)) * 0.5f + 1f;
+            var length = ColU.Length();
+            var down = length > 1e-6f ? new Vector2(-ColU.Y, ColU.X) / length : Vector2.Zero;
+            var v = length > 1e-6f ? down * Vector2.Dot(ColV, down) : ColV;
+            var halfW = (MathF.Abs(ColU.X) + MathF.Abs(v.X)) * 0.5f + 1f;
+            var halfH = (MathF.Abs(ColU.Y) + MathF.Abs(v.Y)) * 0.5f + 1f;
             return new Box(Centre.X - halfW, Centre.Y - halfH, Centre.X + halfW, Centre.Y + halfH);
         }
     }

@@ -127,6 +127,20 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
     /// </summary>
     public bool Draw(SpriteBatch batch, RasterizerState rasterizer, Func<SpriteBatch, RasterizerState, int> drawBase, Func<SpriteBatch, int, int> drawItem)
     {
+        if (!Ready(batch, rasterizer, drawBase, drawItem))
+        {
+            return false;
+        }
+        Copy(batch, rasterizer, _heldRect);
+        return true;
+    }
+
+    /// <summary>
+    /// True when the layer can be copied this frame (drawn first when what belongs in it has settled); false:
+    /// the frame is drawn sprite by sprite.
+    /// </summary>
+    public bool Ready(SpriteBatch batch, RasterizerState rasterizer, Func<SpriteBatch, RasterizerState, int> drawBase, Func<SpriteBatch, int, int> drawItem)
+    {
         if (!_usable)
         {
             return false;
@@ -139,10 +153,15 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
             }
             Bake(batch, rasterizer, drawBase, drawItem);
         }
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, rasterizer);
-        batch.Draw(_texture!, _heldRect, _heldRect, Color.White);
-        batch.End();
         return true;
+    }
+
+    /// <summary>Copies the layer's pixels of <paramref name="area"/> (inside the view) 1:1 into the current target, within the scissor.</summary>
+    public void Copy(SpriteBatch batch, RasterizerState rasterizer, Rectangle area)
+    {
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, rasterizer);
+        batch.Draw(_texture!, area, area, Color.White);
+        batch.End();
     }
 
     /// <summary>
