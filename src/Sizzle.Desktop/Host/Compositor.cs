@@ -110,8 +110,10 @@ internal sealed class Compositor : IDisposable
     /// the frame's cost, which the overlay shows a frame later. With <paramref name="onLastFrame"/> (the back
     /// buffer still holds the frame drawn last) only what changed since is drawn (<see cref="DrawnRects"/>),
     /// unless the window, the view, the sheets or anything drawn over the world changed: then the whole frame.
+    /// <paramref name="tracksDamage"/> lists what each frame drew, for the next to be compared with; where frames
+    /// are never drawn in part (a swap leaves the back buffer undefined) it is not worth the work.
     /// </summary>
-    public void Draw(ViewTransform view, Vector2 shake, Session session, bool muted, System.Diagnostics.Stopwatch frameClock, bool onLastFrame = false)
+    public void Draw(ViewTransform view, Vector2 shake, Session session, bool muted, System.Diagnostics.Stopwatch frameClock, bool tracksDamage = false, bool onLastFrame = false)
     {
         var pp = _device.PresentationParameters;
         var drawsBefore = _device.Metrics.DrawCount; // counted since the last swap, which partial frames do without
@@ -121,11 +123,18 @@ internal sealed class Compositor : IDisposable
         _device.Viewport = new Viewport(0, 0, buffer.X, buffer.Y);
 
         Renderer.Prepare(view.Shifted(shake));
-        // Listed every frame, so that the next is compared with this one however this one is drawn.
-        _damage.Begin(view.ViewRect);
-        Renderer.NoteDamage(_damage);
-        _damage.End();
-        var whole = !onLastFrame || _damage.Whole || _overlay.Visible || _lastOverlay || buffer != _lastBuffer
+        if (tracksDamage)
+        {
+            // Listed every frame, so that the next is compared with this one however this one is drawn.
+            _damage.Begin(view.ViewRect);
+            Renderer.NoteDamage(_damage);
+            _damage.End();
+        }
+        else
+        {
+            _damage.Forget();
+        }
+        var whole = !(tracksDamage && onLastFrame) || _damage.Whole || _overlay.Visible || _lastOverlay || buffer != _lastBuffer
             || view != _lastView || muted != _lastMuted || banner != _lastBanner || !SameCard(card);
         _drawnRects.Clear();
         if (whole)

@@ -313,7 +313,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.PresentationParameters.RenderTargetUsage = Microsoft.Xna.Framework.Graphics.RenderTargetUsage.PreserveContents;
         _swapThisFrame = !copying || ++_sinceSwap >= FramesBetweenSwaps;
         var view = View;
-        compositor.Draw(view, _shake.Offset(view, _world.Frame), _session, Audio.Muted, _frameClock, onLastFrame: copying && _backBufferHeld && !resharpened);
+        compositor.Draw(view, _shake.Offset(view, _world.Frame), _session, Audio.Muted, _frameClock, tracksDamage: copying, onLastFrame: copying && _backBufferHeld && !resharpened);
         if (!compositor.DrewWhole)
         {
             PartialFramesDrawn++;
