@@ -73,8 +73,9 @@ internal static class FirstFrame
 
     /// <summary>
     /// The first scene's art is ready before its first frame, so its clock and its sounds start together: the
-    /// prepared sheets are handed over and every sheet of the first frame loads now; what was prepared for a
-    /// density the window did not take is dropped. The other sheets are then built ahead in the background.
+    /// prepared sheets are handed over and every sheet of the first frame loads now (its pages as the first frame
+    /// draws them); what was prepared for a density the window did not take is dropped. The other sheets are then
+    /// built ahead in the background.
     /// </summary>
     public static void Upload(SheetLibrary sheets, Prepared prepared)
     {

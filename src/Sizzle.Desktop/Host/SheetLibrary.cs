@@ -145,21 +145,10 @@ public sealed class SheetLibrary : IDisposable
     private static bool IsSheetName(string name) => !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\']) < 0 && name is not ("." or "..");
 
     /// <summary>
-    /// Loads a sheet now (it would otherwise load on first use), with the pages of the frames that active sprites
-    /// show; the other pages upload when first drawn. A sheet no active sprite shows comes up whole.
+    /// Loads a sheet's layout now (it would otherwise load on first use); of a cached sheet no page comes up
+    /// before a frame on it is first drawn, so that the first frame uploads only what it shows.
     /// </summary>
-    public void Preload(string sheet)
-    {
-        HashSet<string>? shown = null;
-        foreach (var o in _world.Objects)
-        {
-            if (o.Exists && o.ActiveInHierarchy && o.Get<Sprite>() is { } sprite && sprite.Look.Sheet == sheet)
-            {
-                (shown ??= new HashSet<string>(StringComparer.Ordinal)).Add(sprite.Look.Frame);
-            }
-        }
-        Sheet(sheet, shown is null ? null : f => shown.Contains(f.Name));
-    }
+    public void Preload(string sheet) => Sheet(sheet, static _ => false);
 
     /// <summary>
     /// Whether every pixel of a frame is opaque. Only frames large enough to cover the view are looked at, as their
@@ -273,6 +262,28 @@ public sealed class SheetLibrary : IDisposable
     {
         public HashSet<string> UploadedFrames() =>
             Frames.Where(kv => kv.Value.Page < Pages.Length && Pages[kv.Value.Page] != null).Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// A frame's place on its page and its size in world units, with the page's texture when it is up (null when
+    /// not: nothing is uploaded for this, unless <paramref name="upload"/>); null (reported once) when the sheet has
+    /// no such frame.
+    /// </summary>
+    public (Texture2D? Texture, Rectangle Source, Vector2 Size)? Placement(string sheetName, string frameName, bool upload = false)
+    {
+        if (upload)
+        {
+            return Frame(sheetName, frameName);
+        }
+        if (!_sheets.TryGetValue(sheetName, out var sheet))
+        {
+            sheet = Sheet(sheetName, static _ => false);
+        }
+        if (sheet.Frames.TryGetValue(frameName, out var f) && f.Page < sheet.Pages.Length)
+        {
+            return (sheet.Pages[f.Page], f.Source, f.Size);
+        }
+        return Frame(sheetName, frameName); // reports the missing frame once
     }
 
     /// <summary>A frame's texture, its place there and its size in world units; null (reported once) when the sheet has no such frame.</summary>

@@ -93,12 +93,23 @@ public sealed class SpriteRenderer : IDisposable
         _cover = -1;
         for (var i = 0; i < _items.Count; i++)
         {
+            _quads.Add(default);
+            _particleBoxes.Add(Box.Empty);
+        }
+        // From the top down: once a sprite covers the view, nothing under it can show, so the pages of what lies
+        // under it are not brought up for this frame (the title's opening cover needs one page, not three).
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
             var item = _items[i];
             var itemView = item.Order >= UprightFromOrder ? upright : view;
-            var quad = item.Sprite != null ? QuadOf(itemView, item.Sprite) : default;
-            _quads.Add(quad);
-            _particleBoxes.Add(item.Effect is { } effect ? ParticleBounds(itemView, effect) : Box.Empty);
-            if (quad.Texture != null && CoversOpaquely(quad, view.ViewRect))
+            var shows = _cover < 0;
+            var quad = item.Sprite != null ? QuadOf(itemView, item.Sprite, upload: shows) : default;
+            _quads[i] = quad;
+            if (shows && item.Effect is { } effect)
+            {
+                _particleBoxes[i] = ParticleBounds(itemView, effect);
+            }
+            if (shows && quad.Texture != null && CoversOpaquely(quad, view.ViewRect))
             {
                 _cover = i;
             }
@@ -259,20 +270,22 @@ public sealed class SpriteRenderer : IDisposable
 
     /// <summary>
     /// What lies under everything: the view's backing (<see cref="Backing"/>), or the opaque sprite that covers
-    /// the view, written without blending (nothing under it shows).
+    /// the view (nothing under it shows).
     /// </summary>
     private int DrawBase(SpriteBatch batch, RasterizerState rasterizer)
     {
+        // Drawn with the sprites' own states, which change nothing here (every pixel drawn is opaque): a software
+        // renderer then compiles one pipeline for the whole frame, which on a first start is most of its cost.
         if (_cover >= 0)
         {
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
             var drawn = DrawQuad(batch, _quads[_cover]);
             batch.End();
             return drawn;
         }
         if (Backing is { } backing)
         {
-            batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, rasterizer);
+            batch.Begin(SpriteSortMode.Deferred, backing.A == 255 ? BlendState.AlphaBlend : BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
             batch.Draw(_pixel, _view.ViewRect, backing);
             batch.End();
         }
@@ -419,10 +432,15 @@ public sealed class SpriteRenderer : IDisposable
         return Sheets.Frame(look.Sheet, look.Frame) is var (texture, source, size) ? (texture, source, size) : null;
     }
 
-    private Quad QuadOf(ViewTransform view, Sprite sprite)
+    /// <summary>
+    /// A sprite's quad on screen; without <paramref name="upload"/> its texture is null while its page is not up
+    /// (the quad is then only its place: it draws nothing).
+    /// </summary>
+    private Quad QuadOf(ViewTransform view, Sprite sprite, bool upload)
     {
         var look = sprite.Look;
-        if (Sheets.Frame(look.Sheet, look.Frame) is not var (texture, source, size))
+        var placed = Sheets.Placement(look.Sheet, look.Frame, upload);
+        if (placed is not var (texture, source, size))
         {
             return default;
         }
@@ -449,12 +467,12 @@ public sealed class SpriteRenderer : IDisposable
     /// <summary>
     /// Whether a quad is drawn upright, unmirrored and untinted over every pixel of the view, from a frame whose
     /// every pixel is opaque, with at least one texel a pixel (so that no pixel of the view samples past the
-    /// frame's edge). Frames are first read back from the second frame on, not while the first one is waited for.
+    /// frame's edge). Whether a frame is opaque was noted as its page uploaded.
     /// </summary>
     private bool CoversOpaquely(Quad quad, Rectangle view)
     {
         const float Tolerance = 0.01f;
-        if (_framesDrawn == 0 || quad.Color != Color.White || MathF.Abs(quad.ColU.Y) > 1e-3f || MathF.Abs(quad.ColV.X) > 1e-3f
+        if (quad.Color != Color.White || MathF.Abs(quad.ColU.Y) > 1e-3f || MathF.Abs(quad.ColV.X) > 1e-3f
             || quad.ColU.X <= 0 || quad.ColV.Y <= 0 || quad.Source.Width < quad.ColU.X || quad.Source.Height < quad.ColV.Y)
         {
             return false;
