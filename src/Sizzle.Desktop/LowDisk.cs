@@ -19,34 +19,11 @@ internal static class LowDisk
             if (!string.IsNullOrEmpty(folder) && CacheRoom.Free(folder) is { } free && free < CacheRoom.Kept)
             {
                 // Older renderers read the second name.
-                SetForNativeCode("MESA_SHADER_CACHE_DISABLE", "true");
-                SetForNativeCode("MESA_GLSL_CACHE_DISABLE", "true");
+                Host.NativeEnvironment.Set("MESA_SHADER_CACHE_DISABLE", "true");
+                Host.NativeEnvironment.Set("MESA_GLSL_CACHE_DISABLE", "true");
                 Console.Error.WriteLine($"[warning] cache: only {free >> 20} MB free on the disk of {folder}: built pictures are not kept and the renderer's shader cache is off until there is room again");
                 return;
             }
         }
     }
-
-    /// <summary>
-    /// Sets a variable where native libraries read it: on Unix .NET keeps its own copy of the environment, so
-    /// this goes through the C library too. Called before any other thread starts (setenv is not thread-safe).
-    /// </summary>
-    private static void SetForNativeCode(string name, string value)
-    {
-        Environment.SetEnvironmentVariable(name, value);
-        if (!OperatingSystem.IsWindows())
-        {
-            try
-            {
-                _ = SetEnv(name, value, 1);
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                // no C library of that name: the renderer keeps its cache, and the game still plays
-            }
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
 }

@@ -28,12 +28,15 @@ public sealed class FrameCatalog
         {
             return catalog;
         }
+        // One pair of buffers for every file: a catalogue of a few hundred frames leaves no garbage to speak of.
+        var bytes = new byte[HeadBytes];
+        var chars = new char[HeadBytes];
         foreach (var sheetDir in Directory.GetDirectories(spritesDirectory))
         {
             var sheet = System.IO.Path.GetFileName(sheetDir);
             foreach (var file in Directory.GetFiles(sheetDir, "*.svg"))
             {
-                if (ReadSvgSize(file) is { } px)
+                if (ReadSvgSize(file, bytes, chars) is { } px)
                 {
                     catalog.Set(sheet, System.IO.Path.GetFileNameWithoutExtension(file), px / PixelsPerUnit);
                 }
@@ -46,46 +49,58 @@ public sealed class FrameCatalog
     /// The root width and height of an SVG file in pixels, or null when unreadable. Only the opening of the
     /// root element is read (no XML parser), so a catalog of every frame costs a few milliseconds at start.
     /// </summary>
-    public static Vector2? ReadSvgSize(string file)
+    public static Vector2? ReadSvgSize(string file) => ReadSvgSize(file, new byte[HeadBytes], new char[HeadBytes]);
+
+    /// <summary>How much of a file's start is read for its root element.</summary>
+    private const int HeadBytes = 4096;
+
+    private static Vector2? ReadSvgSize(string file, byte[] bytes, char[] chars)
     {
-        string head;
+        var read = 0;
         try
         {
-            using var reader = new StreamReader(file);
-            var buffer = new char[4096];
-            head = new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length));
+            using var handle = File.OpenHandle(file);
+            for (int n; read < bytes.Length && (n = RandomAccess.Read(handle, bytes.AsSpan(read), read)) > 0;)
+            {
+                read += n;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+        // UTF-8 never makes more characters than bytes; a character cut at the end only decodes as a replacement.
+        ReadOnlySpan<char> head = chars.AsSpan(0, System.Text.Encoding.UTF8.GetChars(bytes.AsSpan(0, read), chars));
         var open = FindRoot(head);
         if (open < 0)
         {
             return null;
         }
-        var close = head.IndexOf('>', open);
+        var close = head[open..].IndexOf('>');
         if (close < 0)
         {
             return null;
         }
-        var tag = head.AsSpan(open, close - open);
+        var tag = head.Slice(open, close);
         var w = ParseLength(Attribute(tag, "width"));
         var h = ParseLength(Attribute(tag, "height"));
         return w > 0 && h > 0 ? new Vector2(w, h) : null;
     }
 
     /// <summary>Where the root "&lt;svg" tag starts, past any XML declaration, comments or doctype.</summary>
-    private static int FindRoot(string text)
+    private static int FindRoot(ReadOnlySpan<char> text)
     {
-        for (var i = text.IndexOf("<svg", StringComparison.Ordinal); i >= 0; i = text.IndexOf("<svg", i + 4, StringComparison.Ordinal))
+        for (var i = text.IndexOf("<svg", StringComparison.Ordinal); i >= 0;)
         {
             var next = i + 4 < text.Length ? text[i + 4] : '\0';
-            var inComment = text.LastIndexOf("<!--", i, StringComparison.Ordinal) > text.LastIndexOf("-->", i, StringComparison.Ordinal);
+            var before = text[..i];
+            var inComment = before.LastIndexOf("<!--", StringComparison.Ordinal) > before.LastIndexOf("-->", StringComparison.Ordinal);
             if (!inComment && (char.IsWhiteSpace(next) || next == '>' || next == '/'))
             {
                 return i;
             }
+            var further = text[(i + 4)..].IndexOf("<svg", StringComparison.Ordinal);
+            i = further < 0 ? -1 : i + 4 + further;
         }
         return -1;
     }
