@@ -64,7 +64,7 @@ namespace Sizzle.Desktop
             {
                 // First, while no other thread runs and before the GL library loads.
                 LowDisk.Check(Art.AtlasCache.DefaultDirectory);
-                Host.SoftwareShaders.Apply();
+                Host.SoftwareRenderer.Apply();
                 // In a window, the sound device, the session (settings, frame catalogue, scene 0) and the script's
                 // check each run on a thread of their own while the window opens; it waits for the check before it shows.
                 Host.DesktopAudio.BeginOpeningDevice();

@@ -32,6 +32,10 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private TimeSpan _scriptTime;
     private bool _iconTried;
 
+    // The renderer's options before the graphics library first loads (the launcher sets them even earlier,
+    // before its threads start; then this finds them set).
+    static DesktopGame() => SoftwareRenderer.Apply();
+
     public DesktopGame(Session session, HostOptions options)
         : this(Task.FromResult(session ?? throw new ArgumentNullException(nameof(session))), options)
     {
