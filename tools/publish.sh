@@ -61,7 +61,8 @@ for rid in "${platforms[@]}"; do
   dotnet publish src/Sizzle.Desktop -c Release -r "$rid" -o "$published" -nologo -v quiet
   rm -f "$published"/*.pdb
   dotnet "$prebuild" "$published/assets" "$published/assets/atlas"
-  dotnet "$render" assets/icon/sizzle.svg "$published/sizzle.png" 256
+  # The window's own icon: desktops show it at most about 128 px (the menus take theirs from the icon theme).
+  dotnet "$render" assets/icon/sizzle.svg "$published/sizzle.png" 128
   case "$rid" in
     linux-*)
       cp tools/desktop/org.sizzle.game.desktop tools/desktop/install.sh "$dest/"

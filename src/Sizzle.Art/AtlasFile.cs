@@ -45,8 +45,11 @@ internal static class AtlasFile
     /// <summary>Bump whenever rendering, packing or the file layout changes.</summary>
     public const int FormatVersion = 5;
 
-    /// <summary>Pages are read and handed on in strips of about this many bytes.</summary>
-    private const int StripBytes = 1 << 20;
+    /// <summary>
+    /// Pages are read and handed on in strips of about this many bytes: few enough calls to upload a page, and a
+    /// buffer that stays small (it is kept for the next page).
+    /// </summary>
+    private const int StripBytes = 1 << 18;
 
     private const int MaxCount = 1 << 20;
     private const int MaxStringBytes = 1 << 16;

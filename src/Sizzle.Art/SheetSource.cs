@@ -29,6 +29,33 @@ internal sealed class SheetSource
     /// <summary>Problems met while reading (missing folder, unreadable file, missing font).</summary>
     public List<string> Problems { get; }
 
+    private static readonly object FontLock = new();
+    private static (string Path, DateTime Written, long Length, byte[] Bytes)? _font;
+
+    /// <summary>
+    /// The font's bytes, read once while the file stays as it was: every sheet's key and build take it, and a start
+    /// prepares all of them (a copy each was a megabyte of garbage).
+    /// </summary>
+    private static byte[] ReadFont(string path)
+    {
+        var file = new FileInfo(path);
+        var (written, length) = (file.LastWriteTimeUtc, file.Length);
+        lock (FontLock)
+        {
+            if (_font is { } kept && kept.Path == path && kept.Written == written && kept.Length == length)
+            {
+                return kept.Bytes;
+            }
+        }
+        var bytes = File.ReadAllBytes(path);
+        lock (FontLock)
+        {
+            // Stamped as it was before the read: a file changed meanwhile has another stamp now, and is read again.
+            _font = (path, written, length, bytes);
+        }
+        return bytes;
+    }
+
     public static SheetSource Read(string sheetName, string sheetDirectory, string fontsDirectory)
     {
         var problems = new List<string>();
@@ -36,7 +63,7 @@ internal sealed class SheetSource
         var fontPath = Path.Combine(fontsDirectory, FontFileName);
         try
         {
-            font = File.ReadAllBytes(fontPath);
+            font = ReadFont(fontPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
