@@ -11,7 +11,7 @@ namespace Sizzle.Desktop.Tests;
 /// Frames drawn only where they changed and presented by copying those rectangles (a software renderer under X,
 /// as here) against the same play drawn and swapped whole: every frame the same, pixel for pixel, and the
 /// window showing exactly the back buffer after every present. The game runs in this process, one update and
-/// one draw a call, so both plays step the same frames.
+/// one draw a call, so both plays step the same frames. Here too: what the first frame uploads.
 /// </summary>
 public sealed partial class PartialFrameTests(WindowSizedDisplay display) : IClassFixture<WindowSizedDisplay>
 {
@@ -115,19 +115,51 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
 
     private sealed record Played(Dictionary<long, ulong> Frames, long PartialFrames, bool PresentedByCopy, int WindowChecks, List<string> WindowMismatches);
 
-    private Played PlayThrough(string dataDir, string atlasCache, Point size, bool partial)
+    [Fact]
+    public void The_first_frame_brings_up_only_the_pages_it_shows_and_the_rest_come_up_as_they_show()
+    {
+        using var dir = new TempDir();
+        var cache = Path.Combine(dir.Path, "atlas");
+        using (var building = NewGame(dir.Path, cache, new Point(1280, 720), "build"))
+        {
+            building.RunOneFrame(); // builds the title's sheet into the cache (a sheet built now comes up whole)
+        }
+        using var game = NewGame(dir.Path, cache, new Point(1280, 720), "pages");
+        game.RunOneFrame(); // the window and the first frame: the title under its opening cover
+        Assert.Equal(1, game.FramesDrawn);
+        var (first, pageOf) = game.Renderer!.Sheets.Pages("title");
+        Assert.Equal([pageOf["cover"]], first);
+        for (var guard = 0; game.World.Frame < 150 && guard < 1000; guard++)
+        {
+            game.IsFixedTimeStep = false; // one update and one draw a call
+            game.RunOneFrame();
+        }
+        // The cover is off: the title's background and its sprites are up; the closed privacy panel's page is not.
+        var (later, _) = game.Renderer.Sheets.Pages("title");
+        Assert.Contains(pageOf["title_bg"], later);
+        Assert.Contains(pageOf["play_button"], later);
+        Assert.DoesNotContain(pageOf["privacy_panel"], later);
+    }
+
+    private DesktopGame NewGame(string dataDir, string atlasCache, Point size, string settings)
     {
         _ = SetEnv("DISPLAY", display.Name, 1); // for the window library in this process (children get their own)
         var session = Session.Open(new WorldOptions
         {
             Seed = 3,
             Frames = FrameCatalog.FromSpriteFolders(Path.Combine(Sizzle.Assets, "sprites")),
-            SettingsStore = new FileSettingsStore(Path.Combine(dataDir, partial ? "partial" : "whole")),
+            SettingsStore = new FileSettingsStore(Path.Combine(dataDir, settings)),
         }, AdSettings.FromBuild(headless: true, noAds: false));
         var options = new HostOptions { AssetsDirectory = Sizzle.Assets, AtlasCacheDirectory = atlasCache, Silent = true, WindowWidth = size.X, WindowHeight = size.Y };
+        return new DesktopGame(session, options);
+    }
+
+    private Played PlayThrough(string dataDir, string atlasCache, Point size, bool partial)
+    {
         var frames = new Dictionary<long, ulong>();
         var mismatches = new List<string>();
-        using var game = new DesktopGame(session, options) { PartialFrames = partial };
+        using var game = NewGame(dataDir, atlasCache, size, partial ? "partial" : "whole");
+        game.PartialFrames = partial;
         var pixels = new Color[size.X * size.Y];
         var checkWindow = false;
         var windowChecks = 0;

@@ -254,6 +254,12 @@ public sealed class SheetLibrary : IDisposable
         _sheets.Clear();
     }
 
+    /// <summary>The pages of a loaded sheet that are up now, and the page holding each frame (for tests).</summary>
+    internal (int[] Uploaded, Dictionary<string, int> PageOf) Pages(string sheet) =>
+        _sheets.TryGetValue(sheet, out var s)
+            ? ([.. Enumerable.Range(0, s.Pages.Length).Where(i => s.Pages[i] != null)], s.Frames.ToDictionary(f => f.Key, f => f.Value.Page, StringComparer.Ordinal))
+            : ([], []);
+
     /// <summary>A frame's place on its page and its size in world units.</summary>
     private readonly record struct LoadedFrame(int Page, Rectangle Source, Vector2 Size);
 
