@@ -142,7 +142,7 @@ internal sealed class Compositor : IDisposable
             _device.Clear(BarColor);
             _device.ScissorRectangle = view.ViewRect;
             Renderer.DrawPrepared(_batch, _clipToView);
-            DrawAds(view, session.Ads);
+            DrawAds(view, card, banner);
             if (muted)
             {
                 SoundOffSign.Draw(_batch, Renderer, view, _clipToView, _device, view.ViewRect);
@@ -187,10 +187,10 @@ internal sealed class Compositor : IDisposable
     /// A shown card over the whole view, at one scale however the view is stretched (the paused game stays under
     /// it as it was), and the banner in its band.
     /// </summary>
-    private void DrawAds(ViewTransform view, HouseAds ads)
+    private void DrawAds(ViewTransform view, IReadOnlyList<(string Frame, System.Numerics.Vector2 Centre)> card, bool banner)
     {
-        DrawCard(view, AdOverlay.CardFrames(ads), view.ViewRect);
-        if (AdOverlay.BannerShown(ads) && view.BannerRect.Height > 0)
+        DrawCard(view, card, view.ViewRect);
+        if (banner && view.BannerRect.Height > 0)
         {
             _device.ScissorRectangle = view.BannerRect;
             _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
