@@ -10,8 +10,11 @@ namespace Sizzle.Desktop;
 /// </summary>
 internal static class LowDisk
 {
-    /// <summary>Checks the disk that holds <paramref name="atlasDirectory"/> (and the renderer's own cache folder when one is set).</summary>
-    public static void Check(string atlasDirectory)
+    /// <summary>
+    /// Checks the disk that holds <paramref name="atlasDirectory"/> (and the renderer's own cache folder when one is
+    /// set); false when it is nearly full (the caches are off).
+    /// </summary>
+    public static bool Check(string atlasDirectory)
     {
         string?[] folders = [atlasDirectory, Environment.GetEnvironmentVariable("MESA_SHADER_CACHE_DIR"), Environment.GetEnvironmentVariable("MESA_GLSL_CACHE_DIR")];
         foreach (var folder in folders)
@@ -22,8 +25,9 @@ internal static class LowDisk
                 Host.NativeEnvironment.Set("MESA_SHADER_CACHE_DISABLE", "true");
                 Host.NativeEnvironment.Set("MESA_GLSL_CACHE_DISABLE", "true");
                 Console.Error.WriteLine($"[warning] cache: only {free >> 20} MB free on the disk of {folder}: built pictures are not kept and the renderer's shader cache is off until there is room again");
-                return;
+                return false;
             }
         }
+        return true;
     }
 }

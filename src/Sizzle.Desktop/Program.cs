@@ -63,15 +63,20 @@ namespace Sizzle.Desktop
             if (!options.Headless)
             {
                 // First, while no other thread runs and before the GL library loads.
-                LowDisk.Check(Art.AtlasCache.DefaultDirectory);
+                var room = LowDisk.Check(Art.AtlasCache.DefaultDirectory);
                 Host.SoftwareRenderer.Apply();
+                if (room)
+                {
+                    Host.StartupProfile.Begin(Host.StartupProfile.DefaultDirectory);
+                }
                 // In a window, the sound device, the session (settings, frame catalogue, scene 0) and the script's
                 // check each run on a thread of their own while the window opens; it waits for the check before it shows.
                 Host.DesktopAudio.BeginOpeningDevice();
                 var opening = Host.StartThread.Run("session", Open);
                 var checking = options.Script is { } path ? Host.StartThread.Run("script", () => CheckScript(path)) : null;
-                // Only where X11 or Wayland decide (Linux, the BSDs); elsewhere a window that fails to open says so itself.
-                if (Host.DisplayProbe.Problem() is { } noDisplay)
+                // Only where X11 or Wayland decide (Linux, the BSDs); whether a named display answers is asked once
+                // a window fails (Window.Run), to word the failure.
+                if (Host.DisplayProbe.NoneNamed() is { } noDisplay)
                 {
                     Console.Error.WriteLine(noDisplay);
                     checking?.GetAwaiter().GetResult()?.Dispose();

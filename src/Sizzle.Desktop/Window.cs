@@ -22,7 +22,7 @@ internal static class Window
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             checking?.GetAwaiter().GetResult()?.Dispose();
-            Console.Error.WriteLine(DisplayProbe.NotOpened(ex.Message));
+            Console.Error.WriteLine(DisplayProbe.Problem() ?? DisplayProbe.NotOpened(ex.Message));
             return Launcher.ExitNoDisplay;
         }
         using (game)
@@ -34,9 +34,10 @@ internal static class Window
             }
             if (DisplayProbe.OffScreen(Sdl.VideoDriver) is { } offScreen)
             {
-                Console.Error.WriteLine(offScreen);
+                Console.Error.WriteLine(DisplayProbe.Problem() ?? offScreen);
                 return Launcher.ExitNoDisplay;
             }
+            game.Prepare();
             if (script != null)
             {
                 IEnumerator<bool>? frames = null;
@@ -67,7 +68,7 @@ internal static class Window
             }
             catch (Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException ex)
             {
-                Console.Error.WriteLine(DisplayProbe.NoGraphics(ex.Message));
+                Console.Error.WriteLine(DisplayProbe.Problem() ?? DisplayProbe.NoGraphics(ex.Message));
                 return Launcher.ExitNoDisplay;
             }
         }

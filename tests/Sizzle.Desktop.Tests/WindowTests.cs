@@ -168,6 +168,39 @@ public sealed class WindowTests(Display display) : IClassFixture<Display>
     }
 
     [Fact]
+    public void A_start_keeps_its_start_up_profile_in_the_cache_and_a_damaged_one_does_not_spoil_the_next_start()
+    {
+        using var dir = new TempDir();
+        var env = display.Env(alsoftDrivers: "null");
+        env["XDG_CACHE_HOME"] = Path.Combine(dir.Path, "cache");
+        var profile = Path.Combine(dir.Path, "cache", "sizzle", "startup", "first-frame.profile");
+        var shot = Path.Combine(dir.Path, "cover.png");
+        Sizzle.Result Start() => Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: $"wait 0.3\nshot {shot}\n", env: env);
+
+        var first = Start();
+        Assert.True(first.Exit == 0, first.Err);
+        var recorded = File.ReadAllBytes(profile); // written once the first frame was on screen, before the program ended
+        Assert.True(recorded.Length > 1024, $"{recorded.Length} bytes");
+
+        // A write cut short, then bytes that were never a profile: each next start plays as before and writes it anew.
+        foreach (var damaged in new[] { recorded[..(recorded.Length / 3)], Enumerable.Range(0, 20_000).Select(i => (byte)(i * 7919 >> 3)).ToArray() })
+        {
+            File.WriteAllBytes(profile, damaged);
+            File.Delete(shot);
+            var next = Start();
+            Assert.True(next.Exit == 0, next.Err);
+            Assert.DoesNotContain("[error]", next.Err, StringComparison.Ordinal);
+            using (var b = SKBitmap.Decode(shot))
+            {
+                var c = At(b, -4.5f, 2.4f);
+                Assert.True(c.Red > 200 && c.Blue < 120, $"cover corner {c}");
+            }
+            Assert.NotEqual(damaged, File.ReadAllBytes(profile));
+            Assert.True(new FileInfo(profile).Length > 1024);
+        }
+    }
+
+    [Fact]
     public void On_a_cold_cache_the_sheets_of_later_scenes_are_built_in_the_background_and_their_first_visits_read_them()
     {
         using var dir = new TempDir();

@@ -16,7 +16,8 @@ namespace Sizzle.Desktop.Host;
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 {
-    private readonly Task<FirstFrame.Prepared> _ready;
+    private readonly Task<Session> _opening;
+    private Task<FirstFrame.Prepared>? _ready;
     private World _world = null!;
     private Session _session = null!;
     private bool _attached;
@@ -46,14 +47,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// only once the graphics device is up, just before the first frame's content loads.
     /// </summary>
     public DesktopGame(Task<Session> opening, HostOptions options)
-        : this(FirstFrame.Start(opening, options), options)
     {
-    }
-
-    private DesktopGame(Task<FirstFrame.Prepared> ready, HostOptions options)
-    {
-        _ready = ready;
-        _options = options;
+        _opening = opening ?? throw new ArgumentNullException(nameof(opening));
+        _options = options ?? throw new ArgumentNullException(nameof(options));
         var graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Math.Max(1, options.WindowWidth),
@@ -71,11 +67,19 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / World.FramesPerSecond);
         IsMouseVisible = true;
-        if (_ready.IsCompleted)
+        if (opening.IsCompleted)
         {
+            Prepare();
             Attach();
         }
     }
+
+    /// <summary>
+    /// Begins making the first frame ready (<see cref="FirstFrame"/>: the sound device, the first scene's clips and
+    /// sheets) on a thread of its own, once the window stands on a display: a window that cannot open then reports
+    /// only that. Running the game begins it at the latest.
+    /// </summary>
+    public void Prepare() => _ready ??= FirstFrame.Start(_opening, _options);
 
     /// <summary>Takes the opened session and sets up everything that works on its world.</summary>
     private void Attach()
@@ -85,7 +89,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
         _attached = true;
-        var ready = _ready.GetAwaiter().GetResult();
+        Prepare();
+        var ready = _ready!.GetAwaiter().GetResult();
         var session = ready.Session;
         var world = session.World;
         _session = session;
@@ -197,7 +202,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     {
         _window.FitDrawable();
         _compositor = new Compositor(GraphicsDevice, _world, _options);
-        FirstFrame.Upload(_compositor.Renderer.Sheets, _ready.Result);
+        FirstFrame.Upload(_compositor.Renderer.Sheets, _ready!.Result);
         _sheetLoads = _compositor.Renderer.Sheets.LoadCount;
         // Loading took its time: the clock starts now, so the world does not race to catch up.
         ResetElapsedTime();
@@ -210,9 +215,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _scriptTime = TimeSpan.Zero;
         if (!_iconTried && FramesDrawn > 0)
         {
-            // After the first frame is on screen, so that it does not wait for the icon.
+            // After the first frame is on screen, so that it does not wait for the icon; the start-up profile
+            // ends there too.
             _iconTried = true;
             WindowIcon.Apply(GraphicsDevice, Window.Handle, AppContext.BaseDirectory);
+            StartupProfile.End();
         }
         Audio.Update();
         _window.Poll();

@@ -4,11 +4,12 @@ using System.Runtime.InteropServices;
 namespace Sizzle.Desktop.Host;
 
 /// <summary>
-/// Finds out before the window opens whether the display named by DISPLAY or WAYLAND_DISPLAY answers, on
-/// the systems whose windows go through X11 or Wayland (Linux and the BSDs). A display that is set but
-/// unreachable would otherwise make SDL fall back to an off-screen driver (a run that draws nothing and
-/// reports success) or fail deep inside the graphics set-up. Windows and macOS always have their own
-/// window system: there the window opens as SDL opens it, and only its failure is reported.
+/// Why no window can open, on the systems whose windows go through X11 or Wayland (Linux and the BSDs): before the
+/// window, whether any display is named at all (DISPLAY or WAYLAND_DISPLAY); once the window has failed, whether
+/// the display named answers, to word the failure. A display that is set but unreachable makes SDL fall back to an
+/// off-screen driver (a run that would draw nothing and report success) or fail deep inside the graphics set-up;
+/// the window reports both. Connecting to the display just to ask would hold back every start, so that is asked
+/// only then. Windows and macOS always have their own window system: there only a failure is reported.
 /// </summary>
 internal static class DisplayProbe
 {
@@ -17,7 +18,16 @@ internal static class DisplayProbe
     /// <summary>True where windows go through X11 or Wayland (Linux, and FreeBSD, the BSD .NET runs on), so that DISPLAY or WAYLAND_DISPLAY decides whether one opens.</summary>
     public static bool Applies => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
-    /// <summary>Null when a window can open (always, where the check does not apply); else the one-line reason, naming DISPLAY and --headless.</summary>
+    /// <summary>Before the window opens: the one-line reason when no display is named at all, else null (always where the check does not apply).</summary>
+    public static string? NoneNamed() =>
+        Applies && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? $"sizzle: no display: DISPLAY is not set ({Hint})"
+            : null;
+
+    /// <summary>
+    /// After the window failed: the one-line reason naming DISPLAY and --headless when no display that SDL may use
+    /// answers, else null (the failure lies elsewhere; always null where the check does not apply).
+    /// </summary>
     public static string? Problem() => Applies ? Check() : null;
 
     private static string? Check()
@@ -27,9 +37,9 @@ internal static class DisplayProbe
         var driver = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")?.Trim().ToLowerInvariant();
         var hasX = !string.IsNullOrEmpty(x);
         var hasWayland = !string.IsNullOrEmpty(wayland);
-        if (!hasX && !hasWayland)
+        if (NoneNamed() is { } none)
         {
-            return $"sizzle: no display: DISPLAY is not set ({Hint})";
+            return none;
         }
         var xOk = hasX && XAnswers();
         var waylandOk = hasWayland && WaylandAnswers(wayland!);

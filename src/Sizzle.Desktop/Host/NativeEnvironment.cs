@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
 namespace Sizzle.Desktop.Host;
 
 /// <summary>
@@ -11,17 +14,25 @@ internal static class NativeEnvironment
         Environment.SetEnvironmentVariable(name, value);
         if (!OperatingSystem.IsWindows())
         {
-            try
-            {
-                _ = SetEnv(name, value, 1);
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                // no C library of that name: native code keeps what it had, and the game still plays
-            }
+            // No C library of that name: native code keeps what it had, and the game still plays.
+            SetNative(name, value);
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    /// <summary>
+    /// Calls the C library's setenv through its address: a plain native call, precompiled with the game, where a
+    /// marshalling import would have its stub compiled at run time while the window waits.
+    /// </summary>
+    private static unsafe void SetNative(string name, string value)
+    {
+        if (!NativeLibrary.TryLoad("libc", out var libc) || !NativeLibrary.TryGetExport(libc, "setenv", out var address))
+        {
+            return;
+        }
+        var setenv = (delegate* unmanaged[Cdecl]<byte*, byte*, int, int>)address;
+        fixed (byte* n = Encoding.UTF8.GetBytes(name + '\0'), v = Encoding.UTF8.GetBytes(value + '\0'))
+        {
+            _ = setenv(n, v, 1);
+        }
+    }
 }
