@@ -33,9 +33,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private TimeSpan _scriptTime;
     private bool _iconTried;
 
-    // The renderer's options before the graphics library first loads (the launcher sets them even earlier,
-    // before its threads start; then this finds them set).
-    static DesktopGame() => SoftwareRenderer.Apply();
+    // The renderer's and the keyboard's options before their libraries first load (the launcher sets them even
+    // earlier, before its threads start; then this finds them set).
+    static DesktopGame()
+    {
+        SoftwareRenderer.Apply();
+        ComposeTable.Apply();
+    }
 
     public DesktopGame(Session session, HostOptions options)
         : this(Task.FromResult(session ?? throw new ArgumentNullException(nameof(session))), options)

@@ -83,6 +83,10 @@ public sealed class DesktopPlatform : IPlatform
             CreateNoWindow = true,
         };
         start.ArgumentList.Add(url);
+        foreach (var name in NativeEnvironment.SetForThisProcess)
+        {
+            start.Environment.Remove(name);
+        }
         return start;
     }
 

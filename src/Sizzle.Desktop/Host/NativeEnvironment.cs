@@ -9,8 +9,20 @@ namespace Sizzle.Desktop.Host;
 /// </summary>
 internal static class NativeEnvironment
 {
+    private static readonly List<string> Own = [];
+
+    /// <summary>
+    /// The variables the game set for itself (renderer and keyboard options): programs it starts, a browser for a
+    /// link, get the environment the player started the game with.
+    /// </summary>
+    public static IReadOnlyList<string> SetForThisProcess => Own;
+
     public static void Set(string name, string value)
     {
+        if (!Own.Contains(name))
+        {
+            Own.Add(name);
+        }
         Environment.SetEnvironmentVariable(name, value);
         if (!OperatingSystem.IsWindows())
         {
