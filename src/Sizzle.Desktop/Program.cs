@@ -72,8 +72,12 @@ namespace Sizzle.Desktop
                 }
                 // In a window, the sound device, the session (settings, frame catalogue, scene 0) and the script's
                 // check each run on a thread of their own while the window opens; it waits for the check before it shows.
-                Host.DesktopAudio.BeginOpeningDevice();
-                var opening = Host.StartThread.Run("session", Open);
+                // The session's thread starts the sound device's, so that the window's thread starts one thread less.
+                var opening = Host.StartThread.Run("session", () =>
+                {
+                    Host.DesktopAudio.BeginOpeningDevice();
+                    return Open();
+                });
                 var checking = options.Script is { } path ? Host.StartThread.Run("script", () => CheckScript(path)) : null;
                 // Only where X11 or Wayland decide (Linux, the BSDs); whether a named display answers is asked once
                 // a window fails (Window.Run), to word the failure.
