@@ -37,6 +37,13 @@ internal static class Window
                 Console.Error.WriteLine(DisplayProbe.Problem() ?? offScreen);
                 return Launcher.ExitNoDisplay;
             }
+            if (Sdl.CanTellVideoDriver && Sdl.VideoDriver is null)
+            {
+                // SDL started no window system at all; the game would fail only once it runs, after its first
+                // frame's preparation had begun (and reported its own troubles).
+                Console.Error.WriteLine(DisplayProbe.Problem() ?? DisplayProbe.NotOpened("no window system started"));
+                return Launcher.ExitNoDisplay;
+            }
             game.Prepare();
             if (script != null)
             {

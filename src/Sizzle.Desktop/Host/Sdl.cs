@@ -68,6 +68,9 @@ internal static unsafe class Sdl
         }
     }
 
+    /// <summary>True when SDL can be asked for its video driver: then a null <see cref="VideoDriver"/> means it started none.</summary>
+    public static bool CanTellVideoDriver => GetVideoDriver != null;
+
     /// <summary>The name of the video driver SDL runs on ("x11", "wayland", "offscreen"…), or null.</summary>
     public static string? VideoDriver => GetVideoDriver != null && GetVideoDriver() is var p && p != IntPtr.Zero ? Marshal.PtrToStringUTF8(p) : null;
 
