@@ -12,8 +12,8 @@ internal static class NativeEnvironment
     private static readonly List<string> Own = [];
 
     /// <summary>
-    /// The variables the game set for itself (renderer and keyboard options): programs it starts, a browser for a
-    /// link, get the environment the player started the game with.
+    /// The variables the game set for itself (the renderer's and the keyboard's options, the caches switched off on
+    /// a full disk): programs it starts, a browser for a link, get the environment the player started the game with.
     /// </summary>
     public static IReadOnlyList<string> SetForThisProcess => Own;
 
