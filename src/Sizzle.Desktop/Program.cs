@@ -64,8 +64,7 @@ namespace Sizzle.Desktop
             {
                 // First, while no other thread runs and before the GL library loads.
                 var room = LowDisk.Check(Art.AtlasCache.DefaultDirectory);
-                Host.SoftwareRenderer.Apply();
-                Host.ComposeTable.Apply();
+                Host.NativeOptions.Apply();
                 if (room)
                 {
                     Host.StartupProfile.Begin(Host.StartupProfile.DefaultDirectory);

@@ -24,14 +24,14 @@ public class LinkOpenerTests
     public void A_browser_started_for_a_link_gets_the_players_environment_without_the_games_own_options()
     {
         // The game's keyboard option would take the player's compose key from a browser it starts.
-        ComposeTable.Apply();
+        NativeOptions.Apply();
         foreach (var opener in new[] { LinkOpener.FreeDesktop, LinkOpener.MacOS })
         {
             var start = DesktopPlatform.OpenerFor(Policy, opener)!;
             Assert.All(NativeEnvironment.SetForThisProcess, name => Assert.False(start.Environment.ContainsKey(name), name));
             Assert.Equal(Environment.GetEnvironmentVariable("PATH"), start.Environment["PATH"]);
         }
-        Assert.Contains(ComposeTable.Variable, NativeEnvironment.SetForThisProcess);
+        Assert.Contains(NativeOptions.ComposeTable.Variable, NativeEnvironment.SetForThisProcess);
     }
 
     [Fact]

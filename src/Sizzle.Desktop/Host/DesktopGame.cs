@@ -35,11 +35,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     // The renderer's and the keyboard's options before their libraries first load (the launcher sets them even
     // earlier, before its threads start; then this finds them set).
-    static DesktopGame()
-    {
-        SoftwareRenderer.Apply();
-        ComposeTable.Apply();
-    }
+    static DesktopGame() => NativeOptions.Apply();
 
     public DesktopGame(Session session, HostOptions options)
         : this(Task.FromResult(session ?? throw new ArgumentNullException(nameof(session))), options)
