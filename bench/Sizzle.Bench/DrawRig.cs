@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using Sizzle.Desktop.Host;
+using Sizzle.Desktop.Rendering;
 using Sizzle.Engine;
 
 namespace Sizzle.Bench;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Sizzle.Desktop.Startup;
 using Sizzle.Engine;
 using Sizzle.Game;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Xml.Linq;
-using Sizzle.Desktop.Host;
+using Sizzle.Desktop.Platform;
 
 namespace Sizzle.Desktop.Tests;
 

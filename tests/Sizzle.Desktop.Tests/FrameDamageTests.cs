@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
-using Sizzle.Desktop.Host;
+using Sizzle.Desktop.Rendering;
+using Sizzle.Desktop.Rendering.PartialFrames;
 
 namespace Sizzle.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Sizzle.Desktop.Automation;
 using SkiaSharp;
 
 namespace Sizzle.Desktop.Tests;

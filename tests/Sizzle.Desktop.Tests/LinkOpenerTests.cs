@@ -1,5 +1,6 @@
-using Sizzle.Desktop.Host;
-using LinkOpener = Sizzle.Desktop.Host.DesktopPlatform.LinkOpener;
+using Sizzle.Desktop.Platform;
+using Sizzle.Desktop.Startup;
+using LinkOpener = Sizzle.Desktop.Platform.DesktopPlatform.LinkOpener;
 
 namespace Sizzle.Desktop.Tests;
 

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Sizzle.Desktop.Host;
+using Sizzle.Desktop.Platform;
 using Sizzle.Engine;
 using Sizzle.Game;
 

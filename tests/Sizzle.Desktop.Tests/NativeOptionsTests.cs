@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Sizzle.Desktop.Host;
+using Sizzle.Desktop.Startup;
 
 namespace Sizzle.Desktop.Tests;
 

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Sizzle.Desktop.Automation;
-using Sizzle.Desktop.Host;
+using Sizzle.Desktop.Rendering.PartialFrames;
+using Sizzle.Desktop.Window;
 using Sizzle.Engine;
 using Sizzle.Game;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Sizzle.Desktop.Host;
+using Sizzle.Desktop.Rendering;
 using SkiaSharp;
 
 namespace Sizzle.Desktop.Tests;

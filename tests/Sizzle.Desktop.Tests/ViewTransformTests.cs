@@ -1,5 +1,5 @@
 using Microsoft.Xna.Framework;
-using Sizzle.Desktop.Host;
+using Sizzle.Desktop.Rendering;
 
 namespace Sizzle.Desktop.Tests;
 

@@ -2,7 +2,8 @@
 // install reads them instead of building them before its first frame:
 //   SheetPrebuild ASSETS_DIR OUT_DIR
 using Sizzle.Art;
-using Sizzle.Desktop.Host;
+using Sizzle.Desktop.Rendering;
+using Sizzle.Desktop.Window;
 
 if (args.Length != 2)
 {

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-// The smallest program that shows Wine's fault (see src/Sizzle.Desktop/Host/Wine.cs). A property is set through
+// The smallest program that shows Wine's fault (see src/Sizzle.Desktop/Platform/Wine.cs). A property is set through
 // reflection until the runtime compiles an invoke stub for it; the reflection cache, and the stub with it, is then
 // dropped, and the finalizer frees the stub's code. Under Debian's Wine 8 this crashes at the second round with
 // "Internal CLR error. (0x80131506)" in DynamicResolver+DestroyScout.Finalize(); on Linux it runs through, and under

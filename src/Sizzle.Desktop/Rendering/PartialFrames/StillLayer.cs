@@ -1,0 +1,299 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Sizzle.Engine;
+
+namespace Sizzle.Desktop.Rendering.PartialFrames;
+
+/// <summary>
+/// The part of the world that stays still, drawn once into a texture the size of the back buffer and copied
+/// into the view each frame, so that only what moves is drawn again. A sprite is still once its quad has not
+/// changed for <see cref="StillFor"/> frames; it goes into the layer, in draw order, unless something below it
+/// that is not in the layer touches its pixels (a sprite in the layer is then always under everything drawn
+/// over it, so the picture is exactly the one drawn sprite by sprite). The layer is drawn again when what
+/// belongs in it has changed and settled for two frames; meanwhile the frame is drawn sprite by sprite.
+/// </summary>
+internal sealed class StillLayer(GraphicsDevice device) : IDisposable
+{
+    /// <summary>Frames (prepared) a quad must stay as it is to count as still: about a second or two.</summary>
+    public const int StillFor = 120;
+
+    /// <summary>Fewer sprites than this in the layer are not worth its copy.</summary>
+    private const int FewestBaked = 3;
+
+    private sealed class Track
+    {
+        public Quad Quad;
+        public int Still;
+        public long Seen;
+    }
+
+    private readonly Dictionary<Sprite, Track> _tracks = [];
+    private readonly List<Sprite> _gone = [];
+    private readonly Stack<Track> _spare = new();
+    private readonly List<bool> _baked = [];
+    private readonly List<Box> _loose = [];
+    // What belongs in the layer this frame (the base first: the cover's quad, or none for the backing), the
+    // frame before, and what the texture holds.
+    private readonly List<(Sprite? Sprite, Quad Quad)> _wanted = [];
+    private readonly List<(Sprite? Sprite, Quad Quad)> _wantedBefore = [];
+    private readonly List<(Sprite? Sprite, Quad Quad)> _held = [];
+    private Rectangle _heldRect;
+    private int _settled;
+    private long _prepared;
+    private bool _usable;
+    private RenderTarget2D? _texture;
+    private RenderTargetBinding[] _bound = [];
+
+    /// <summary>Whether draw-list item <paramref name="index"/> is in the layer this frame.</summary>
+    public bool IsBaked(int index) => index < _baked.Count && _baked[index];
+
+    /// <summary>
+    /// Notes this frame's draw list (items from the cover up, or all): which sprites are still, and which of
+    /// them the layer takes. <paramref name="spriteOf"/> is null for a particle effect, whose box is
+    /// <paramref name="particleBounds"/>; a bitten sprite's picture changes under the same quad, so it is never still.
+    /// </summary>
+    public void Prepare(int count, int cover, ViewTransform view, Func<int, Sprite?> spriteOf, Func<int, Quad> quadOf, Func<int, Box> particleBounds, Func<Sprite, bool> isCut)
+    {
+        _prepared++;
+        _baked.Clear();
+        _loose.Clear();
+        _wantedBefore.Clear();
+        _wantedBefore.AddRange(_wanted);
+        _wanted.Clear();
+        var first = cover >= 0 ? cover : 0;
+        var baseStill = true;
+        for (var i = 0; i < count; i++)
+        {
+            var sprite = spriteOf(i);
+            var quad = sprite != null ? quadOf(i) : default;
+            var still = sprite != null && Note(sprite, quad) && !isCut(sprite);
+            if (i < first)
+            {
+                _baked.Add(false); // under the cover: not drawn at all
+                continue;
+            }
+            if (i == cover)
+            {
+                baseStill = still;
+                _wanted.Add((sprite, quad));
+                _baked.Add(false); // drawn as the base
+                continue;
+            }
+            if (sprite == null)
+            {
+                _loose.Add(particleBounds(i));
+                _baked.Add(false);
+                continue;
+            }
+            if (quad.Invisible)
+            {
+                _baked.Add(false); // draws nothing either way
+                continue;
+            }
+            var box = quad.Bounds;
+            var bake = still && !TouchesLoose(box);
+            _baked.Add(bake);
+            if (bake)
+            {
+                _wanted.Add((sprite, quad));
+            }
+            else
+            {
+                _loose.Add(box);
+            }
+        }
+        if (cover < 0)
+        {
+            _wanted.Insert(0, (null, default)); // the backing
+        }
+        Forget();
+        _usable = baseStill && _wanted.Count - 1 >= FewestBaked;
+        if (!_usable)
+        {
+            _wanted.Clear();
+        }
+        _settled = Same(_wanted, _wantedBefore) ? _settled + 1 : 0;
+        if (!Same(_wanted, _held) || view.ViewRect != _heldRect)
+        {
+            _held.Clear(); // what the texture holds is out of date; it no longer keeps the old sprites either
+        }
+        _heldRect = view.ViewRect;
+    }
+
+    /// <summary>
+    /// Copies the layer into the view (drawing it first when what belongs in it has settled), or returns false:
+    /// the frame is then drawn sprite by sprite. <paramref name="drawBase"/> draws the backing or the cover and
+    /// <paramref name="drawItem"/> one item of the draw list, both into the current target.
+    /// </summary>
+    public bool Draw(SpriteBatch batch, RasterizerState rasterizer, Func<SpriteBatch, RasterizerState, int> drawBase, Func<SpriteBatch, int, int> drawItem)
+    {
+        if (!Ready(batch, rasterizer, drawBase, drawItem))
+        {
+            return false;
+        }
+        Copy(batch, rasterizer, _heldRect);
+        return true;
+    }
+
+    /// <summary>
+    /// True when the layer can be copied this frame (drawn first when what belongs in it has settled); false:
+    /// the frame is drawn sprite by sprite.
+    /// </summary>
+    public bool Ready(SpriteBatch batch, RasterizerState rasterizer, Func<SpriteBatch, RasterizerState, int> drawBase, Func<SpriteBatch, int, int> drawItem)
+    {
+        if (!_usable)
+        {
+            return false;
+        }
+        if (_held.Count == 0)
+        {
+            if (_settled < 2)
+            {
+                return false;
+            }
+            Bake(batch, rasterizer, drawBase, drawItem);
+        }
+        return true;
+    }
+
+    /// <summary>Copies the layer's pixels of <paramref name="area"/> (inside the view) 1:1 into the current target, within the scissor.</summary>
+    public void Copy(SpriteBatch batch, RasterizerState rasterizer, Rectangle area)
+    {
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, rasterizer);
+        batch.Draw(_texture!, area, area, Color.White);
+        batch.End();
+    }
+
+    /// <summary>
+    /// Makes the layer's texture for the back buffer's size now (the renderer does it after its first frame), so
+    /// that the first time the layer is drawn, in the middle of play, allocates nothing.
+    /// </summary>
+    public void Reserve()
+    {
+        var pp = device.PresentationParameters;
+        if (_texture == null || _texture.Width != pp.BackBufferWidth || _texture.Height != pp.BackBufferHeight)
+        {
+            _texture?.Dispose();
+            _texture = new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+    }
+
+    private void Bake(SpriteBatch batch, RasterizerState rasterizer, Func<SpriteBatch, RasterizerState, int> drawBase, Func<SpriteBatch, int, int> drawItem)
+    {
+        Reserve();
+        var pp = device.PresentationParameters;
+        // The targets bound now, kept without a new array each time (baking must not allocate).
+        var bound = device.RenderTargetCount;
+        if (_bound.Length < bound)
+        {
+            _bound = new RenderTargetBinding[bound];
+        }
+        device.GetRenderTargets(_bound);
+        var scissor = device.ScissorRectangle;
+        // The same size, view and scissor as the back buffer: every pixel comes out as it would there.
+        device.SetRenderTarget(_texture);
+        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        device.ScissorRectangle = _heldRect;
+        drawBase(batch, rasterizer);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+        for (var i = 0; i < _baked.Count; i++)
+        {
+            if (_baked[i])
+            {
+                drawItem(batch, i);
+            }
+        }
+        batch.End();
+        if (bound == 0)
+        {
+            device.SetRenderTarget(null);
+        }
+        else
+        {
+            device.SetRenderTargets(bound == _bound.Length ? _bound : _bound[..bound]);
+        }
+        device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        device.ScissorRectangle = scissor;
+        _held.AddRange(_wanted);
+    }
+
+    /// <summary>Whether a sprite's quad is as it was for long enough; notes it for the next frame.</summary>
+    private bool Note(Sprite sprite, Quad quad)
+    {
+        if (!_tracks.TryGetValue(sprite, out var track))
+        {
+            // Sprites come and go as objects show and hide: their tracks are reused, so that it allocates nothing.
+            track = _spare.Count > 0 ? _spare.Pop() : new Track();
+            (track.Quad, track.Still, track.Seen) = (quad, 0, _prepared);
+            _tracks[sprite] = track;
+            return false;
+        }
+        if (track.Seen != _prepared)
+        {
+            track.Still = track.Quad == quad ? track.Still + 1 : 0;
+            track.Quad = quad;
+            track.Seen = _prepared;
+        }
+        return track.Still >= StillFor;
+    }
+
+    /// <summary>Drops the tracks of sprites no longer drawn (their objects left, or went inactive).</summary>
+    private void Forget()
+    {
+        foreach (var (sprite, track) in _tracks)
+        {
+            if (track.Seen != _prepared)
+            {
+                _gone.Add(sprite);
+            }
+        }
+        foreach (var sprite in _gone)
+        {
+            if (_tracks.Remove(sprite, out var track))
+            {
+                track.Quad = default; // lets go of its textures
+                _spare.Push(track);
+            }
+        }
+        _gone.Clear();
+    }
+
+    private bool TouchesLoose(Box box)
+    {
+        foreach (var loose in _loose)
+        {
+            if (loose.Intersects(box))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Same(List<(Sprite? Sprite, Quad Quad)> a, List<(Sprite? Sprite, Quad Quad)> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!ReferenceEquals(a[i].Sprite, b[i].Sprite) || a[i].Quad != b[i].Quad)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _texture?.Dispose();
+        _texture = null;
+        _held.Clear();
+        _wanted.Clear();
+        _wantedBefore.Clear();
+        _tracks.Clear();
+        _spare.Clear();
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Sizzle.Desktop.Startup;
+
+/// <summary>The command line.</summary>
+public sealed class Options
+{
+    public string? Script { get; private set; }
+    public bool Headless { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public string? DataDir { get; private set; }
+    public bool NoAds { get; private set; }
+    /// <summary>Links open at once, without asking for a grown-up first.</summary>
+    public bool NoGrownUpCheck { get; private set; }
+    /// <summary>A scripted run in a window hands links to the system's opener, as play does, instead of only recording them.</summary>
+    public bool OpenLinks { get; private set; }
+    public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>Each dump lists only the events since the previous dump.</summary>
+    public bool DumpNewEventsOnly { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
+
+    public const string Usage = """
+        Sizzle: a barbecue cooking game for small children.
+
+        usage: Sizzle.Desktop [options]
+          --script FILE   run the automation commands in FILE ('-' reads standard input), then exit
+          --headless      no window and no sound: the same game at the same fixed step, as fast as it goes (needs --script)
+          --seed N        seed of the game's random numbers (default 1)
+          --data-dir DIR  where the setting is kept (default %APPDATA%\Sizzle on Windows, ~/Library/Application Support/Sizzle
+                          on macOS, $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle elsewhere)
+          --no-ads        advertisement calls are made and recorded, nothing is shown
+          --no-grown-up-check
+                          web links open at once instead of asking a grown-up to tap a number first
+          --open-links    a scripted run in a window hands web links to the system's opener (otherwise it only records them)
+          --window WxH    size of the window's drawing area (default 1280x720)
+          --dump-events all|new
+                          each dump lists every event since start (all, the default) or only those since the previous dump (new)
+          --version       the version of the game
+          --help          this text
+
+        script commands, one a line ('#' starts a comment):
+          wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
+          scene N | set FIELD true|false | shot FILE | dump FILE
+        keys: M mutes and unmutes the sound, F3 shows the developers' overlay, F11 or Alt+Enter toggles full screen
+        exit codes: 0 done, 1 no display, 2 bad command line or script line, 3 a game handler failed
+        """;
+
+    /// <summary>The game's version as the build stamped it, e.g. "1.0.0".</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var assembly = typeof(Options).Assembly;
+            var stamped = (Attribute.GetCustomAttribute(assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute))
+                as System.Reflection.AssemblyInformationalVersionAttribute)?.InformationalVersion;
+            return stamped ?? assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        }
+    }
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a one-line reason.</summary>
+    public static Options Parse(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            // An empty value is no file, folder or number: refused like a missing one.
+            string Value() => i + 1 < args.Length && args[i + 1].Length > 0 ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--script": o.Script = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--seed":
+                    o.Seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed : throw new ArgumentException("--seed needs an integer");
+                    break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--no-ads": o.NoAds = true; break;
+                case "--no-grown-up-check": o.NoGrownUpCheck = true; break;
+                case "--open-links": o.OpenLinks = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--dump-events":
+                    o.DumpNewEventsOnly = Value() switch
+                    {
+                        "all" => false,
+                        "new" => true,
+                        _ => throw new ArgumentException("--dump-events takes all or new"),
+                    };
+                    break;
+                case "--window":
+                    var size = Value().Split('x');
+                    if (size.Length != 2
+                        || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w is < 160 or > 7680 || h is < 90 or > 4320)
+                    {
+                        throw new ArgumentException("--window needs a size like 1280x720");
+                    }
+                    (o.WindowWidth, o.WindowHeight) = (w, h);
+                    break;
+                default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
+            }
+        }
+        if (o.Headless && o.Script == null)
+        {
+            throw new ArgumentException("--headless needs --script");
+        }
+        if (o.OpenLinks && (o.Headless || o.Script == null))
+        {
+            throw new ArgumentException("--open-links is for a scripted run in a window (--script without --headless)");
+        }
+        return o;
+    }
+}

@@ -1,0 +1,407 @@
+using Microsoft.Xna.Framework;
+using Sizzle.Desktop.Audio;
+using Sizzle.Desktop.Platform;
+using Sizzle.Desktop.Rendering;
+using Sizzle.Desktop.Rendering.PartialFrames;
+using Sizzle.Desktop.Startup;
+using Sizzle.Engine;
+using Sizzle.Game;
+using Num = System.Numerics;
+
+namespace Sizzle.Desktop.Window;
+
+/// <summary>
+/// The game loop of the desktop window around a world: one world step per update at 60 Hz, then a frame drawn.
+/// The first frame is made ready while the window opens (<see cref="FirstFrame"/>); the window itself (full
+/// screen on F11 or Alt+Enter, resizing, minimising, the keys) is <see cref="HostWindow"/>; the frame is put
+/// together by the <see cref="Compositor"/> (the world letterboxed into the window, the house ads' banner and
+/// cards, a sign while M mutes, F3's developers' overlay). Around them: the mouse or a finger as the pointer
+/// (<see cref="PointerInput"/>), sound, the shake for vibration (<see cref="ScreenShake"/>), screenshots
+/// (<see cref="Screenshots"/>), and a pause while the window is minimised.
+/// </summary>
+public sealed class DesktopGame : Microsoft.Xna.Framework.Game
+{
+    private readonly Task<Session> _opening;
+    private Task<FirstFrame.Prepared>? _ready;
+    private World _world = null!;
+    private Session _session = null!;
+    private bool _attached;
+    private readonly HostOptions _options;
+    private readonly HostWindow _window;
+    private PointerInput _pointer = null!;
+    private ScreenShake _shake = null!;
+    private Screenshots _screenshots = null!;
+    private Compositor? _compositor;
+    private LoadCollector _collector = null!;
+    private int _sheetLoads;
+    private readonly System.Diagnostics.Stopwatch _frameClock = new();
+    private TimeSpan _scriptTime;
+    private bool _iconTried;
+
+    // The renderer's and the keyboard's options before their libraries first load (the launcher sets them even
+    // earlier, before its threads start; then this finds them set).
+    static DesktopGame() => NativeOptions.Apply();
+
+    public DesktopGame(Session session, HostOptions options)
+        : this(Task.FromResult(session ?? throw new ArgumentNullException(nameof(session))), options)
+    {
+    }
+
+    /// <summary>
+    /// Opens the window while the session is still being opened (on a worker thread); the game waits for it
+    /// only once the graphics device is up, just before the first frame's content loads.
+    /// </summary>
+    public DesktopGame(Task<Session> opening, HostOptions options)
+    {
+        _opening = opening ?? throw new ArgumentNullException(nameof(opening));
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        var graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = Math.Max(1, options.WindowWidth),
+            PreferredBackBufferHeight = Math.Max(1, options.WindowHeight),
+            SynchronizeWithVerticalRetrace = false,
+            HardwareModeSwitch = false,
+            IsFullScreen = false,
+        };
+        _window = new HostWindow(this, graphics);
+        _window.MuteToggled += () => Audio.Muted = !Audio.Muted;
+        _window.OverlayToggled += () => _compositor?.ToggleOverlay();
+        _window.MinimizedChanged += OnMinimizedChanged;
+        // The first frame is drawn as soon as its update is done, without waiting for the next tick of the
+        // clock; from then on the clock runs at the fixed step (the world always steps by its fixed time).
+        IsFixedTimeStep = false;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / World.FramesPerSecond);
+        IsMouseVisible = true;
+        if (opening.IsCompleted)
+        {
+            Prepare();
+            Attach();
+        }
+    }
+
+    /// <summary>
+    /// Begins making the first frame ready (<see cref="FirstFrame"/>: the sound device, the first scene's clips and
+    /// sheets) on a thread of its own, once the window stands on a display: a window that cannot open then reports
+    /// only that. Running the game begins it at the latest.
+    /// </summary>
+    public void Prepare() => _ready ??= FirstFrame.Start(_opening, _options);
+
+    /// <summary>Takes the opened session and sets up everything that works on its world.</summary>
+    private void Attach()
+    {
+        if (_attached)
+        {
+            return;
+        }
+        _attached = true;
+        Prepare();
+        var ready = _ready!.GetAwaiter().GetResult();
+        var session = ready.Session;
+        var world = session.World;
+        _session = session;
+        _world = world;
+        BeforeStep ??= _options.BeforeStep;
+        _pointer = new PointerInput(session, p => ScreenToWorld(_window.WindowToBuffer(p)), ScreenToWorld, () => Sdl.WindowId(Window.Handle));
+        _shake = new ScreenShake(world.Log);
+        _screenshots = new Screenshots(world.Log);
+        _screenshots.Saved += path => ScreenshotSaved?.Invoke(path);
+
+        Audio = ready.Audio;
+        _collector = new LoadCollector(world, Audio.Prune);
+        Platform = new DesktopPlatform(this, world);
+        world.Audio = Audio;
+        world.Platform = Platform;
+    }
+
+    protected override void Initialize()
+    {
+        Attach();
+        base.Initialize();
+    }
+
+    /// <summary>The world and session (from construction, or once the graphics device is up when opened beside the window).</summary>
+    public World World => _world;
+    public Session Session => _session;
+
+    /// <summary>Called in every update just before the world steps; starts as <see cref="HostOptions.BeforeStep"/>.</summary>
+    public Action<DesktopGame>? BeforeStep { get; set; }
+
+    /// <summary>True from <see cref="RequestScreenshot"/> until that frame has been drawn and saved.</summary>
+    public bool ScreenshotPending => _screenshots.Pending;
+
+    /// <summary>Why the last requested screenshot was not written, or null.</summary>
+    public string? ScreenshotError => _screenshots.LastError;
+
+    /// <summary>True when mouse events are taken one by one as they come (false: read once a frame).</summary>
+    public bool MouseEventsQueued => _pointer.Queued;
+
+    public HostOptions Options => _options;
+    public DesktopAudio Audio { get; private set; } = null!;
+    public DesktopPlatform Platform { get; private set; } = null!;
+    /// <summary>The renderer (after the graphics device is up, from the first update on).</summary>
+    public SpriteRenderer? Renderer => _compositor?.Renderer;
+
+    /// <summary>Frames stepped and bytes allocated while stepping and drawing them (for dumps).</summary>
+    public Sizzle.Desktop.Automation.StepMeter Meter { get; } = new();
+
+    /// <summary>True while M has muted the sound (for the rest of the run, until M again).</summary>
+    public bool Muted => Audio.Muted;
+
+    /// <summary>True while F3 shows the developers' overlay.</summary>
+    public bool OverlayVisible => _compositor?.OverlayVisible ?? false;
+
+    /// <summary>Frames drawn since start.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Raised after each frame is drawn (and after a requested screenshot is saved).</summary>
+    public event Action? Drawn;
+
+    /// <summary>Raised with the file name once a requested screenshot has been written.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>True while the window is minimised: the world does not step and sound is paused.</summary>
+    public bool IsMinimized => _window.IsMinimized;
+
+    /// <summary>How the world view sits in the back buffer right now (without screen shake), above the banner band when one is shown.</summary>
+    public ViewTransform View
+    {
+        get
+        {
+            var banner = AdOverlay.BannerShown(_session.Ads);
+            var (w, h) = _window.BufferSize;
+            return _session.World.CameraScaling == Sizzle.Engine.CameraScaling.Stretch
+                ? ViewTransform.Stretch(w, h, banner)
+                : ViewTransform.Fit(w, h, banner);
+        }
+    }
+
+    /// <summary>
+    /// How the pointer meets the world: through the view, or while an ad card or the grown-up check is shown,
+    /// through the unstretched view they are drawn with (nothing else takes a tap then).
+    /// </summary>
+    private ViewTransform PointerView =>
+        AdOverlay.CardShown(_session.Ads) || GrownUpCheck.Shown(_world) != null ? View.Upright() : View;
+
+    /// <summary>A back-buffer pixel as a world point (x right, y up); pixels in the bars map through too.</summary>
+    public Num.Vector2 ScreenToWorld(Point screen) => PointerView.ToWorld(new Vector2(screen.X, screen.Y));
+
+    /// <summary>A world point as the nearest back-buffer pixel (as the pointer sees it).</summary>
+    public Point WorldToScreen(Num.Vector2 world)
+    {
+        var p = PointerView.ToScreen(world);
+        return new Point((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+    }
+
+    /// <summary>Saves the next drawn frame (the whole window, bars included) as a PNG file.</summary>
+    public void RequestScreenshot(string pngPath) => _screenshots.Request(pngPath);
+
+    /// <summary>Starts a short decaying screen shake, with a rumble on a connected game pad.</summary>
+    public void Shake() => _shake.Start();
+
+    /// <summary>Switches between the window and borderless full screen.</summary>
+    public void ToggleFullScreen() => _window.ToggleFullScreen();
+
+    public bool IsFullScreen => _window.IsFullScreen;
+
+    protected override void LoadContent()
+    {
+        _window.FitDrawable();
+        _compositor = new Compositor(GraphicsDevice, _world, _options);
+        FirstFrame.Upload(_compositor.Renderer.Sheets, _ready!.Result);
+        _sheetLoads = _compositor.Renderer.Sheets.LoadCount;
+        // Loading took its time: the clock starts now, so the world does not race to catch up.
+        ResetElapsedTime();
+        base.LoadContent();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        _frameClock.Restart();
+        _scriptTime = TimeSpan.Zero;
+        if (!_iconTried && FramesDrawn > 0)
+        {
+            // After the first frame is on screen, so that it does not wait for the icon; the start-up profile
+            // ends there too.
+            _iconTried = true;
+            WindowIcon.Apply(GraphicsDevice, Window.Handle, AppContext.BaseDirectory);
+            StartupProfile.End();
+        }
+        Audio.Update();
+        _window.Poll();
+        if (_window.IsMinimized)
+        {
+            SuppressDraw();
+            base.Update(gameTime);
+            return;
+        }
+
+        _pointer.Update();
+        var scriptFrom = _frameClock.Elapsed;
+        BeforeStep?.Invoke(this);
+        _scriptTime = _frameClock.Elapsed - scriptFrom;
+        Meter.Begin();
+        _session.Step();
+        _shake.Advance();
+        if (_world.Frame % World.FramesPerSecond == 0)
+        {
+            Audio.Prune();
+        }
+        base.Update(gameTime);
+        Meter.End(stepped: true);
+        SkipRepeatedFrame();
+    }
+
+    /// <summary>
+    /// A frame that would be exactly the one on screen is not drawn (a card over the paused game, a still
+    /// scene), up to <see cref="MaxFramesSkipped"/> in a row, so that a window the desktop spoiled is mended soon.
+    /// </summary>
+    private void SkipRepeatedFrame()
+    {
+        if (_compositor is { } compositor && FramesDrawn > 0 && !_screenshots.Pending && _skipped < MaxFramesSkipped)
+        {
+            var view = View;
+            if (compositor.WouldRepeat(view, _shake.Offset(view, _world.Frame), _session.Ads, Audio.Muted))
+            {
+                _skipped++;
+                FramesSkipped++;
+                SuppressDraw();
+                _collector.AfterFrame(); // a frame not drawn is a frame all the same: a load's collection does not wait for a drawn one
+                return;
+            }
+        }
+        _skipped = 0;
+    }
+
+    private const int MaxFramesSkipped = 30;
+    private int _skipped;
+
+    /// <summary>Frames not drawn because they would have been exactly the one on screen.</summary>
+    public long FramesSkipped { get; private set; }
+
+    private void OnMinimizedChanged(bool minimized)
+    {
+        if (minimized)
+        {
+            _pointer.Release();
+            Audio.PauseAll();
+        }
+        else
+        {
+            Audio.ResumeAll();
+        }
+    }
+
+    /// <summary>
+    /// Whether frames may be drawn and presented only where they changed, where that is worth it (a software
+    /// renderer under X: <see cref="CopyPresenter"/>); on by default, off draws and swaps every frame whole.
+    /// </summary>
+    public bool PartialFrames { get; set; } = true;
+
+    /// <summary>The presenter of partial frames, once the first frame is on screen (null where they do not apply).</summary>
+    internal CopyPresenter? Presenter => _presenter;
+
+    /// <summary>Frames drawn with only their changed rectangles drawn again.</summary>
+    public long PartialFramesDrawn { get; private set; }
+
+    // Presenting by copy keeps the back buffer as the last frame; a swap does not. Every so often a frame is
+    // swapped all the same: the graphics library frees what was disposed when it swaps.
+    private const int FramesBetweenSwaps = 30;
+    private CopyPresenter? _presenter;
+    private bool _presenterTried;
+    private bool _swapThisFrame = true;
+    private bool _backBufferHeld;
+    private int _sinceSwap;
+
+    protected override void Draw(GameTime gameTime)
+    {
+        Meter.Begin();
+        var compositor = _compositor!;
+        var resharpened = compositor.EnsureDensity();
+        if (!_presenterTried && FramesDrawn > 0)
+        {
+            _presenterTried = true; // after the first frame is on screen, so that it does not wait for this
+            _presenter = CopyPresenter.TryCreate();
+        }
+        var copying = _presenter != null && PartialFrames;
+        // Drawing into a texture (the still layer, a bitten piece) and back must not clear the back buffer: it holds
+        // the bars drawn before, and the frame before when drawn in part (the graphics library clears it on the way
+        // back unless told to keep it). Set every frame: a new device or a reset makes new parameters.
+        GraphicsDevice.PresentationParameters.RenderTargetUsage = Microsoft.Xna.Framework.Graphics.RenderTargetUsage.PreserveContents;
+        _swapThisFrame = !copying || ++_sinceSwap >= FramesBetweenSwaps;
+        var view = View;
+        compositor.Draw(view, _shake.Offset(view, _world.Frame), _session, Audio.Muted, _frameClock, tracksDamage: copying, onLastFrame: copying && _backBufferHeld && !resharpened);
+        if (!compositor.DrewWhole)
+        {
+            PartialFramesDrawn++;
+        }
+
+        base.Draw(gameTime);
+        FramesDrawn++;
+        Meter.FramesDrawn = FramesDrawn;
+        Meter.End(stepped: false);
+        // The frame's own work: what a script did before the step (a dump, say) is not the game's.
+        Meter.FrameTook((_frameClock.Elapsed - _scriptTime).TotalMilliseconds);
+        IsFixedTimeStep = true;
+        _screenshots.AfterDraw(GraphicsDevice);
+        // A sheet built during this frame took long: do not make the world race to catch up.
+        var loads = compositor.Renderer.Sheets.LoadCount;
+        if (loads != _sheetLoads)
+        {
+            _sheetLoads = loads;
+            ResetElapsedTime();
+        }
+        _collector.AfterFrame();
+        Drawn?.Invoke();
+    }
+
+    /// <summary>Presents the frame: by copying what it drew where partial frames apply, otherwise (and every so often) by a swap.</summary>
+    protected override void EndDraw()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var buffer = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+        var rects = _compositor!.DrawnRects;
+        if (rects.Count == 0)
+        {
+            // Nothing changed: the whole frame again all the same (a frame drawn is a frame shown).
+            _wholeBuffer[0] = new Rectangle(0, 0, buffer.X, buffer.Y);
+            rects = _wholeBuffer;
+        }
+        if (_swapThisFrame || _presenter == null || !_presenter.TryPresent(rects, buffer))
+        {
+            _sinceSwap = 0;
+            _backBufferHeld = false;
+            _presenter?.PresentedWhole();
+            base.EndDraw();
+            return;
+        }
+        _backBufferHeld = true;
+    }
+
+    private readonly Rectangle[] _wholeBuffer = new Rectangle[1];
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _pointer?.Release();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _pointer?.Dispose();
+            _shake?.StopRumble();
+            _compositor?.Dispose();
+            _presenter?.Dispose();
+            Audio?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        _pointer?.Release();
+        _window.ForgetKeys();
+        base.OnDeactivated(sender, args);
+    }
+}

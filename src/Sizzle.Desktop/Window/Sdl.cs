@@ -1,0 +1,160 @@
+using System.Runtime.InteropServices;
+
+namespace Sizzle.Desktop.Window;
+
+/// <summary>
+/// The few SDL functions the host calls itself: window flags (to notice minimising), the video driver in
+/// use, and an event watch that sees every mouse event in the order the window system sent it. MonoGame
+/// ships SDL as libSDL2-2.0.so.0 and has loaded it already; the functions are looked up in that library and
+/// called through function pointers with plain arguments, so the precompiled build needs no marshalling code
+/// made at run time.
+/// </summary>
+internal static unsafe class Sdl
+{
+    private const uint Hidden = 0x8, Minimized = 0x40;
+    private static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "SDL2", "libSDL2.so", "SDL2.dll", "libSDL2.dylib"];
+
+    /// <summary>int SDL_EventFilter(void *userdata, SDL_Event *event)</summary>
+    public delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
+
+    private static readonly IntPtr Library = Load();
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetFlags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowFlags");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetId = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowID");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> SwapWindow = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_GL_SwapWindow");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr> GetVideoDriver = (delegate* unmanaged[Cdecl]<IntPtr>)Export("SDL_GetCurrentVideoDriver");
+
+    /// <summary>SDL_Surface *SDL_CreateRGBSurfaceWithFormatFrom(void *pixels, int w, int h, int depth, int pitch, Uint32 format)</summary>
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, uint, IntPtr> CreateSurfaceFrom =
+        (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, uint, IntPtr>)Export("SDL_CreateRGBSurfaceWithFormatFrom");
+
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> SetIcon = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)Export("SDL_SetWindowIcon");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> FreeSurface = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_FreeSurface");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> Show = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_ShowWindow");
+
+    /// <summary>void SDL_AddEventWatch(SDL_EventFilter filter, void *userdata), and SDL_DelEventWatch alike.</summary>
+    private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> AddWatch =
+        (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export("SDL_AddEventWatch");
+
+    private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> DelWatch =
+        (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export("SDL_DelEventWatch");
+
+    /// <summary>The watches added, each with the handle SDL hands back to <see cref="Watch"/> as its user data.</summary>
+    private static readonly Dictionary<EventFilter, GCHandle> Watches = [];
+
+    public static bool IsMinimized(IntPtr window) => GetFlags != null && window != IntPtr.Zero && (GetFlags(window) & Minimized) != 0;
+
+    /// <summary>True while the window has not been shown yet (or was hidden again).</summary>
+    public static bool IsHidden(IntPtr window) => GetFlags != null && window != IntPtr.Zero && (GetFlags(window) & Hidden) != 0;
+
+    /// <summary>Swaps the window's OpenGL buffers (SDL_GL_SwapWindow); false when SDL is not there to ask.</summary>
+    public static bool SwapBuffers(IntPtr window)
+    {
+        if (SwapWindow == null || window == IntPtr.Zero)
+        {
+            return false;
+        }
+        SwapWindow(window);
+        return true;
+    }
+
+    public static uint WindowId(IntPtr window) => GetId != null && window != IntPtr.Zero ? GetId(window) : 0;
+
+    /// <summary>Shows (maps) the window, if it is not shown yet.</summary>
+    public static void ShowWindow(IntPtr window)
+    {
+        if (Show != null && window != IntPtr.Zero)
+        {
+            Show(window);
+        }
+    }
+
+    /// <summary>True when SDL can be asked for its video driver: then a null <see cref="VideoDriver"/> means it started none.</summary>
+    public static bool CanTellVideoDriver => GetVideoDriver != null;
+
+    /// <summary>The name of the video driver SDL runs on ("x11", "wayland", "offscreen"…), or null.</summary>
+    public static string? VideoDriver => GetVideoDriver != null && GetVideoDriver() is var p && p != IntPtr.Zero ? Marshal.PtrToStringUTF8(p) : null;
+
+    /// <summary>Sets the window's icon from RGBA bytes (R first in memory); SDL copies them.</summary>
+    public static bool SetWindowIcon(IntPtr window, IntPtr rgba, int width, int height)
+    {
+        const uint Rgba32 = 0x16762004; // SDL_PIXELFORMAT_ABGR8888: bytes R, G, B, A on little-endian machines
+        if (CreateSurfaceFrom == null || SetIcon == null || FreeSurface == null || !BitConverter.IsLittleEndian)
+        {
+            return false;
+        }
+        var surface = CreateSurfaceFrom(rgba, width, height, 32, width * 4, Rgba32);
+        if (surface == IntPtr.Zero)
+        {
+            return false;
+        }
+        SetIcon(window, surface);
+        FreeSurface(surface);
+        return true;
+    }
+
+    /// <summary>Adds an event watch; the caller keeps <paramref name="filter"/> alive until it is removed.</summary>
+    public static bool AddEventWatch(EventFilter filter)
+    {
+        if (AddWatch == null || DelWatch == null)
+        {
+            return false;
+        }
+        GCHandle handle;
+        lock (Watches)
+        {
+            if (Watches.ContainsKey(filter))
+            {
+                return true;
+            }
+            handle = GCHandle.Alloc(filter);
+            Watches.Add(filter, handle);
+        }
+        AddWatch(&Watch, GCHandle.ToIntPtr(handle));
+        return true;
+    }
+
+    public static void DelEventWatch(EventFilter filter)
+    {
+        GCHandle handle;
+        lock (Watches)
+        {
+            if (DelWatch == null || !Watches.Remove(filter, out handle))
+            {
+                return;
+            }
+        }
+        DelWatch(&Watch, GCHandle.ToIntPtr(handle));
+        handle.Free();
+    }
+
+    /// <summary>What SDL calls for every event: the filter whose handle is the user data.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int Watch(IntPtr userdata, IntPtr sdlEvent) =>
+        GCHandle.FromIntPtr(userdata).Target is EventFilter filter ? filter(IntPtr.Zero, sdlEvent) : 1;
+
+    private static IntPtr Export(string name) =>
+        Library != IntPtr.Zero && NativeLibrary.TryGetExport(Library, name, out var fn) ? fn : IntPtr.Zero;
+
+    private static IntPtr Load()
+    {
+        foreach (var name in Candidates())
+        {
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "SDL_GetWindowFlags", out _))
+            {
+                return lib;
+            }
+        }
+        return IntPtr.Zero;
+    }
+
+    private static IEnumerable<string> Candidates()
+    {
+        var baseDir = AppContext.BaseDirectory;
+        foreach (var name in LibraryNames)
+        {
+            yield return Path.Combine(baseDir, name);
+            yield return Path.Combine(baseDir, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", name);
+            yield return name;
+        }
+    }
+}
