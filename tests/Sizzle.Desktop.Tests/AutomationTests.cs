@@ -375,8 +375,7 @@ public class AutomationTests
         File.WriteAllText(script, "wait 1\ntap bomb\nwait 0.5\n");
         var exit = Launcher.Run(["--headless", "--script", script, "--data-dir", dir.Path], (options, ads) =>
         {
-            ComponentRegistry.Register(typeof(Faulty).Assembly);
-            var world = new World(new OneScene(), options);
+            var world = new World(new OneScene(), options with { Components = new ComponentRegistry().Register(typeof(Faulty)) });
             world.LoadSceneNow(0);
             return new Session(world, new HouseAds(world, ads));
         });
