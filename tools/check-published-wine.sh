@@ -9,6 +9,7 @@
 # SHOTS_DIR=DIR keeps the screenshots there.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. tools/scenes.sh
 dir=${1:-out/win-x64}
 command -v wine >/dev/null || { echo "check-published-wine: wine is not installed (apt-get install wine64)" >&2; exit 1; }
 [ -n "${DISPLAY:-}" ] || { echo "check-published-wine: no X display (DISPLAY is not set) for Wine's window" >&2; exit 1; }
@@ -66,8 +67,9 @@ echo "check-published-wine: the whole course played in $(took "$t1") s"
 ! grep -q '^\[error\]\|Fatal error\|Unhandled exception' "$work/err.txt" || fail "the whole course logged an error"
 first=$(grep -m 1 '^\[info\] atlas ' "$work/err.txt" || true)
 [[ "$first" == *"(built)"* ]] || fail "the first sheet was not built on a cold cache: '$first'"
-scenes=$(grep -o '"kind":"scene","name":"[0-9]"' "$work/dump.jsonl" | grep -o '[0-9]"$' | tr -d '"' | tr -d '\n')
-[ "$scenes" = "012345016" ] || fail "scenes visited: $scenes (wanted 012345016)"
+wanted=$(scene_route "${whole_course[@]}" | paste -sd ' ')
+scenes=$(scenes_visited "$work/dump.jsonl" | paste -sd ' ')
+[ "$scenes" = "$wanted" ] || fail "scenes visited: $scenes (wanted $wanted: ${whole_course[*]})"
 
 shots=("$work/shots/title.png" "$work/shots"/scene*.png "$work/shots/end.png")
 [ -z "${SHOTS_DIR:-}" ] || { mkdir -p "$SHOTS_DIR" && cp "${shots[@]}" "$SHOTS_DIR/"; } # to look at them afterwards

@@ -3,6 +3,7 @@
 # course and into the skewers headless, exit 0 with no error line, and the desktop files are in place.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. tools/scenes.sh
 dir=${1:-out/linux-x64}
 for f in Sizzle.Desktop sizzle.png org.sizzle.game.desktop org.sizzle.game.metainfo.xml install.sh assets/sprites assets/sounds assets/atlas; do
   [ -e "$dir/$f" ] || { echo "check-published: $dir/$f is missing" >&2; exit 1; }
@@ -18,6 +19,7 @@ if [ "$status" -ne 0 ] || grep -q '^\[error\]' "$work/err.txt"; then
   cat "$work/err.txt" >&2
   exit 1
 fi
-scenes=$(grep -o '"kind":"scene","name":"[0-9]"' "$work/dump.jsonl" | grep -o '[0-9]"$' | tr -d '"' | tr -d '\n')
-[ "$scenes" = "012345016" ] || { echo "check-published: scenes visited: $scenes (wanted 012345016)" >&2; exit 1; }
+wanted=$(scene_route "${whole_course[@]}" | paste -sd ' ')
+scenes=$(scenes_visited "$work/dump.jsonl" | paste -sd ' ')
+[ "$scenes" = "$wanted" ] || { echo "check-published: scenes visited: $scenes (wanted $wanted: ${whole_course[*]})" >&2; exit 1; }
 echo "check-published: $dir plays the whole course"

@@ -17,6 +17,9 @@ public class AutomationTests
     [InlineData("up now", 1, "up takes nothing")]
     [InlineData("scene 9", 1, "scene takes a scene index")]
     [InlineData("scene -1", 1, "scene takes a scene index")]
+    [InlineData("scene 7", 1, "scene takes a scene index or name of the game (0 Title, 1 DishChoice, 2 ChickenPieces")]
+    [InlineData("scene Kitchen", 1, "scene takes a scene index or name")]
+    [InlineData("scene 1 2", 1, "scene takes a scene index or name")]
     [InlineData("set thie maybe", 1, "set takes a field name and true or false")]
     [InlineData("wait -1", 1, "wait takes a number")]
     [InlineData("dump", 1, "dump takes one file name")]
@@ -29,6 +32,17 @@ public class AutomationTests
         var (result, _) = Sizzle.Headless(script + "\ndump DUMP");
         Assert.Equal(2, result.Exit);
         Assert.Contains($"line {line}: {message}", result.Err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_scene_is_loaded_by_its_name_or_its_index_and_dumps_name_it_by_its_index()
+    {
+        var (result, dumps) = Sizzle.Headless("wait 0.1\nscene ChickenTable\nwait 0.1\ndump DUMP\nscene skewers\nwait 0.1\ndump DUMP\nscene 2\nwait 0.1\ndump DUMP");
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal([5, 6, 2], dumps.Select(d => d.GetProperty("scene").GetInt32()));
+        var loads = dumps[^1].GetProperty("events").EnumerateArray()
+            .Where(e => e.GetProperty("kind").GetString() == "scene").Select(e => e.GetProperty("name").GetString());
+        Assert.Equal(["0", "5", "6", "2"], loads);
     }
 
     [Fact]
@@ -375,8 +389,7 @@ public class AutomationTests
         File.WriteAllText(script, "wait 1\ntap bomb\nwait 0.5\n");
         var exit = Launcher.Run(["--headless", "--script", script, "--data-dir", dir.Path], (options, ads) =>
         {
-            ComponentRegistry.Register(typeof(Faulty).Assembly);
-            var world = new World(new OneScene(), options);
+            var world = new World(new OneScene(), options with { Components = new ComponentRegistry().Register(typeof(Faulty)) });
             world.LoadSceneNow(0);
             return new Session(world, new HouseAds(world, ads));
         });

@@ -72,8 +72,11 @@ public sealed class SceneDataTests
              ]}
             """;
         var errors = new List<string>();
-        ComponentRegistry.Register(typeof(SceneDataFixture).Assembly);
-        var world = new World(new OneScene(SceneData.Parse(json)), new WorldOptions { LogSink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); } });
+        var world = new World(new OneScene(SceneData.Parse(json)), new WorldOptions
+        {
+            LogSink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); },
+            Components = new ComponentRegistry().Register(typeof(SceneDataFixture)),
+        });
         world.LoadSceneNow(0);
         world.Step();
 
@@ -93,8 +96,12 @@ public sealed class SceneDataTests
     {
         const string json = """{"objects": [{"name": "fx", "components": [{"type": "ParticleEffect", "preset": "no such look"}]}]}""";
         var errors = new List<string>();
-        ComponentRegistry.Register(typeof(SizzleGame).Assembly);
-        var world = new World(new OneScene(SceneData.Parse(json)), new WorldOptions { LogSink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); } });
+        var world = new World(new OneScene(SceneData.Parse(json)), new WorldOptions
+        {
+            LogSink = (level, line) => { if (level == LogLevel.Error) errors.Add(line); },
+            Components = new ComponentRegistry().Register(typeof(SizzleGame).Assembly),
+            ParticleLooks = new ParticleLooks(ParticleLooksTable.All),
+        });
         world.LoadSceneNow(0);
         world.Step();
 

@@ -188,6 +188,27 @@ public sealed class ServingTests : IDisposable
     }
 
     [Fact]
+    public void The_table_serves_the_menu_it_is_handed_and_refuses_one_its_handlers_do_not_fit()
+    {
+        var entries = ServingTable.Barbecue.Entries.ToArray();
+        entries[1] = entries[1] with { Dish = "fries1" }; // the second entry's button brings the first fries
+        foreach (var bar in new[] { "fries_bar", "drinks_bar", "salad_bar" })
+        {
+            _p[bar].SetActive(true); // shown, as when the script opened the table at the scene's start
+        }
+        Table.Open(ServingTable.Barbecue with { Entries = entries }, DragRule.Bite);
+        _p.At(2.5);
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        _p.Tap("fries2_button");
+        Assert.Equal(2, _p.World.Tweens.CountOn(_p["fries1"]));
+        Assert.Equal(0, _p.World.Tweens.CountOn(_p["fries2"]));
+
+        var shortMenu = ServingTable.Barbecue with { Entries = entries[..^1] };
+        Assert.Throws<ArgumentException>(() => Table.Open(shortMenu, DragRule.Bite));
+    }
+
+    [Fact]
     public void Pages_swap_entries_between_slots_and_parking_and_a_reopened_bar_starts_on_its_first_page()
     {
         _p.At(2.5);

@@ -230,7 +230,8 @@ public sealed class TitleTests : IDisposable
     [Fact]
     public void The_scene_table_holds_seven_scenes_and_unbuilt_ones_open_empty()
     {
-        Assert.Equal([0, 1, 2, 3, 4, 5, 6], SceneTable.Scenes.Select(s => s.Index));
+        Assert.Equal(7, SceneTable.Scenes.Count);
+        Assert.Equal(Enumerable.Range(0, SceneTable.Scenes.Count), SceneTable.Scenes.Select(s => s.Index));
         if (SceneTable.Scenes.FirstOrDefault(s => s.Resource == null) is not { } unbuilt)
         {
             return; // every scene is built
@@ -256,5 +257,34 @@ public sealed class TitleTests : IDisposable
                 Assert.True(size.X >= 0.7f && size.Y >= 0.7f, $"{o.Name} hit area {size}");
             }
         }
+    }
+
+    [Fact]
+    public void Every_scene_has_its_name_and_a_scene_is_found_by_its_index_or_its_name()
+    {
+        var named = typeof(Scenes).GetFields().Select(f => (f.Name, Index: (int)f.GetRawConstantValue()!));
+        Assert.Equal(named, SceneTable.Scenes.Select(s => (s.Name, s.Index)));
+        Assert.Equal(SceneTable.Scenes.Count, SceneTable.Scenes.Select(s => s.Name).Distinct(StringComparer.OrdinalIgnoreCase).Count());
+
+        (string Asked, int? Found)[] cases =
+        [
+            ("ChickenTable", Scenes.ChickenTable), ("skewers", Scenes.Skewers), ("Title", Scenes.Title),
+            ("5", Scenes.ChickenTable), ("0", Scenes.Title), ("06", Scenes.Skewers),
+            ("7", null), ("-1", null), ("+1", null), ("Kitchen", null), ("", null), ("chicken table", null),
+        ];
+        foreach (var (asked, found) in cases)
+        {
+            Assert.True(found == SceneTable.IndexOf(asked), $"'{asked}'");
+        }
+    }
+
+    [Fact]
+    public void Two_runs_have_registries_of_their_own()
+    {
+        using var other = new Player();
+        Assert.NotSame(_p.World.Components, other.World.Components);
+        Assert.NotSame(_p.World.ParticleLooks, other.World.ParticleLooks);
+        Assert.Same(typeof(main_menu), other.World.Components.Find(nameof(main_menu)));
+        Assert.True(other.World.ParticleLooks.Has("sparks"));
     }
 }

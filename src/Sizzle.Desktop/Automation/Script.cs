@@ -17,7 +17,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// <summary>
 /// Parses automation scripts: one command a line, '#' starts a comment.
 /// wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
-/// scene N | set FIELD true|false | shot FILE | dump FILE
+/// scene N|NAME | set FIELD true|false | shot FILE | dump FILE
 /// </summary>
 public static class ScriptParser
 {
@@ -136,7 +136,7 @@ public static class ScriptParser
                 Expect(c, n == 0, "up takes nothing");
                 break;
             case "scene":
-                Expect(c, n == 1 && int.TryParse(c.Args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index <= 6, "scene takes a scene index from 0 to 6");
+                Expect(c, n == 1 && Sizzle.Game.SceneTable.IndexOf(c.Args[0]) != null, $"scene takes a scene index or name of the game ({SceneNames})");
                 break;
             case "set":
                 Expect(c, n == 2 && (c.Args[1] is "true" or "false"), "set takes a field name and true or false");
@@ -152,6 +152,10 @@ public static class ScriptParser
 
     /// <summary>The kinds of event that <c>until</c> counts, as dumps name them.</summary>
     public static IReadOnlyList<string> EventKinds { get; } = [.. Enum.GetValues<Sizzle.Engine.EventKind>().Select(Sizzle.Engine.EventRecorder.KindName)];
+
+    /// <summary>The game's scenes as <c>scene</c> takes them: "0 Title, 1 DishChoice, …".</summary>
+    private static string SceneNames =>
+        string.Join(", ", Sizzle.Game.SceneTable.Scenes.Select(s => $"{s.Index.ToString(CultureInfo.InvariantCulture)} {s.Name}"));
 
     /// <summary>What a window shows beside the game that <c>until</c> can wait for.</summary>
     public static IReadOnlyList<string> WindowStates { get; } = ["overlay", "muted"];

@@ -120,7 +120,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     yield return true;
                     break;
                 case "scene":
-                    world.LoadScene(int.Parse(c.Args[0], System.Globalization.CultureInfo.InvariantCulture));
+                    world.LoadScene(SceneTable.IndexOf(c.Args[0]) ?? throw new ScriptException(c.Line, $"no scene '{c.Args[0]}'"));
                     yield return true;
                     break;
                 case "set":

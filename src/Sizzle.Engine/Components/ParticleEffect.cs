@@ -64,7 +64,7 @@ public sealed class ParticleEffect : Component
 
     protected internal override void Awake()
     {
-        Look = ParticleLooks.Get(Preset);
+        Look = World.ParticleLooks.Get(Preset);
         var total = 0;
         foreach (var e in Look.Emitters)
         {
@@ -88,7 +88,7 @@ public sealed class ParticleEffect : Component
 
     public void Play()
     {
-        Look ??= ParticleLooks.Get(Preset);
+        Look ??= World.ParticleLooks.Get(Preset);
         World.Events.Add(World.Time, EventKind.Particles, Owner.Name);
         Playing = true;
         _playTime = 0;
@@ -219,46 +219,43 @@ public sealed class ParticleEffect : Component
 }
 
 /// <summary>
-/// The particle looks a game registers by name. The engine ships none: looks are game content, and an
-/// effect that names a look nobody registered is an error of its scene data.
+/// The particle looks a world's effects name: one table per world, handed in through
+/// <see cref="WorldOptions.ParticleLooks"/>. The engine ships none: looks are game content, and an effect that
+/// names a look nobody registered is an error of its scene data. Names are matched case aside; a second look
+/// under a name already taken is an error.
 /// </summary>
-public static class ParticleLooks
+public sealed class ParticleLooks
 {
-    private static readonly Dictionary<string, ParticlePreset> Table = new(StringComparer.OrdinalIgnoreCase);
-    private static readonly Lock Gate = new();
+    private readonly Dictionary<string, ParticlePreset> _table = new(StringComparer.OrdinalIgnoreCase);
 
-    public static void Register(ParticlePreset look)
+    public ParticleLooks() { }
+
+    public ParticleLooks(IEnumerable<ParticlePreset> looks) => Register(looks);
+
+    /// <exception cref="InvalidOperationException">Another look has that name already.</exception>
+    public ParticleLooks Register(ParticlePreset look)
     {
         ArgumentNullException.ThrowIfNull(look);
-        lock (Gate)
+        if (_table.TryGetValue(look.Name, out var taken) && !ReferenceEquals(taken, look))
         {
-            Table[look.Name] = look;
+            throw new InvalidOperationException($"two particle looks are named \"{look.Name}\"");
         }
+        _table[look.Name] = look;
+        return this;
     }
 
-    public static void Register(IEnumerable<ParticlePreset> looks)
+    public ParticleLooks Register(IEnumerable<ParticlePreset> looks)
     {
         ArgumentNullException.ThrowIfNull(looks);
         foreach (var look in looks)
         {
             Register(look);
         }
+        return this;
     }
 
-    public static bool Has(string name)
-    {
-        lock (Gate)
-        {
-            return Table.ContainsKey(name);
-        }
-    }
+    public bool Has(string name) => _table.ContainsKey(name);
 
-    public static ParticlePreset Get(string name)
-    {
-        lock (Gate)
-        {
-            return Table.TryGetValue(name, out var look) ? look
-                : throw new InvalidOperationException($"no particle look named \"{name}\"");
-        }
-    }
+    public ParticlePreset Get(string name) =>
+        _table.TryGetValue(name, out var look) ? look : throw new InvalidOperationException($"no particle look named \"{name}\"");
 }

@@ -34,6 +34,8 @@ public sealed class World
         Platform = options.Platform ?? new NullPlatform();
         Settings = new Settings(options.SettingsStore ?? new MemorySettingsStore(), Log);
         Frames = options.Frames ?? new FrameCatalog();
+        Components = options.Components ?? new ComponentRegistry();
+        ParticleLooks = options.ParticleLooks ?? new ParticleLooks();
         Messages = new Messages(this);
         Timers = new Timers(this);
         Tweens = new TweenRunner(this);
@@ -67,6 +69,12 @@ public sealed class World
     public IPlatform Platform { get; set; }
     public Settings Settings { get; }
     public FrameCatalog Frames { get; }
+
+    /// <summary>The component classes this world's scene data may name.</summary>
+    public ComponentRegistry Components { get; }
+
+    /// <summary>The particle looks this world's effects may name.</summary>
+    public ParticleLooks ParticleLooks { get; }
     public Messages Messages { get; }
     public Timers Timers { get; }
     public TweenRunner Tweens { get; }
@@ -437,7 +445,7 @@ public sealed class World
 public enum CameraScaling { Fit, Stretch }
 
 /// <summary>How a world is set up; the host and the tests fill in what they have.</summary>
-public sealed class WorldOptions
+public sealed record WorldOptions
 {
     public int Seed { get; init; } = 1;
     /// <summary>Rethrow handler exceptions instead of logging them (tests).</summary>
@@ -448,4 +456,10 @@ public sealed class WorldOptions
     public IPlatform? Platform { get; init; }
     public ISettingsStore? SettingsStore { get; init; }
     public FrameCatalog? Frames { get; init; }
+
+    /// <summary>The component classes scene data may name; by default only the engine's own.</summary>
+    public ComponentRegistry? Components { get; init; }
+
+    /// <summary>The particle looks effects may name; by default none.</summary>
+    public ParticleLooks? ParticleLooks { get; init; }
 }

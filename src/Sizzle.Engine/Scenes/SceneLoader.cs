@@ -4,37 +4,54 @@ using System.Text.Json;
 
 namespace Sizzle.Engine;
 
-/// <summary>Component classes that scene data may name, by class name.</summary>
-public static class ComponentRegistry
+/// <summary>
+/// The component classes a world's scene data may name, by class name: one registry per world, handed in
+/// through <see cref="WorldOptions.Components"/>. It starts with the engine's own components; a second class
+/// under a name already taken is an error, so no class silently stands in for another.
+/// </summary>
+public sealed class ComponentRegistry
 {
-    private static readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
-    private static readonly Lock Gate = new();
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
 
-    static ComponentRegistry() => Register(typeof(Component).Assembly);
+    public ComponentRegistry() => Register(typeof(Component).Assembly);
 
-    /// <summary>Registers every concrete component class of an assembly.</summary>
-    public static void Register(Assembly assembly)
+    /// <summary>Registers every concrete component class of an assembly that can be made without arguments.</summary>
+    /// <exception cref="InvalidOperationException">A class of the assembly has the name of one already registered.</exception>
+    public ComponentRegistry Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        lock (Gate)
+        foreach (var t in assembly.GetTypes())
         {
-            foreach (var t in assembly.GetTypes())
+            if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
             {
-                if (!t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
-                {
-                    Types[t.Name] = t;
-                }
+                Register(t);
             }
         }
+        return this;
     }
 
-    public static Type? Find(string name)
+    /// <summary>Registers one component class under its class name.</summary>
+    /// <exception cref="InvalidOperationException">Another class has that name already.</exception>
+    public ComponentRegistry Register(Type type)
     {
-        lock (Gate)
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null)
         {
-            return Types.GetValueOrDefault(name);
+            throw new ArgumentException($"{type.FullName} is not a component that scene data can make", nameof(type));
         }
+        if (_types.TryGetValue(type.Name, out var taken))
+        {
+            if (taken == type)
+            {
+                return this;
+            }
+            throw new InvalidOperationException($"two component classes are named {type.Name}: {taken.FullName} and {type.FullName}");
+        }
+        _types[type.Name] = type;
+        return this;
     }
+
+    public Type? Find(string name) => _types.GetValueOrDefault(name);
 }
 
 /// <summary>Builds a scene's objects from its data: objects first, then fields (so references resolve), then early starts.</summary>
@@ -109,7 +126,7 @@ internal static class SceneLoader
         o.SetActive(data.Active);
         foreach (var cd in data.Components)
         {
-            var type = ComponentRegistry.Find(cd.Type);
+            var type = world.Components.Find(cd.Type);
             if (type == null)
             {
                 world.Log.Error($"scene {world.CurrentSceneIndex}: {data.Name}: no component class named {cd.Type}");

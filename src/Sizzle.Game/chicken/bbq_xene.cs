@@ -53,5 +53,5 @@ public sealed class bbq_xene : Component
 
     public void next_button() => Invoke(nameof(level), 1);
 
-    public void level() => LoadScene(3);
+    public void level() => LoadScene(Scenes.Seasoning);
 }

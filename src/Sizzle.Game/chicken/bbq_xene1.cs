@@ -110,7 +110,7 @@ public sealed class bbq_xene1 : Component
 
     public void next_button() => Invoke(nameof(level), 1);
 
-    public void level() => LoadScene(4);
+    public void level() => LoadScene(Scenes.ChickenGrill);
 
     private IEnumerator<float> sound() => Sequence.Named(nameof(sound), SoundCues.Run(this, Sound));
 }

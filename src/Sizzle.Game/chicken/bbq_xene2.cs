@@ -46,7 +46,7 @@ public sealed class bbq_xene2 : Component
     protected override void Start()
     {
         ExhibitAds.Instance.ShowVideoAdvertisement();
-        Grill.Open(new Grill.Dish(Cooked, TapOpens: 50, ShowFirstMarker: false, Look, Burn, Turn, Finish));
+        Grill.Open(new Grill.Dish(Cooked, TapOpens: 50, ShowFirstMarker: false, Look, Burn, Turn, Finish, Next: Scenes.ChickenTable));
         foreach (var name in new[] { Cooked, Burnt })
         {
             Find(name).Tint = Tints.Hidden;
@@ -113,7 +113,7 @@ public sealed class bbq_xene2 : Component
             Find(name).Sprite.Frame = "prtcle";
         }
         yield return 1.5f;
-        LoadScene(4);
+        LoadScene(Scenes.ChickenGrill);
     }
 
     private void Turn()

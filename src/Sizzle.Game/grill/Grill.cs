@@ -29,8 +29,9 @@ public sealed class Grill : Component
     /// <param name="AfterBurn">The steps after the burn cue: a timed sequence's waits and acts.</param>
     /// <param name="Turn">The first tap on the done food, after the cheer.</param>
     /// <param name="Finish">The second tap, after the bigger cheer.</param>
+    /// <param name="Next">The scene the dish goes on to from <see cref="level1"/>.</param>
     public sealed record Dish(string TapTarget, int TapOpens, bool ShowFirstMarker, Action<int> Look,
-        Func<IEnumerable<float>> AfterBurn, Action Turn, Action Finish);
+        Func<IEnumerable<float>> AfterBurn, Action Turn, Action Finish, int Next);
 
     private readonly ShakerRun _shakers;
     private GrillPasses? _passes;
@@ -124,10 +125,11 @@ public sealed class Grill : Component
 
     public void next() => NextButton.Show(World);
 
+    /// <summary>On to the dish's next scene, with an interstitial requested.</summary>
     public void level1()
     {
         ExhibitAds.Instance.InitializeAdmobInterstitialAd();
-        LoadScene(5);
+        LoadScene((_dish ?? throw new InvalidOperationException("The grill has not been opened.")).Next);
     }
 
     private IEnumerator<float> light() => Sequence.Named(nameof(light), FirstStrip.Run(this));

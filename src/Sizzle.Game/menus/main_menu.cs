@@ -68,7 +68,7 @@ public sealed class main_menu : Component
         Invoke(nameof(level), 1);
     }
 
-    public void level() => LoadScene(1);
+    public void level() => LoadScene(Scenes.DishChoice);
 
     public void notice()
     {

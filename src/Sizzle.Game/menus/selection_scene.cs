@@ -74,7 +74,7 @@ public sealed class selection_scene : Component
     public void dish1_button()
     {
         ExhibitAds.Instance.InitializeAdmobInterstitialAd();
-        LoadScene(6);
+        LoadScene(Scenes.Skewers);
     }
 
     /// <summary>The chicken: on to the piece choice a second later.</summary>
@@ -83,7 +83,7 @@ public sealed class selection_scene : Component
     public void level()
     {
         ExhibitAds.Instance.InitializeAdmobInterstitialAd();
-        LoadScene(2);
+        LoadScene(Scenes.ChickenPieces);
     }
 
     private IEnumerator<float> sound() => Sequence.Named(nameof(sound), SoundCues.Run(this, Sound));

@@ -2,21 +2,40 @@ using Sizzle.Engine;
 
 namespace Sizzle.Game;
 
-/// <summary>The scenes of the build by index, their roles and their scene data.</summary>
+/// <summary>The scenes of the build by index, their names, their roles and their scene data.</summary>
 public sealed class SceneTable : ISceneSource
 {
-    public sealed record Entry(int Index, string Role, string Script, string? Resource);
+    /// <param name="Name">The scene's name in <see cref="Game.Scenes"/> (automation's <c>scene NAME</c> takes it too).</param>
+    public sealed record Entry(int Index, string Name, string Role, string Script, string? Resource);
 
     public static IReadOnlyList<Entry> Scenes { get; } =
     [
-        new(0, "title scene", "main_menu", "scene0.json"),
-        new(1, "dish choice", "selection_scene", "scene1.json"),
-        new(2, "chicken piece choice", "bbq_xene", "scene2.json"),
-        new(3, "seasoning", "bbq_xene1", "scene3.json"),
-        new(4, "chicken grill", "bbq_xene2", "scene4.json"),
-        new(5, "chicken serving and eating", "bbq_xene3", "scene5.json"),
-        new(6, "skewer course", "skewer_xene", "scene6.json"),
+        new(Game.Scenes.Title, nameof(Game.Scenes.Title), "title scene", "main_menu", "scene0.json"),
+        new(Game.Scenes.DishChoice, nameof(Game.Scenes.DishChoice), "dish choice", "selection_scene", "scene1.json"),
+        new(Game.Scenes.ChickenPieces, nameof(Game.Scenes.ChickenPieces), "chicken piece choice", "bbq_xene", "scene2.json"),
+        new(Game.Scenes.Seasoning, nameof(Game.Scenes.Seasoning), "seasoning", "bbq_xene1", "scene3.json"),
+        new(Game.Scenes.ChickenGrill, nameof(Game.Scenes.ChickenGrill), "chicken grill", "bbq_xene2", "scene4.json"),
+        new(Game.Scenes.ChickenTable, nameof(Game.Scenes.ChickenTable), "chicken serving and eating", "bbq_xene3", "scene5.json"),
+        new(Game.Scenes.Skewers, nameof(Game.Scenes.Skewers), "skewer course", "skewer_xene", "scene6.json"),
     ];
+
+    /// <summary>
+    /// The index of a scene given by its number or its name (case aside), if the table has it; null for a
+    /// number or a name it does not hold.
+    /// </summary>
+    public static int? IndexOf(string scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var isNumber = int.TryParse(scene, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number);
+        foreach (var entry in Scenes)
+        {
+            if (isNumber ? entry.Index == number : string.Equals(entry.Name, scene, StringComparison.OrdinalIgnoreCase))
+            {
+                return entry.Index;
+            }
+        }
+        return null;
+    }
 
     private readonly Dictionary<int, SceneData> _cache = [];
 

@@ -13,37 +13,45 @@ namespace Sizzle.Game;
 /// </summary>
 public sealed class ServingTable : Component
 {
-    /// <param name="Pager">The bar's pages, or -1 for a bar of one page.</param>
-    private sealed record Category(string Button, string Bar, string Others1, string Others2, int Pager, string Closed);
+    /// <summary>A category button and its side bar.</summary>
+    /// <param name="Others1">One of the other two category buttons, switched off while this bar is out.</param>
+    /// <param name="Pager">The bar's pages (an index into <see cref="Menu.Pagers"/>), or -1 for a bar of one page.</param>
+    /// <param name="Closed">The completion handler of the bar's way home.</param>
+    public sealed record Category(string Button, string Bar, string Others1, string Others2, int Pager, string Closed);
 
-    private sealed record Entry(string Button, string Dish, string Path, bool Drink);
+    /// <summary>An entry of a side bar: its button sends its dish to the table along its path.</summary>
+    public sealed record Entry(string Button, string Dish, string Path, bool Drink);
 
-    private sealed record Pager(string Down, string Up, string[] Page1, string[] Page2, Vector3[] Slots);
+    /// <summary>A bar of two pages: its arrows, the entries of each page, and the slots the shown page takes.</summary>
+    public sealed record Pager(string Down, string Up, string[] Page1, string[] Page2, Vector3[] Slots);
 
-    private static readonly Category[] Categories =
-    [
-        new("fries_button", "fries_bar", "drinks_button", "salad_button", -1, nameof(action1)),
-        new("drinks_button", "drinks_bar", "salad_button", "fries_button", 0, nameof(action2)),
-        new("salad_button", "salad_bar", "drinks_button", "fries_button", 1, nameof(action3)),
-    ];
+    /// <summary>
+    /// What a table serves, handed in by the serving script: the three categories (in the order of their
+    /// handlers), the fourteen entries (in the order of theirs) and the two paged bars.
+    /// </summary>
+    public sealed record Menu(IReadOnlyList<Category> Categories, IReadOnlyList<Entry> Entries, IReadOnlyList<Pager> Pagers);
 
-    private static readonly Entry[] Entries =
-    [
-        new("fries1_button", "fries1", "fries1_path", false),
-        new("fries2_button", "fries2", "fries2_path", false),
-        .. Enumerable.Range(1, 6).Select(n => new Entry($"drink{n}_button", $"drink{n}", $"drink{n}_path", true)),
-        .. Enumerable.Range(1, 6).Select(n => new Entry($"salad{n}_button", $"salad{n}", $"salad{n}_path", false)),
-    ];
+    /// <summary>Fries, drinks and salads: what both courses serve.</summary>
+    public static readonly Menu Barbecue = new(
+        [
+            new("fries_button", "fries_bar", "drinks_button", "salad_button", -1, nameof(action1)),
+            new("drinks_button", "drinks_bar", "salad_button", "fries_button", 0, nameof(action2)),
+            new("salad_button", "salad_bar", "drinks_button", "fries_button", 1, nameof(action3)),
+        ],
+        [
+            new("fries1_button", "fries1", "fries1_path", false),
+            new("fries2_button", "fries2", "fries2_path", false),
+            .. Enumerable.Range(1, 6).Select(n => new Entry($"drink{n}_button", $"drink{n}", $"drink{n}_path", true)),
+            .. Enumerable.Range(1, 6).Select(n => new Entry($"salad{n}_button", $"salad{n}", $"salad{n}_path", false)),
+        ],
+        [
+            new("down_button_1", "up_button_1", ["drink1_button", "drink2_button", "drink3_button"], ["drink4_button", "drink5_button", "drink6_button"],
+                [new(-0.0002144575f, 0.9856734f, 0), new(-0.001341105f, 0.05564582f, 0), new(0.01117587f, -0.8872923f, 0)]),
+            new("down_button_2", "up_button_2", ["salad1_button", "salad2_button", "salad3_button"], ["salad4_button", "salad5_button", "salad6_button"],
+                [new(-0.01807451f, 0.9815285f, 0), new(-0.0006372929f, -0.03f, 0), new(-0.01963639f, -0.94f, 0)]),
+        ]);
 
     private static readonly Vector3[] Parked = [new(-2.2f, 0.9856734f, 0), new(-2.2f, 0.05564582f, 0), new(-2.2f, -0.8872923f, 0)];
-
-    private static readonly Pager[] Pagers =
-    [
-        new("down_button_1", "up_button_1", ["drink1_button", "drink2_button", "drink3_button"], ["drink4_button", "drink5_button", "drink6_button"],
-            [new(-0.0002144575f, 0.9856734f, 0), new(-0.001341105f, 0.05564582f, 0), new(0.01117587f, -0.8872923f, 0)]),
-        new("down_button_2", "up_button_2", ["salad1_button", "salad2_button", "salad3_button"], ["salad4_button", "salad5_button", "salad6_button"],
-            [new(-0.01807451f, 0.9815285f, 0), new(-0.0006372929f, -0.03f, 0), new(-0.01963639f, -0.94f, 0)]),
-    ];
 
     private static readonly string[] Drinks = ["drink1", "drink2", "drink3", "drink4", "drink5", "drink6"];
     private static readonly string[] SipLevels = ["0", "1", "2", "3", "4"];
@@ -66,6 +74,10 @@ public sealed class ServingTable : Component
     private readonly int[] _open = new int[3];
     private readonly int[] _sips = new int[6];
     private readonly SceneObject?[] _bars = new SceneObject?[3];
+
+    // Until the script opens the table, what it would serve: the skewer course's table slides into view, its
+    // arrows already reachable, before its script is attached.
+    private Menu _menu = Barbecue;
     private DragRule _meal = DragRule.FollowAndReturn;
     private bool _mealBegun;
 
@@ -111,11 +123,18 @@ public sealed class ServingTable : Component
 
     /// <summary>
     /// Sets the table up, from the serving script's start: counters, eatables, controls off, bars put away.
-    /// <paramref name="meal"/> is what a touch on the food does once the meal has begun.
+    /// <paramref name="menu"/> is what the bars serve, <paramref name="meal"/> what a touch on the food does
+    /// once the meal has begun.
     /// </summary>
-    public void Open(DragRule meal)
+    public void Open(Menu menu, DragRule meal)
     {
+        ArgumentNullException.ThrowIfNull(menu);
         ArgumentNullException.ThrowIfNull(meal);
+        if (menu.Categories.Count != _bars.Length || menu.Entries.Count != Arrivals.Length || menu.Pagers.Count != 2)
+        {
+            throw new ArgumentException($"a table serves {_bars.Length} categories, {Arrivals.Length} entries and 2 paged bars, as its handlers do", nameof(menu));
+        }
+        _menu = menu;
         _meal = meal;
         _mealBegun = false;
         Array.Clear(_open);
@@ -131,9 +150,9 @@ public sealed class ServingTable : Component
         {
             Find(drink).Button.Enabled = endlessFirstDrink && drink == Drinks[0];
         }
-        for (var i = 0; i < Categories.Length; i++)
+        for (var i = 0; i < _menu.Categories.Count; i++)
         {
-            var bar = Find(Categories[i].Bar);
+            var bar = Find(_menu.Categories[i].Bar);
             _bars[i] = bar;
             bar.SetActive(false);
         }
@@ -142,7 +161,7 @@ public sealed class ServingTable : Component
     /// <summary>The items bar has arrived: the categories work.</summary>
     public void action()
     {
-        foreach (var c in Categories)
+        foreach (var c in _menu.Categories)
         {
             Find(c.Button).Button.Enable();
         }
@@ -160,7 +179,7 @@ public sealed class ServingTable : Component
 
     private void Toggle(int i)
     {
-        var c = Categories[i];
+        var c = _menu.Categories[i];
         var bar = _bars[i]!;
         _open[i]++;
         if (_open[i] == 1)
@@ -172,7 +191,7 @@ public sealed class ServingTable : Component
             if (c.Pager >= 0)
             {
                 // A bar always opens on its first page with its down arrow working, so no page is ever stuck out of reach.
-                FirstPage(Pagers[c.Pager]);
+                FirstPage(_menu.Pagers[c.Pager]);
             }
             SlideOut.Start(this, bar);
         }
@@ -196,8 +215,8 @@ public sealed class ServingTable : Component
             return;
         }
         _bars[i]!.SetActive(false);
-        Find(Categories[i].Others1).Button.Enable();
-        Find(Categories[i].Others2).Button.Enable();
+        Find(_menu.Categories[i].Others1).Button.Enable();
+        Find(_menu.Categories[i].Others2).Button.Enable();
     }
 
     /// <summary>After every closing: the third brings the next button; each shows the rating prompt until the game is rated.</summary>
@@ -264,7 +283,7 @@ public sealed class ServingTable : Component
 
     private void Serve(int i)
     {
-        var e = Entries[i];
+        var e = _menu.Entries[i];
         Destroy(Find(e.Button).Button);
         Row.Scale(e.Dish, x: 1, y: 1, time: 0.75f, ease: EaseType.easeOutBack, then: Arrivals[i]).Start(this);
         Row.MoveAlong(e.Dish, e.Path, time: 0.5f, delay: 0.1f).Start(this);
@@ -276,12 +295,12 @@ public sealed class ServingTable : Component
     /// </summary>
     private void Arrived(int i)
     {
-        var dish = Find(Entries[i].Dish);
+        var dish = Find(_menu.Entries[i].Dish);
         if (!_mealBegun)
         {
             dish.Add<Drag>().Dropped = Settle;
         }
-        if (Entries[i].Drink)
+        if (_menu.Entries[i].Drink)
         {
             dish.Require<BoxCollider>().SetSize(1, 1);
         }
@@ -348,10 +367,10 @@ public sealed class ServingTable : Component
 
     // ---- pages of the drinks and salad bars ----
 
-    public void down_button_1() => SecondPage(Pagers[0]);
-    public void up_button_1() => FirstPage(Pagers[0]);
-    public void down_button_2() => SecondPage(Pagers[1]);
-    public void up_button_2() => FirstPage(Pagers[1]);
+    public void down_button_1() => SecondPage(_menu.Pagers[0]);
+    public void up_button_1() => FirstPage(_menu.Pagers[0]);
+    public void down_button_2() => SecondPage(_menu.Pagers[1]);
+    public void up_button_2() => FirstPage(_menu.Pagers[1]);
 
     private void SecondPage(Pager p)
     {
@@ -489,12 +508,12 @@ public sealed class ServingTable : Component
         {
             ExhibitAds.Instance.InitializeAdmobInterstitialAd();
         }
-        LoadScene(0);
+        LoadScene(Scenes.Title);
     }
 
     public void level3()
     {
         ExhibitAds.Instance.InitializeAdmobInterstitialAd();
-        LoadScene(1);
+        LoadScene(Scenes.DishChoice);
     }
 }
