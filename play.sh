@@ -9,17 +9,20 @@ case "$(uname -m)" in
   aarch64|arm64) rid=linux-arm64 ;;
   *) echo "play: no published build for $(uname -m); try: dotnet run -c Release --project src/Sizzle.Desktop" >&2; exit 1 ;;
 esac
-# Built again only when a source has changed since the last build that play made.
+# Built again only when the sources differ from those of the last build that play made: their names, sizes and
+# times, not the folders' (a build writes bin/ and obj/ into the project folders).
+mkdir -p out
+program=out/$rid/Sizzle.Desktop
 stamp="out/.$rid.played-build"
-if [ ! -x "out/$rid/Sizzle.Desktop" ] || [ ! -e "$stamp" ] || [ -n "$(find src assets tools/publish.sh tools/desktop tools/macos \
-    Directory.Build.props Directory.Packages.props global.json \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]; then
-  if [ -x "out/$rid/Sizzle.Desktop" ]; then
+sources=$(find src assets tools/publish.sh tools/desktop tools/macos Directory.Build.props Directory.Packages.props global.json \
+  \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | LC_ALL=C sort | sha256sum)
+if [ ! -x "$program" ] || [ "$(cat "$stamp" 2>/dev/null)" != "$sources" ]; then
+  if [ -x "$program" ]; then
     echo "Building Sizzle again with the latest changes…" >&2
   else
     echo "Building Sizzle for this machine, about half a minute the first time…" >&2
   fi
   log=$(mktemp)
-  touch "$stamp.new" # before the build, so that a change made while it runs is seen next time
   if ! tools/publish.sh --no-archive "$rid" >"$log" 2>&1; then
     cat "$log" >&2
     rm -f "$log"
@@ -27,6 +30,7 @@ if [ ! -x "out/$rid/Sizzle.Desktop" ] || [ ! -e "$stamp" ] || [ -n "$(find src a
     exit 1
   fi
   rm -f "$log"
-  mv "$stamp.new" "$stamp"
+  # What was read before the build: a change made while it ran is seen next time.
+  echo "$sources" > "$stamp"
 fi
-exec "out/$rid/Sizzle.Desktop" "$@"
+exec "$program" "$@"

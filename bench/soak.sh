@@ -7,7 +7,7 @@ cd "$(dirname "$0")/.."
 loads=${1:-400}
 tools/publish.sh linux-x64 >/dev/null
 sizzle=out/linux-x64/Sizzle.Desktop
-source bench/display.sh
+source tools/xvfb.sh
 work=$(mktemp -d)
 meal='set leg true
 scene 5

@@ -45,25 +45,18 @@ fi
 
 work=$(mktemp -d)
 cleanup() {
-  [ -n "${xvfb:-}" ] && kill "$xvfb" 2>/dev/null
+  xvfb_stop
   rm -rf "$work"
 }
+xvfb_stop() { :; } # until tools/xvfb.sh below defines it
 trap cleanup EXIT
 watch=$work/firstframe
 cc -O2 -o "$watch" bench/firstframe.c -lX11 -l:libXdamage.so.1 || {
   echo "startup: cannot build bench/firstframe.c (apt-get install gcc libx11-dev)" >&2
   exit 2
 }
-if [ -z "${DISPLAY:-}" ]; then
-  # Xvfb picks a free display number and writes it to fd 3 once it accepts clients.
-  Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
-  xvfb=$!
-  for _ in $(seq 300); do
-    [ -s "$work/display" ] && break
-    sleep 0.1
-  done
-  export DISPLAY=":$(head -n 1 "$work/display")"
-fi
+source tools/xvfb.sh
+trap cleanup EXIT # after the display's own trap: cleanup stops it too
 export ALSOFT_DRIVERS=null
 
 mkdir -p "$work/data" "$work/warm"

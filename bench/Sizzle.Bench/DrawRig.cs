@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Sizzle.Desktop.Rendering;
 using Sizzle.Engine;
+using Sizzle.TestSupport;
 
 namespace Sizzle.Bench;
 
@@ -59,7 +60,7 @@ public sealed class DrawRig : IDisposable
     public SpriteRenderer RendererFor(World world)
     {
         // The atlas cache outlives the run, so the harness's many processes build each sheet once.
-        var renderer = new SpriteRenderer(Device, world, Path.Combine(Stage.FindRoot(), "assets"), Path.Combine(Path.GetTempPath(), "sizzle-bench-atlas"));
+        var renderer = new SpriteRenderer(Device, world, Path.Combine(Repo.Root, "assets"), Path.Combine(Path.GetTempPath(), "sizzle-bench-atlas"));
         renderer.EnsureDensity(View.PixelsPerUnit);
         return renderer;
     }

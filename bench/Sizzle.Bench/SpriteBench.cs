@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Sizzle.Engine;
+using Sizzle.TestSupport;
 
 namespace Sizzle.Bench;
 
@@ -26,7 +27,7 @@ public class SpriteBench : IDisposable
 
     public static World Build(int count)
     {
-        var frames = FrameCatalog.FromSpriteFolders(Path.Combine(Stage.FindRoot(), "assets", "sprites"));
+        var frames = FrameCatalog.FromSpriteFolders(Path.Combine(Repo.Root, "assets", "sprites"));
         var world = new World(new NoScenes(), new WorldOptions { RecordEvents = false, Frames = frames });
         string[] looks = ["star", "spark", "flame", "smoke", "crumb"];
         var columns = (int)MathF.Ceiling(MathF.Sqrt(count * 16f / 9f));

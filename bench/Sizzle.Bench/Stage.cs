@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sizzle.Engine;
+using Sizzle.TestSupport;
 using Sizzle.Game;
 
 namespace Sizzle.Bench;
@@ -17,7 +18,7 @@ public sealed class Stage
         "6 threading", "6 grill cooking", "6 meal",
     ];
 
-    private static readonly Lazy<FrameCatalog> Frames = new(() => FrameCatalog.FromSpriteFolders(Path.Combine(FindRoot(), "assets", "sprites")));
+    private static readonly Lazy<FrameCatalog> Frames = new(() => FrameCatalog.FromSpriteFolders(Path.Combine(Repo.Root, "assets", "sprites")));
 
     private bbq_xene2? _grill;
     private bbq_xene5? _skewerGrill;
@@ -236,21 +237,5 @@ public sealed class Stage
         Session.Step();
         Session.Up(at);
         Session.Step();
-    }
-
-    /// <summary>The repository's root folder (the one holding global.json and assets/).</summary>
-    public static string FindRoot()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "global.json")) && Directory.Exists(Path.Combine(dir.FullName, "assets")))
-                {
-                    return dir.FullName;
-                }
-            }
-        }
-        throw new DirectoryNotFoundException("repository root (global.json) not found");
     }
 }

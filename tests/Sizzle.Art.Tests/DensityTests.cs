@@ -172,3 +172,44 @@ public class DensityTests
         Assert.NotEqual(whole, PixelChecksum.Compute(data));
     }
 }
+
+public class SheetDensityTests
+{
+    public static TheoryData<float, int> Screens => new()
+    {
+        // screen pixels per world unit, density
+        { 1, 120 },
+        { 120, 120 },
+        { 120.005f, 120 }, // a rounding hair over a step still takes it
+        { 120.5f, 140 },
+        { 133.06f, 140 }, // a 1280×720 window
+        { 199.9f, 200 },
+        { 240, 240 },
+        { 500, 240 }, // beyond the art's own density there is nothing sharper
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_screen_gets_the_smallest_step_at_or_above_its_pixels_per_unit(float screen, int density) =>
+        Assert.Equal(density, SheetDensity.For(screen));
+
+    [Theory]
+    [InlineData(1280, 720, 140)]
+    [InlineData(1920, 1080, 200)]
+    [InlineData(4000, 720, 140)] // a wide window is bound by its height
+    [InlineData(0, 0, 120)]
+    public void A_window_takes_the_density_of_the_view_fitted_whole(int width, int height, int density) =>
+        Assert.Equal(density, SheetDensity.ForWindow(width, height, 9.62f, 5.41f));
+
+    [Fact]
+    public void Asking_each_frame_allocates_nothing()
+    {
+        SheetDensity.For(133);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            SheetDensity.For(100 + (i % 200));
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+}

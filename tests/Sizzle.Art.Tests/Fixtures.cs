@@ -36,7 +36,7 @@ internal sealed class TempSheet : IDisposable
     public string SheetDirectory { get; }
     public string CacheDirectory { get; }
 
-    public static string FontsDirectory { get; } = FindFonts();
+    public static string FontsDirectory { get; } = Repo.Under("assets", "fonts");
 
     public TempSheet Add(string frame, string svg)
     {
@@ -67,18 +67,6 @@ internal sealed class TempSheet : IDisposable
     public static string Solid(int width, int height, string fill, double opacity = 1) =>
         string.Create(CultureInfo.InvariantCulture,
             $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{width}\" height=\"{height}\"><rect x=\"0\" y=\"0\" width=\"{width}\" height=\"{height}\" fill=\"{fill}\" fill-opacity=\"{opacity}\"/></svg>");
-
-    private static string FindFonts()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "global.json")))
-            {
-                return Path.Combine(dir.FullName, "assets", "fonts");
-            }
-        }
-        throw new InvalidOperationException("No folder with global.json above " + AppContext.BaseDirectory);
-    }
 }
 
 internal static class Pixels

@@ -34,6 +34,27 @@ public class AutomationTests
         Assert.Contains($"line {line}: {message}", result.Err, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("dump out.jsonl", "out.jsonl")]
+    [InlineData("dump /tmp/My Games/a  b.jsonl", "/tmp/My Games/a  b.jsonl")]
+    [InlineData("  shot   shots/first frame.png   # the title", "shots/first frame.png")]
+    [InlineData("shot\tC:\\Users\\kim\\My Pictures\\t.png", "C:\\Users\\kim\\My Pictures\\t.png")]
+    public void A_file_name_is_the_rest_of_the_line_spaces_and_all(string line, string file)
+    {
+        var command = Assert.Single(Automation.ScriptParser.Parse(line));
+        Assert.Equal(file, Assert.Single(command.Args));
+    }
+
+    [Fact]
+    public void A_dump_into_a_folder_with_spaces_is_written_there()
+    {
+        using var dir = new TempDir();
+        var dump = Path.Combine(dir.Path, "my dumps", "title and more.jsonl");
+        var result = Sizzle.Run(["--headless", "--script", "-", "--data-dir", dir["data"]], stdin: $"wait 0.1\ndump {dump}\n");
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal(0, JsonDocument.Parse(Assert.Single(File.ReadAllLines(dump))).RootElement.GetProperty("scene").GetInt32());
+    }
+
     [Fact]
     public void A_scene_is_loaded_by_its_name_or_its_index_and_dumps_name_it_by_its_index()
     {

@@ -14,22 +14,10 @@ public sealed class BundleTests : IDisposable
 {
     private static readonly string[] ProgramFiles = ["Sizzle.Desktop", "Sizzle.Desktop.deps.json", "Sizzle.Desktop.dll", "libSkiaSharp.dylib"];
 
-    private static readonly string Root = FindRoot();
+    private static readonly string Root = Repo.Root;
     private readonly string _dir = Directory.CreateTempSubdirectory("sizzle-bundle-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "global.json")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("repository root (global.json) not found");
-    }
 
     /// <summary>A folder laid out as dotnet publish leaves it for macOS, with the window icon's PNG.</summary>
     private string Published()

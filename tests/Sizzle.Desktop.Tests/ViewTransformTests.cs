@@ -70,4 +70,13 @@ public sealed class ViewTransformTests
         var over = stretch.Upright();
         Assert.Equal((stretch.PixelsPerUnit, stretch.PixelsPerUnit, stretch.OffsetX, stretch.OffsetY), (over.PixelsPerUnit, over.PixelsPerUnitY, over.OffsetX, over.OffsetY));
     }
+
+    [Fact]
+    public void The_shipped_sheets_are_built_for_the_window_the_game_opens_at()
+    {
+        var window = new global::Sizzle.Desktop.Window.HostOptions();
+        Assert.Equal((global::Sizzle.Art.SheetDensity.ShippedWindowWidth, global::Sizzle.Art.SheetDensity.ShippedWindowHeight), (window.WindowWidth, window.WindowHeight));
+        Assert.Equal(SheetLibrary.DensityForWindow(window.WindowWidth, window.WindowHeight),
+            global::Sizzle.Art.SheetDensity.ForWindow(window.WindowWidth, window.WindowHeight, ViewTransform.ViewWidth, ViewTransform.ViewHeight));
+    }
 }

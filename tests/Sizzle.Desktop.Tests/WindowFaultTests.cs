@@ -71,14 +71,14 @@ public sealed class WindowFaultTests(WindowSizedDisplay display) : IClassFixture
         var title = Dumps(1)[0];
         var rate = At(title, "rate_button");
         var (rx, ry) = Pixel(rate[0].GetDouble(), rate[1].GetDouble());
+        // No pause between the move and the clicks: the X server hands the game the motion before the buttons, and
+        // the game takes each button event at the position it carries.
         x.MoveTo(rx, ry);
-        Thread.Sleep(300); // the pointer is over the button for several frames before the clicks
         x.InstantClicks(5); // each opens the store page once
         var play = At(title, "play_button");
         var afterRate = Dumps(2)[1];
         var (px, py) = Pixel(play[0].GetDouble(), play[1].GetDouble());
         x.MoveTo(px, py);
-        Thread.Sleep(300);
         x.InstantClicks(5); // the first leads on, play is gone for the other four
         var end = Dumps(3)[2];
         Assert.True(game.WaitForExit(30_000));

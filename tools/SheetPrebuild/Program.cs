@@ -2,16 +2,14 @@
 // install reads them instead of building them before its first frame:
 //   SheetPrebuild ASSETS_DIR OUT_DIR
 using Sizzle.Art;
-using Sizzle.Desktop.Rendering;
-using Sizzle.Desktop.Window;
+using Sizzle.Engine;
 
 if (args.Length != 2)
 {
     Console.Error.WriteLine("usage: SheetPrebuild ASSETS_DIR OUT_DIR");
     return 2;
 }
-var window = new HostOptions();
-var density = SheetLibrary.DensityForWindow(window.WindowWidth, window.WindowHeight);
+var density = SheetDensity.ForWindow(SheetDensity.ShippedWindowWidth, SheetDensity.ShippedWindowHeight, ViewArea.Camera.Width, ViewArea.Camera.Height);
 var problems = ShippedSheets.Build(args[0], args[1], density);
 foreach (var problem in problems)
 {

@@ -104,7 +104,9 @@ public static class ScriptParser
         {
             return null;
         }
-        var command = new ScriptCommand(number, parts[0], parts[1..]);
+        // A file name is the rest of the line, so that it may hold spaces.
+        var args = parts[0] is "shot" or "dump" && parts.Length > 1 ? [line.Trim()[parts[0].Length..].Trim()] : parts[1..];
+        var command = new ScriptCommand(number, parts[0], args);
         Check(command);
         return command;
     }

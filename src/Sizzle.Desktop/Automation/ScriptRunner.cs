@@ -62,46 +62,21 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     }
                     break;
                 case "skip":
+                    foreach (var frame in Skip(c))
                     {
-                        // The world steps here, as fast as it goes and without drawing; the host steps the last frame,
-                        // so a skip passes exactly the frames a wait of the same time does.
-                        var skipped = Timers.FramesFor(c.Number(0)) - (c.Number(0) == 0 ? 1 : 0);
-                        for (var f = skipped; f > 1; f--)
-                        {
-                            meter.Begin();
-                            session.Step();
-                            meter.End(stepped: true);
-                        }
-                        Window?.Skipped();
-                        if (skipped > 0)
-                        {
-                            yield return true;
-                        }
+                        yield return frame;
                     }
                     break;
                 case "until":
+                    foreach (var frame in UntilMet(c))
                     {
-                        var until = Until(c);
-                        // Counted in frames, not game time: a shown ad card pauses the game's clock.
-                        var left = Timers.FramesFor(UntilLimit);
-                        while (!until())
-                        {
-                            if (left-- == 0)
-                            {
-                                throw new ScriptException(c.Line, $"until {c.Args[0]} {c.Args[1]}: not within {UntilLimit} s");
-                            }
-                            yield return true;
-                        }
+                        yield return frame;
                     }
                     break;
                 case "tap":
+                    foreach (var frame in Tap(c))
                     {
-                        var point = PointOf(c, c.Args[0]);
-                        _pointer = point;
-                        session.Down(point);
-                        yield return true;
-                        session.Up(point);
-                        yield return true;
+                        yield return frame;
                     }
                     break;
                 case "down":
@@ -131,24 +106,75 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     GameManager.Of(world).Set(c.Args[0], c.Args[1] == "true");
                     break;
                 case "shot":
-                    if (screenshots == null || !screenshots.Request(c.Args[0]))
+                    foreach (var frame in Shot(c))
                     {
-                        Console.Error.WriteLine($"line {c.Line}: shot needs a window; skipped in a headless run");
-                        break;
-                    }
-                    for (var guard = 0; screenshots.Pending && guard < 600; guard++)
-                    {
-                        yield return true;
-                    }
-                    if (screenshots.Failure is { } error)
-                    {
-                        throw new ScriptException(c.Line, $"cannot write screenshot to {c.Args[0]}: {error}");
+                        yield return frame;
                     }
                     break;
                 case "dump":
                     WriteDump(c);
                     break;
             }
+        }
+    }
+
+    /// <summary>Steps the world here, as fast as it goes and without drawing; the host steps the last frame, so a skip passes exactly the frames a wait of the same time does.</summary>
+    private IEnumerable<bool> Skip(ScriptCommand c)
+    {
+        var skipped = Timers.FramesFor(c.Number(0)) - (c.Number(0) == 0 ? 1 : 0);
+        for (var f = skipped; f > 1; f--)
+        {
+            meter.Begin();
+            session.Step();
+            meter.End(stepped: true);
+        }
+        Window?.Skipped();
+        if (skipped > 0)
+        {
+            yield return true;
+        }
+    }
+
+    /// <summary>Frames until the condition holds, counted in frames, not game time: a shown ad card pauses the game's clock.</summary>
+    private IEnumerable<bool> UntilMet(ScriptCommand c)
+    {
+        var until = Until(c);
+        var left = Timers.FramesFor(UntilLimit);
+        while (!until())
+        {
+            if (left-- == 0)
+            {
+                throw new ScriptException(c.Line, $"until {c.Args[0]} {c.Args[1]}: not within {UntilLimit} s");
+            }
+            yield return true;
+        }
+    }
+
+    private IEnumerable<bool> Tap(ScriptCommand c)
+    {
+        var point = PointOf(c, c.Args[0]);
+        _pointer = point;
+        session.Down(point);
+        yield return true;
+        session.Up(point);
+        yield return true;
+    }
+
+    /// <summary>Frames until the screenshot asked for is written (in a window; a headless run skips it with a note).</summary>
+    private IEnumerable<bool> Shot(ScriptCommand c)
+    {
+        if (screenshots == null || !screenshots.Request(c.Args[0]))
+        {
+            Console.Error.WriteLine($"line {c.Line}: shot needs a window; skipped in a headless run");
+            yield break;
+        }
+        for (var guard = 0; screenshots.Pending && guard < 600; guard++)
+        {
+            yield return true;
+        }
+        if (screenshots.Failure is { } error)
+        {
+            throw new ScriptException(c.Line, $"cannot write screenshot to {c.Args[0]}: {error}");
         }
     }
 

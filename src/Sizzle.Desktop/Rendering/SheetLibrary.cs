@@ -20,7 +20,7 @@ public sealed class SheetLibrary : IDisposable
     /// Atlas densities (pixels per world unit) to choose from; the last is the art's own size. The default
     /// 1280×720 window shows 133 px a unit, so 140 serves it without the texture memory of 160.
     /// </summary>
-    public static readonly IReadOnlyList<int> DensitySteps = [120, 140, 160, 200, AtlasBuilder.ArtPixelsPerUnit];
+    public static readonly IReadOnlyList<int> DensitySteps = SheetDensity.Steps;
 
     private readonly GraphicsDevice _device;
     private readonly World _world;
@@ -61,17 +61,7 @@ public sealed class SheetLibrary : IDisposable
     public int Density => _density;
 
     /// <summary>The smallest density step at or above <paramref name="screenPixelsPerUnit"/> (the largest step beyond them).</summary>
-    public static int DensityFor(float screenPixelsPerUnit)
-    {
-        foreach (var step in DensitySteps)
-        {
-            if (step >= screenPixelsPerUnit - 0.01f)
-            {
-                return step;
-            }
-        }
-        return DensitySteps[^1];
-    }
+    public static int DensityFor(float screenPixelsPerUnit) => SheetDensity.For(screenPixelsPerUnit);
 
     /// <summary>
     /// The density a window of this size in pixels opens with (without a banner): the one the sheets shipped with

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Sizzle.Desktop.Tests;
+namespace Sizzle.TestSupport;
 
 /// <summary>Real pointer input for a display, sent through the X server's test extension as a device would.</summary>
 public sealed partial class XInput : IDisposable
