@@ -11,9 +11,9 @@ case "$(uname -m)" in
 esac
 # Built again only when a source has changed since the last build that play made.
 stamp="out/.$rid.played-build"
-if [ ! -x "out/$rid/Sizzle.Desktop" ] || [ ! -e "$stamp" ] || [ -n "$(find src assets tools/publish.sh tools/desktop tools/macos \
+if [ ! -x "out/$rid/Sizzle" ] || [ ! -e "$stamp" ] || [ -n "$(find src assets tools/publish.sh tools/desktop tools/macos \
     Directory.Build.props Directory.Packages.props global.json \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit)" ]; then
-  if [ -x "out/$rid/Sizzle.Desktop" ]; then
+  if [ -x "out/$rid/Sizzle" ]; then
     echo "Building Sizzle again with the latest changes…" >&2
   else
     echo "Building Sizzle for this machine, about half a minute the first time…" >&2
@@ -29,4 +29,4 @@ if [ ! -x "out/$rid/Sizzle.Desktop" ] || [ ! -e "$stamp" ] || [ -n "$(find src a
   rm -f "$log"
   mv "$stamp.new" "$stamp"
 fi
-exec "out/$rid/Sizzle.Desktop" "$@"
+exec "out/$rid/Sizzle" "$@"

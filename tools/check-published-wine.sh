@@ -12,7 +12,7 @@ cd "$(dirname "$0")/.."
 dir=${1:-out/win-x64}
 command -v wine >/dev/null || { echo "check-published-wine: wine is not installed (apt-get install wine64)" >&2; exit 1; }
 [ -n "${DISPLAY:-}" ] || { echo "check-published-wine: no X display (DISPLAY is not set) for Wine's window" >&2; exit 1; }
-for f in Sizzle.Desktop.exe sizzle.png assets/sprites assets/sounds; do
+for f in Sizzle.exe sizzle.png assets/sprites assets/sounds; do
   [ -e "$dir/$f" ] || { echo "check-published-wine: $dir/$f is missing" >&2; exit 1; }
 done
 dotnet build tools/ShotCheck -c Release -nologo -v quiet >/dev/null
@@ -33,7 +33,7 @@ fail() {
 # Runs the game through cmd with DISPLAY removed from its Windows environment; the arguments are Windows words.
 # A crash ends the run with Wine's backtrace on stderr (no crash dialog waits on the invisible display), and a run
 # that hangs is stopped.
-game() { (cd "$dir" && timeout 600 wine cmd /c "set DISPLAY=& Sizzle.Desktop.exe $*"); }
+game() { (cd "$dir" && timeout 600 wine cmd /c "set DISPLAY=& Sizzle.exe $*"); }
 
 t0=$(clock)
 wineboot -i >"$work/boot.txt" 2>&1 || { cat "$work/boot.txt" >&2; fail "the Wine prefix could not be made"; }

@@ -75,15 +75,15 @@ for rid in "${platforms[@]}"; do
       dotnet "$render" assets/icon/sizzle.svg "${sizes[@]}"
       mkdir -p "$dest/icons/scalable"
       cp assets/icon/sizzle.svg "$dest/icons/scalable/org.sizzle.game.svg"
-      notices "$dest" "$dest/Sizzle.Desktop.deps.json"
+      notices "$dest" "$dest/Sizzle.deps.json"
       ;;
     win-*)
-      notices "$dest" "$dest/Sizzle.Desktop.deps.json"
+      notices "$dest" "$dest/Sizzle.deps.json"
       ;;
     osx-*)
       dotnet "$render" assets/icon/sizzle.svg "$stage/sizzle.icns" 1024
       tools/macos/bundle.sh "$published" "$dest/Sizzle.app" "$version" "$stage/sizzle.icns"
-      notices "$dest" "$dest/Sizzle.app/Contents/MacOS/Sizzle.Desktop.deps.json"
+      notices "$dest" "$dest/Sizzle.app/Contents/MacOS/Sizzle.deps.json"
       # A copy inside the bundle too, for the app dragged on its own to Applications.
       cp -r "$dest/LICENSE.txt" "$dest/THIRD-PARTY-NOTICES.txt" "$dest/notices" "$dest/Sizzle.app/Contents/Resources/"
       ;;

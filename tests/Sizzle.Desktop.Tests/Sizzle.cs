@@ -8,7 +8,7 @@ public static class Sizzle
 {
     public sealed record Result(int Exit, string Out, string Err);
 
-    public static string Binary { get; } = Path.Combine(AppContext.BaseDirectory, "Sizzle.Desktop.dll");
+    public static string Binary { get; } = Path.Combine(AppContext.BaseDirectory, "Sizzle.dll");
 
     public static string Assets { get; } = Path.Combine(AppContext.BaseDirectory, "assets");
 
