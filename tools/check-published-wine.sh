@@ -3,7 +3,7 @@
 # from its Windows environment, a fresh Wine prefix (so a cold art cache and no setting), in a window on the X
 # display that DISPLAY names here (CI's Xvfb), from a copy of the folder without its shipped sheets, so that it
 # builds its art as it would for any other window size (building is where Wine once crashed). It must report its version on the console, play the whole chicken
-# course and into the skewers with no error line, take screenshots that show pictures, and hand the privacy policy,
+# course and into the skewers with no error line, take screenshots that show pictures (the privacy policy's page among them), and hand the store link,
 # tapped with the grown-up check off, to the system's opener: the shell's opener goes to winebrowser, which is told
 # to run a stand-in browser that writes the address down. Needs wine (Debian's wine64) and an X display.
 # SHOTS_DIR=DIR keeps the screenshots there.
@@ -47,14 +47,14 @@ version=$(game --version 2>/dev/null | tr -d '\r')
 [[ "$version" == "Sizzle "* ]] || fail "--version on the console printed '$version'"
 echo "check-published-wine: $version"
 
-# The title with a screenshot and the privacy policy tapped, then the whole course with a screenshot at each
+# The title with a screenshot, the privacy policy read in the game, the store link tapped, then the whole course with a screenshot at each
 # scene change and at the end, in the skewers.
 mkdir "$work/shots"
 SHOTS=$(win "$work/shots") DUMP=$(win "$work/dump.jsonl") awk '
   BEGIN { shots = ENVIRON["SHOTS"]; dump = ENVIRON["DUMP"] } # not -v, which would read the backslashes as escapes
   /^dump DUMP$/ { print "shot " shots "\\end.png"; print "dump " dump; next }
   { print }
-  /^wait / && !title { title = 1; print "shot " shots "\\title.png"; print "tap privacy"; print "tap privacy_policy"; print "wait 1"; print "tap privacy_close" }
+  /^wait / && !title { title = 1; print "shot " shots "\\title.png"; print "tap privacy"; print "tap privacy_policy"; print "wait 1"; print "shot " shots "\\policy.png"; print "tap policy_close"; print "tap privacy_close"; print "tap rate_button" }
   /^wait 1\.1$/ { n++; print "shot " shots "\\scene" n ".png" }
 ' tools/desktop/whole-course.txt > "$work/script.txt"
 
@@ -69,7 +69,7 @@ first=$(grep -m 1 '^\[info\] atlas ' "$work/err.txt" || true)
 scenes=$(grep -o '"kind":"scene","name":"[0-9]"' "$work/dump.jsonl" | grep -o '[0-9]"$' | tr -d '"' | tr -d '\n')
 [ "$scenes" = "012345016" ] || fail "scenes visited: $scenes (wanted 012345016)"
 
-shots=("$work/shots/title.png" "$work/shots"/scene*.png "$work/shots/end.png")
+shots=("$work/shots/title.png" "$work/shots/policy.png" "$work/shots"/scene*.png "$work/shots/end.png")
 [ -z "${SHOTS_DIR:-}" ] || { mkdir -p "$SHOTS_DIR" && cp "${shots[@]}" "$SHOTS_DIR/"; } # to look at them afterwards
 dotnet tools/ShotCheck/bin/Release/net10.0/ShotCheck.dll 1280x720 "${shots[@]}" || fail "a screenshot is not a picture of the game"
 

@@ -5,12 +5,15 @@ namespace Sizzle.Game;
 
 /// <summary>
 /// The title: a short opening (cover off, steak and kebab fly in, fire, character, buttons), the lamps and
-/// sound cues, then play leads to the dish choice. Also the privacy notice and the store link.
+/// sound cues, then play leads to the dish choice. Also the privacy notice with the policy, and the store link.
 /// </summary>
 public sealed class main_menu : Component
 {
     /// <summary>The privacy notice panel; hidden until the player opens it.</summary>
     public SceneObject? privacyCanvas;
+
+    /// <summary>The privacy policy in full, over the notice; hidden until "Read policy" opens it.</summary>
+    public SceneObject? policyCanvas;
 
     private static readonly Cue[] Sound1 = [Cue.After(1.5f), Cue.Play("pick_sound"), Cue.After(1.5f), Cue.Play("pick_sound")];
     private static readonly Cue[] Sound2 = [Cue.After(5), Cue.Play("button_come"), Cue.After(1), Cue.Play("button_come")];
@@ -82,8 +85,8 @@ public sealed class main_menu : Component
         SetControls(enabled: true);
     }
 
-    /// <summary>The privacy policy, once a grown-up has answered the check.</summary>
-    public void Go() => GrownUpCheck.OpenLink(this, BuildSettings.PrivacyPolicyUrl);
+    /// <summary>The privacy policy, shown in the game: nothing leaves it, so no grown-up check.</summary>
+    public void Go() => policyCanvas!.Require<PolicyPanel>().Open();
 
     /// <summary>The game's store page, once a grown-up has answered the check.</summary>
     public void ratebtnaction() => GrownUpCheck.OpenLink(this, BuildSettings.StoreUrl);
