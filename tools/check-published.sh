@@ -4,7 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dir=${1:-out/linux-x64}
-for f in Sizzle sizzle.png org.sizzle.game.desktop org.sizzle.game.metainfo.xml install.sh assets/sprites assets/sounds assets/atlas; do
+for f in Sizzle README.txt sizzle.png org.sizzle.game.desktop.in org.sizzle.game.metainfo.xml install.sh assets/sprites assets/sounds assets/atlas; do
   [ -e "$dir/$f" ] || { echo "check-published: $dir/$f is missing" >&2; exit 1; }
 done
 "$dir/Sizzle" --version

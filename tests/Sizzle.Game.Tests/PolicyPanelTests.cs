@@ -12,6 +12,8 @@ public sealed class PolicyPanelTests : IDisposable
 
     private string PageShown => _p["policy_page"].Sprite.Frame;
 
+    private bool PolicyShown => _p.World.Objects.Any(o => o.Name == PolicyPanel.ObjectName && o.Exists);
+
     private static readonly string Sprites = Path.Combine(Repo.Root, "assets", "sprites", PolicyPanel.Sheet);
 
     private void OpenPolicy()
@@ -25,7 +27,7 @@ public sealed class PolicyPanelTests : IDisposable
     public void Read_policy_shows_the_first_page_in_the_game_with_no_check_and_no_link()
     {
         OpenPolicy();
-        Assert.True(_p["policy_canvas"].ActiveSelf);
+        Assert.True(PolicyShown);
         Assert.Equal("page1", PageShown);
         Assert.Null(_p.Check);
         Assert.Empty(_p.Events(EventKind.Url));
@@ -49,7 +51,7 @@ public sealed class PolicyPanelTests : IDisposable
         Assert.Equal($"page{pages - 1}", PageShown);
 
         _p.Tap("policy_close");
-        Assert.False(_p["policy_canvas"].ActiveSelf);
+        Assert.False(PolicyShown);
         Assert.True(_p["privacy_canvas"].ActiveSelf);
         _p.Tap("privacy_close");
         Assert.All(["play_button", "privacy", "rate_button"], n => Assert.True(_p[n].Button.Enabled));
@@ -67,7 +69,7 @@ public sealed class PolicyPanelTests : IDisposable
         OpenPolicy();
         _p.Tap(_p.Session.TapPoint("privacy_close")!.Value); // where the notice's close button lies, under the policy
         Assert.True(_p["privacy_canvas"].ActiveSelf);
-        Assert.True(_p["policy_canvas"].ActiveSelf);
+        Assert.True(PolicyShown);
     }
 
     [Fact]

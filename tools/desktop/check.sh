@@ -16,7 +16,8 @@ folder="$work/My Games/Sizzle"
 mkdir -p "$folder"
 printf '#!/bin/sh\nexit 0\n' > "$folder/Sizzle"
 chmod +x "$folder/Sizzle"
-cp tools/desktop/org.sizzle.game.desktop tools/desktop/install.sh "$folder/"
+cp tools/desktop/org.sizzle.game.desktop "$folder/org.sizzle.game.desktop.in"
+cp tools/desktop/install.sh "$folder/"
 sed -e "s/@VERSION@/1.0.0/" -e "s/@DATE@/2026-01-01/" tools/desktop/org.sizzle.game.metainfo.xml > "$folder/org.sizzle.game.metainfo.xml"
 dotnet build tools/IconRender -c Release -nologo -v quiet >/dev/null
 icons=()

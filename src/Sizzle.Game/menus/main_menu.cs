@@ -12,9 +12,6 @@ public sealed class main_menu : Component
     /// <summary>The privacy notice panel; hidden until the player opens it.</summary>
     public SceneObject? privacyCanvas;
 
-    /// <summary>The privacy policy in full, over the notice; hidden until "Read policy" opens it.</summary>
-    public SceneObject? policyCanvas;
-
     private static readonly Cue[] Sound1 = [Cue.After(1.5f), Cue.Play("pick_sound"), Cue.After(1.5f), Cue.Play("pick_sound")];
     private static readonly Cue[] Sound2 = [Cue.After(5), Cue.Play("button_come"), Cue.After(1), Cue.Play("button_come")];
     private readonly LightChase _firstStrip = new([LightChase.A, LightChase.B, LightChase.C], "", led: true);
@@ -86,7 +83,7 @@ public sealed class main_menu : Component
     }
 
     /// <summary>The privacy policy, shown in the game: nothing leaves it, so no grown-up check.</summary>
-    public void Go() => policyCanvas!.Require<PolicyPanel>().Open();
+    public void Go() => PolicyPanel.Open(this);
 
     /// <summary>The game's store page, once a grown-up has answered the check.</summary>
     public void ratebtnaction() => GrownUpCheck.OpenLink(this, BuildSettings.StoreUrl);
