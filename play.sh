@@ -12,7 +12,7 @@ esac
 # Built again only when the sources differ from those of the last build that play made: their names, sizes and
 # times, not the folders' (a build writes bin/ and obj/ into the project folders).
 mkdir -p out
-program=out/$rid/Sizzle.Desktop
+program=out/$rid/Sizzle
 stamp="out/.$rid.played-build"
 sources=$(find src assets tools/publish.sh tools/desktop tools/macos Directory.Build.props Directory.Packages.props global.json \
   \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | LC_ALL=C sort | sha256sum)

@@ -6,7 +6,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 loads=${1:-400}
 tools/publish.sh linux-x64 >/dev/null
-sizzle=out/linux-x64/Sizzle.Desktop
+sizzle=out/linux-x64/Sizzle
 source tools/xvfb.sh
 work=$(mktemp -d)
 meal='set leg true

@@ -34,7 +34,7 @@ idle_seconds=${IDLE_SECONDS:-30}
 
 rid=$(dotnet --info | awk '/^ *RID:/ { print $2; exit }')
 [ -n "$rid" ] || { echo "startup: cannot tell this machine's runtime identifier" >&2; exit 2; }
-sizzle=out/$rid/Sizzle.Desktop
+sizzle=out/$rid/Sizzle
 empty=out/bench/EmptyWindow-$rid/EmptyWindow
 if [ "${SKIP_PUBLISH:-}" != 1 ]; then
   tools/publish.sh "$rid" >/dev/null

@@ -3,7 +3,7 @@
 # from its Windows environment, a fresh Wine prefix (so a cold art cache and no setting), in a window on the X
 # display that DISPLAY names here (CI's Xvfb), from a copy of the folder without its shipped sheets, so that it
 # builds its art as it would for any other window size (building is where Wine once crashed). It must report its version on the console, play the whole chicken
-# course and into the skewers with no error line, take screenshots that show pictures, and hand the privacy policy,
+# course and into the skewers with no error line, take screenshots that show pictures (the privacy policy's page among them), and hand the store link,
 # tapped with the grown-up check off, to the system's opener: the shell's opener goes to winebrowser, which is told
 # to run a stand-in browser that writes the address down. Needs wine (Debian's wine64) and an X display.
 # SHOTS_DIR=DIR keeps the screenshots there.
@@ -13,7 +13,7 @@ cd "$(dirname "$0")/.."
 dir=${1:-out/win-x64}
 command -v wine >/dev/null || { echo "check-published-wine: wine is not installed (apt-get install wine64)" >&2; exit 1; }
 [ -n "${DISPLAY:-}" ] || { echo "check-published-wine: no X display (DISPLAY is not set) for Wine's window" >&2; exit 1; }
-for f in Sizzle.Desktop.exe sizzle.png assets/sprites assets/sounds; do
+for f in Sizzle.exe sizzle.png assets/sprites assets/sounds; do
   [ -e "$dir/$f" ] || { echo "check-published-wine: $dir/$f is missing" >&2; exit 1; }
 done
 dotnet build tools/ShotCheck -c Release -nologo -v quiet >/dev/null
@@ -34,7 +34,7 @@ fail() {
 # Runs the game through cmd with DISPLAY removed from its Windows environment; the arguments are Windows words.
 # A crash ends the run with Wine's backtrace on stderr (no crash dialog waits on the invisible display), and a run
 # that hangs is stopped.
-game() { (cd "$dir" && timeout 600 wine cmd /c "set DISPLAY=& Sizzle.Desktop.exe $*"); }
+game() { (cd "$dir" && timeout 600 wine cmd /c "set DISPLAY=& Sizzle.exe $*"); }
 
 t0=$(clock)
 wineboot -i >"$work/boot.txt" 2>&1 || { cat "$work/boot.txt" >&2; fail "the Wine prefix could not be made"; }
@@ -48,14 +48,14 @@ version=$(game --version 2>/dev/null | tr -d '\r')
 [[ "$version" == "Sizzle "* ]] || fail "--version on the console printed '$version'"
 echo "check-published-wine: $version"
 
-# The title with a screenshot and the privacy policy tapped, then the whole course with a screenshot at each
+# The title with a screenshot, the privacy policy read in the game, the store link tapped, then the whole course with a screenshot at each
 # scene change and at the end, in the skewers.
 mkdir "$work/shots"
 SHOTS=$(win "$work/shots") DUMP=$(win "$work/dump.jsonl") awk '
   BEGIN { shots = ENVIRON["SHOTS"]; dump = ENVIRON["DUMP"] } # not -v, which would read the backslashes as escapes
   /^dump DUMP$/ { print "shot " shots "\\end.png"; print "dump " dump; next }
   { print }
-  /^wait / && !title { title = 1; print "shot " shots "\\title.png"; print "tap privacy"; print "tap privacy_policy"; print "wait 1"; print "tap privacy_close" }
+  /^wait / && !title { title = 1; print "shot " shots "\\title.png"; print "tap privacy"; print "tap privacy_policy"; print "wait 1"; print "shot " shots "\\policy.png"; print "tap policy_close"; print "tap privacy_close"; print "tap rate_button" }
   /^wait 1\.1$/ { n++; print "shot " shots "\\scene" n ".png" }
 ' tools/desktop/whole-course.txt > "$work/script.txt"
 
@@ -71,7 +71,7 @@ wanted=$(scene_route "${whole_course[@]}" | paste -sd ' ')
 scenes=$(scenes_visited "$work/dump.jsonl" | paste -sd ' ')
 [ "$scenes" = "$wanted" ] || fail "scenes visited: $scenes (wanted $wanted: ${whole_course[*]})"
 
-shots=("$work/shots/title.png" "$work/shots"/scene*.png "$work/shots/end.png")
+shots=("$work/shots/title.png" "$work/shots/policy.png" "$work/shots"/scene*.png "$work/shots/end.png")
 [ -z "${SHOTS_DIR:-}" ] || { mkdir -p "$SHOTS_DIR" && cp "${shots[@]}" "$SHOTS_DIR/"; } # to look at them afterwards
 dotnet tools/ShotCheck/bin/Release/net10.0/ShotCheck.dll 1280x720 "${shots[@]}" || fail "a screenshot is not a picture of the game"
 

@@ -5,15 +5,15 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 . tools/scenes.sh
 dir=${1:-out/linux-x64}
-for f in Sizzle.Desktop sizzle.png org.sizzle.game.desktop org.sizzle.game.metainfo.xml install.sh assets/sprites assets/sounds assets/atlas; do
+for f in Sizzle README.txt sizzle.png org.sizzle.game.desktop.in org.sizzle.game.metainfo.xml install.sh assets/sprites assets/sounds assets/atlas; do
   [ -e "$dir/$f" ] || { echo "check-published: $dir/$f is missing" >&2; exit 1; }
 done
-"$dir/Sizzle.Desktop" --version
+"$dir/Sizzle" --version
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 sed "s|^dump DUMP$|dump $work/dump.jsonl|" tools/desktop/whole-course.txt > "$work/script.txt"
 status=0
-"$dir/Sizzle.Desktop" --headless --script "$work/script.txt" --data-dir "$work/data" 2>"$work/err.txt" || status=$?
+"$dir/Sizzle" --headless --script "$work/script.txt" --data-dir "$work/data" 2>"$work/err.txt" || status=$?
 if [ "$status" -ne 0 ] || grep -q '^\[error\]' "$work/err.txt"; then
   echo "check-published: the whole course failed (exit $status)" >&2
   cat "$work/err.txt" >&2

@@ -5,7 +5,9 @@
 # building them before its first frame), the icon rendered from assets/icon/sizzle.svg, the licence and the third-party notices. The Linux folders
 # also get a desktop entry, AppStream metadata, menu icons and install.sh, which adds the game to the user's
 # application menu; the macOS folders hold Sizzle.app. Then one archive per platform in out/:
-# Sizzle-<version>-<platform>.tar.gz for Linux, .zip for Windows and macOS.
+# Sizzle-<version>-<platform>.tar.gz for Linux, .zip for Windows and macOS, and for Windows also the installer
+# Sizzle-<version>-<platform>.msi (tools/windows/msi.sh, with Debian's wixl). Every folder has the parents'
+# read-me (README.txt) at its top.
 # usage: tools/publish.sh [--no-archive] [PLATFORM...]   (default: linux-x64 win-x64 osx-arm64 osx-x64)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -58,14 +60,17 @@ for rid in "${platforms[@]}"; do
   dest="out/$rid"
   rm -rf "$dest" "$dest.publish"
   case "$rid" in osx-*) published="$dest.publish" ;; *) published="$dest" ;; esac
-  dotnet publish src/Sizzle.Desktop -c Release -r "$rid" -o "$published" -nologo -v quiet
+  # ContinuousIntegrationBuild: source paths recorded as /_/, so any clone of a commit builds the same bytes.
+  dotnet publish src/Sizzle.Desktop -c Release -r "$rid" -o "$published" -nologo -v quiet -p:ContinuousIntegrationBuild=true
   rm -f "$published"/*.pdb
   dotnet "$prebuild" "$published/assets" "$published/assets/atlas"
   # The window's own icon: desktops show it at most about 128 px (the menus take theirs from the icon theme).
   dotnet "$render" assets/icon/sizzle.svg "$published/sizzle.png" 128
   case "$rid" in
     linux-*)
-      cp tools/desktop/org.sizzle.game.desktop tools/desktop/install.sh "$dest/"
+      # The menu entry's template is install.sh's to fill in: not a .desktop file a double click would try to open.
+      cp tools/desktop/org.sizzle.game.desktop "$dest/org.sizzle.game.desktop.in"
+      cp tools/desktop/install.sh "$dest/"
       sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$date/" tools/desktop/org.sizzle.game.metainfo.xml > "$dest/org.sizzle.game.metainfo.xml"
       sizes=()
       for size in 48 64 128 256; do
@@ -75,19 +80,26 @@ for rid in "${platforms[@]}"; do
       dotnet "$render" assets/icon/sizzle.svg "${sizes[@]}"
       mkdir -p "$dest/icons/scalable"
       cp assets/icon/sizzle.svg "$dest/icons/scalable/org.sizzle.game.svg"
-      notices "$dest" "$dest/Sizzle.Desktop.deps.json"
+      notices "$dest" "$dest/Sizzle.deps.json"
       ;;
     win-*)
-      notices "$dest" "$dest/Sizzle.Desktop.deps.json"
+      notices "$dest" "$dest/Sizzle.deps.json"
+      # The installer (per user, no administrator rights): out/Sizzle-<version>-<platform>.msi.
+      if $archive; then
+        tools/windows/msi.sh "$dest" "$version" "out/Sizzle-$version-$rid.msi"
+        echo "out/Sizzle-$version-$rid.msi"
+      fi
       ;;
     osx-*)
       dotnet "$render" assets/icon/sizzle.svg "$stage/sizzle.icns" 1024
       tools/macos/bundle.sh "$published" "$dest/Sizzle.app" "$version" "$stage/sizzle.icns"
-      notices "$dest" "$dest/Sizzle.app/Contents/MacOS/Sizzle.Desktop.deps.json"
+      notices "$dest" "$dest/Sizzle.app/Contents/MacOS/Sizzle.deps.json"
       # A copy inside the bundle too, for the app dragged on its own to Applications.
       cp -r "$dest/LICENSE.txt" "$dest/THIRD-PARTY-NOTICES.txt" "$dest/notices" "$dest/Sizzle.app/Contents/Resources/"
       ;;
   esac
+  # The parents' read-me, at the top of the folder.
+  sed "s/@VERSION@/$version/g" tools/README-parents.txt > "$dest/README.txt"
   echo "$dest"
 
   if $archive; then
@@ -101,7 +113,10 @@ for rid in "${platforms[@]}"; do
         echo "out/$name.tar.gz"
         ;;
       *)
-        (cd "$stage" && zip -q -r -X "$OLDPWD/out/$name.zip" "$name")
+        # Every entry in name order, with the commit's time (in UTC: zip keeps local times) and plain modes.
+        chmod -R u+rwX,go+rX,go-w "$stage/$name"
+        find "$stage/$name" -exec env TZ=UTC touch -h -d "@$stamp" {} +
+        (cd "$stage" && find "$name" | LC_ALL=C sort | TZ=UTC zip -q -X -@ "$OLDPWD/out/$name.zip")
         echo "out/$name.zip"
         ;;
     esac
@@ -111,7 +126,7 @@ for rid in "${platforms[@]}"; do
       linux-*) listing=$(tar -tzf "out/$name.tar.gz") ;;
       *) listing=$(unzip -Z1 "out/$name.zip") ;;
     esac
-    for f in LICENSE.txt THIRD-PARTY-NOTICES.txt notices/dotnet-runtime.txt notices/skia-harfbuzz.txt; do
+    for f in README.txt LICENSE.txt THIRD-PARTY-NOTICES.txt notices/dotnet-runtime.txt notices/skia-harfbuzz.txt; do
       grep -qx "$name/$f" <<<"$listing" || { echo "publish: out/$name has no $f" >&2; exit 1; }
     done
   fi

@@ -12,7 +12,7 @@ namespace Sizzle.Desktop.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // runs the shell scripts that publishing runs
 public sealed class BundleTests : IDisposable
 {
-    private static readonly string[] ProgramFiles = ["Sizzle.Desktop", "Sizzle.Desktop.deps.json", "Sizzle.Desktop.dll", "libSkiaSharp.dylib"];
+    private static readonly string[] ProgramFiles = ["Sizzle", "Sizzle.deps.json", "Sizzle.dll", "libSkiaSharp.dylib"];
 
     private static readonly string Root = Repo.Root;
     private readonly string _dir = Directory.CreateTempSubdirectory("sizzle-bundle-").FullName;
@@ -25,7 +25,7 @@ public sealed class BundleTests : IDisposable
         var published = Path.Combine(_dir, "osx-x64.publish");
         foreach (var file in new[]
         {
-            "Sizzle.Desktop", "Sizzle.Desktop.dll", "Sizzle.Desktop.deps.json", "libSkiaSharp.dylib", "sizzle.png",
+            "Sizzle", "Sizzle.dll", "Sizzle.deps.json", "libSkiaSharp.dylib", "sizzle.png",
             "assets/sprites/title/play_button.svg", "assets/sounds/click.wav", "assets/fonts/Comfortaa-Bold.ttf",
         })
         {
@@ -33,7 +33,7 @@ public sealed class BundleTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, file);
         }
-        File.SetUnixFileMode(Path.Combine(published, "Sizzle.Desktop"), (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(Path.Combine(published, "Sizzle"), (UnixFileMode)0b111_101_101);
         return published;
     }
 
@@ -71,7 +71,7 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(
             ProgramFiles,
             Directory.GetFileSystemEntries(program).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.True(File.GetUnixFileMode(Path.Combine(program, "Sizzle.Desktop")).HasFlag(UnixFileMode.UserExecute));
+        Assert.True(File.GetUnixFileMode(Path.Combine(program, "Sizzle")).HasFlag(UnixFileMode.UserExecute));
         foreach (var file in new[] { "sizzle.icns", "assets/sprites/title/play_button.svg", "assets/sounds/click.wav", "assets/fonts/Comfortaa-Bold.ttf" })
         {
             Assert.True(File.Exists(Path.Combine(contents, "Resources", file)), file);
@@ -128,7 +128,7 @@ public sealed class BundleTests : IDisposable
     public void A_folder_without_the_program_is_refused()
     {
         var published = Published();
-        File.Delete(Path.Combine(published, "Sizzle.Desktop"));
+        File.Delete(Path.Combine(published, "Sizzle"));
         var (_, exit, err) = Bundle(published);
         Assert.Equal(1, exit);
         Assert.Contains("not a published program", err);

@@ -9,7 +9,7 @@ public sealed class LinkWindowTests(Display display) : IClassFixture<Display>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_privacy_policy_goes_to_xdg_open_as_one_argument_only_with_open_links(bool openLinks)
+    public void The_store_link_goes_to_xdg_open_as_one_argument_only_with_open_links(bool openLinks)
     {
         using var dir = new TempDir();
         var opened = Path.Combine(dir.Path, "opened.txt");
@@ -18,7 +18,7 @@ public sealed class LinkWindowTests(Display display) : IClassFixture<Display>
         File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         string[] args = ["--script", "-", "--data-dir", dir.Path, "--no-ads", "--no-grown-up-check", .. openLinks ? new[] { "--open-links" } : []];
 
-        var result = Sizzle.Run(args, stdin: "wait 8\ntap privacy\ntap privacy_policy\nwait 1\n", env: new Dictionary<string, string?>
+        var result = Sizzle.Run(args, stdin: "wait 8\ntap rate_button\nwait 1\n", env: new Dictionary<string, string?>
         {
             ["DISPLAY"] = display.Name,
             ["ALSOFT_DRIVERS"] = "null",
@@ -28,7 +28,7 @@ public sealed class LinkWindowTests(Display display) : IClassFixture<Display>
         Assert.True(result.Exit == 0, result.Err);
         if (openLinks)
         {
-            Assert.Equal($"1|{BuildSettings.PrivacyPolicyUrl}|", File.ReadAllText(opened));
+            Assert.Equal($"1|{BuildSettings.StoreUrl}|", File.ReadAllText(opened));
         }
         else
         {

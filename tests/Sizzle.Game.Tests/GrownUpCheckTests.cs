@@ -6,8 +6,8 @@ namespace Sizzle.Game.Tests;
 /// <summary>The question a grown-up answers before any web page opens, played with taps through the hit testing.</summary>
 public sealed class GrownUpCheckTests
 {
-    /// <summary>Every link out of the game: the title's store link, the privacy policy on the notice, the rating prompt's store page.</summary>
-    public static TheoryData<string> Links => new() { "store", "privacy", "rating" };
+    /// <summary>Every link out of the game: the title's store link and the rating prompt's store page (the privacy policy is shown in the game).</summary>
+    public static TheoryData<string> Links => new() { "store", "rating" };
 
     private static Player Open(string link, bool check = true)
     {
@@ -28,11 +28,6 @@ public sealed class GrownUpCheckTests
         else
         {
             p.At(8);
-            if (link == "privacy")
-            {
-                p.Tap("privacy");
-                Assert.True(p["privacy_canvas"].ActiveSelf);
-            }
         }
         return p;
     }
@@ -40,15 +35,12 @@ public sealed class GrownUpCheckTests
     /// <summary>Taps the control that leads out of the game for this link.</summary>
     private static void Ask(Player p, string link) => p.Tap(link switch
     {
-        "store" => "rate_button",
-        "privacy" => "privacy_policy",
         _ => "rate_button",
     });
 
     private static string Url(Player p, string link) => link switch
     {
         "store" => BuildSettings.StoreUrl,
-        "privacy" => BuildSettings.PrivacyPolicyUrl,
         _ => BuildSettings.StorePageUrl + p.World.Platform.AppIdentifier,
     };
 

@@ -79,15 +79,15 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
-    public void Both_links_open_their_web_pages()
+    public void The_store_link_opens_its_web_page_and_the_policy_opens_none()
     {
         _p.At(8);
         _p.Tap("rate_button");
         _p.PassCheck();
         _p.Tap("privacy");
         _p.Tap("privacy_policy");
-        _p.PassCheck();
-        Assert.Equal([BuildSettings.StoreUrl, BuildSettings.PrivacyPolicyUrl], _p.Events(EventKind.Url).Select(e => e.Name));
+        Assert.Null(_p.Check);
+        Assert.Equal([BuildSettings.StoreUrl], _p.Events(EventKind.Url).Select(e => e.Name));
         Assert.All(_p.Events(EventKind.Url), e => Assert.StartsWith("https://", e.Name, StringComparison.Ordinal));
     }
 

@@ -14,9 +14,10 @@ fail() { echo "desktop check: $*" >&2; failures=$((failures + 1)); }
 # A folder laid out like out/linux-x64, in a path with a space.
 folder="$work/My Games/Sizzle"
 mkdir -p "$folder"
-printf '#!/bin/sh\nexit 0\n' > "$folder/Sizzle.Desktop"
-chmod +x "$folder/Sizzle.Desktop"
-cp tools/desktop/org.sizzle.game.desktop tools/desktop/install.sh "$folder/"
+printf '#!/bin/sh\nexit 0\n' > "$folder/Sizzle"
+chmod +x "$folder/Sizzle"
+cp tools/desktop/org.sizzle.game.desktop "$folder/org.sizzle.game.desktop.in"
+cp tools/desktop/install.sh "$folder/"
 sed -e "s/@VERSION@/1.0.0/" -e "s/@DATE@/2026-01-01/" tools/desktop/org.sizzle.game.metainfo.xml > "$folder/org.sizzle.game.metainfo.xml"
 dotnet build tools/IconRender -c Release -nologo -v quiet >/dev/null
 icons=()
@@ -38,7 +39,7 @@ touch "$HOME/.cache/sizzle/atlas/title.atlas" "$data/applications/someone-else.d
 "$folder/install.sh" >/dev/null
 installed="$data/applications/org.sizzle.game.desktop"
 [ -f "$installed" ] || fail "install.sh wrote no menu entry"
-grep -qx "Exec=\"$folder/Sizzle.Desktop\"" "$installed" || fail "the menu entry does not start $folder/Sizzle.Desktop"
+grep -qx "Exec=\"$folder/Sizzle\"" "$installed" || fail "the menu entry does not start $folder/Sizzle"
 [ -f "$data/metainfo/org.sizzle.game.metainfo.xml" ] || fail "install.sh installed no AppStream metadata"
 for size in 48 64 128 256; do
   icon="$data/icons/hicolor/${size}x${size}/apps/org.sizzle.game.png"
@@ -75,7 +76,7 @@ grep -q -- "--remove --yes" <<<"$out" || fail "--remove without a terminal does 
 "$folder/install.sh" --remove --yes >/dev/null
 [ ! -e "$data/sizzle" ] && [ ! -e "$HOME/.cache/sizzle" ] || fail "--remove --yes kept the setting or the cache"
 [ -f "$data/applications/someone-else.desktop" ] || fail "--remove touched another program's menu entry"
-[ -x "$folder/Sizzle.Desktop" ] || fail "--remove touched the game's folder"
+[ -x "$folder/Sizzle" ] || fail "--remove touched the game's folder"
 if "$folder/install.sh" --yes >/dev/null 2>&1; then fail "--yes without --remove was accepted"; fi
 
 [ "$failures" -eq 0 ] || exit 1

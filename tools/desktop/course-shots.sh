@@ -6,7 +6,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out=${1:?usage: course-shots.sh OUTDIR [PROGRAM]}
-program=${2:-src/Sizzle.Desktop/bin/Release/net10.0/Sizzle.Desktop}
+program=${2:-src/Sizzle.Desktop/bin/Release/net10.0/Sizzle}
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 work=$(mktemp -d)

@@ -68,8 +68,8 @@ done
 cp "$here/icons/scalable/org.sizzle.game.svg" "$icons/scalable/apps/org.sizzle.game.svg"
 touch "$icons" # tells icon caches that look at the folder's time to look again
 cp "$here/org.sizzle.game.metainfo.xml" "$meta"
-sed -e "s|^Exec=.*|Exec=\"$here/Sizzle.Desktop\"|" -e "s|^TryExec=.*|TryExec=$here/Sizzle.Desktop|" \
-  "$here/org.sizzle.game.desktop" > "$entry.tmp"
+sed -e "s|^Exec=.*|Exec=\"$here/Sizzle\"|" -e "s|^TryExec=.*|TryExec=$here/Sizzle|" \
+  "$here/org.sizzle.game.desktop.in" > "$entry.tmp"
 mv "$entry.tmp" "$entry"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
 echo "Sizzle is in the application menu now (it plays from $here)."

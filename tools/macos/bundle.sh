@@ -7,7 +7,7 @@ set -euo pipefail
 [ $# -eq 4 ] || { echo "usage: tools/macos/bundle.sh PUBLISHED APP VERSION ICNS" >&2; exit 2; }
 published=$1 app=$2 version=$3 icns=$4
 here=$(cd "$(dirname "$0")" && pwd)
-[ -x "$published/Sizzle.Desktop" ] || { echo "bundle: $published/Sizzle.Desktop is not a published program" >&2; exit 1; }
+[ -x "$published/Sizzle" ] || { echo "bundle: $published/Sizzle is not a published program" >&2; exit 1; }
 [ -d "$published/assets" ] || { echo "bundle: $published has no assets folder" >&2; exit 1; }
 case "$version" in
   *[!0-9A-Za-z.+-]*|"") echo "bundle: '$version' is not a version" >&2; exit 2 ;;

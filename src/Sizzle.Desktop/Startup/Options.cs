@@ -24,7 +24,7 @@ public sealed class Options
     public const string Usage = """
         Sizzle: a barbecue cooking game for small children.
 
-        usage: Sizzle.Desktop [options]
+        usage: Sizzle [options]
           --script FILE   run the automation commands in FILE ('-' reads standard input), then exit
           --headless      no window and no sound: the same game at the same fixed step, as fast as it goes (needs --script)
           --seed N        seed of the game's random numbers (default 1)

@@ -5,7 +5,7 @@ namespace Sizzle.Game;
 
 /// <summary>
 /// The title: a short opening (cover off, steak and kebab fly in, fire, character, buttons), the lamps and
-/// sound cues, then play leads to the dish choice. Also the privacy notice and the store link.
+/// sound cues, then play leads to the dish choice. Also the privacy notice with the policy, and the store link.
 /// </summary>
 public sealed class main_menu : Component
 {
@@ -82,8 +82,8 @@ public sealed class main_menu : Component
         SetControls(enabled: true);
     }
 
-    /// <summary>The privacy policy, once a grown-up has answered the check.</summary>
-    public void Go() => GrownUpCheck.OpenLink(this, BuildSettings.PrivacyPolicyUrl);
+    /// <summary>The privacy policy, shown in the game: nothing leaves it, so no grown-up check.</summary>
+    public void Go() => PolicyPanel.Open(this);
 
     /// <summary>The game's store page, once a grown-up has answered the check.</summary>
     public void ratebtnaction() => GrownUpCheck.OpenLink(this, BuildSettings.StoreUrl);

@@ -5,7 +5,6 @@ namespace Sizzle.Game;
 /// <summary>Addresses and identifiers fixed when the game is built (see Sizzle.Game.csproj).</summary>
 public static class BuildSettings
 {
-    public static string PrivacyPolicyUrl => Read(nameof(PrivacyPolicyUrl));
     public static string StoreUrl => Read(nameof(StoreUrl));
 
     /// <summary>The store page of an app, up to and including the query key that takes the app's identifier.</summary>
