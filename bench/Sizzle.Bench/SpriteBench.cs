@@ -46,13 +46,13 @@ public class SpriteBench : IDisposable
             switch (i % 3)
             {
                 case 0:
-                    Tweens.MoveTo(o, ("y", o.LocalPosition.Y + cell), ("time", 0.8f + i % 5 * 0.1f), ("easetype", "easeInOutSine"), ("looptype", "pingPong"));
+                    Tweens.MoveTo(o, y: o.LocalPosition.Y + cell).Time(0.8f + i % 5 * 0.1f).Ease(EaseType.easeInOutSine).Loop(LoopType.pingPong).Start();
                     break;
                 case 1:
-                    Tweens.RotateTo(o, ("z", 90), ("time", 1.1f), ("easetype", "linear"), ("looptype", "pingPong"));
+                    Tweens.RotateTo(o, z: 90).Time(1.1f).Ease(EaseType.linear).Loop(LoopType.pingPong).Start();
                     break;
                 default:
-                    Tweens.ScaleTo(o, ("x", cell * 2f), ("y", cell * 2f), ("time", 0.6f), ("easetype", "easeOutSine"), ("looptype", "pingPong"));
+                    Tweens.ScaleTo(o, x: cell * 2f, y: cell * 2f).Time(0.6f).Ease(EaseType.easeOutSine).Loop(LoopType.pingPong).Start();
                     break;
             }
         }

@@ -28,16 +28,16 @@ public class TweenBench
             switch (kinds++ % 4)
             {
                 case 0:
-                    Sizzle.Engine.Tweens.MoveTo(o, ("position", new Vector3(i % 7, i % 5, 0)), ("time", 0.7f), ("easetype", "easeOutSine"), ("looptype", "pingPong"));
+                    Sizzle.Engine.Tweens.MoveTo(o, new Vector3(i % 7, i % 5, 0)).Time(0.7f).Ease(EaseType.easeOutSine).Loop(LoopType.pingPong).Start();
                     break;
                 case 1:
-                    Sizzle.Engine.Tweens.ScaleTo(o, ("x", 1.06f), ("y", 1.06f), ("time", 0.5f), ("easetype", 30), ("looptype", "pingPong"));
+                    Sizzle.Engine.Tweens.ScaleTo(o, x: 1.06f, y: 1.06f).Time(0.5f).Ease(EaseType.easeOutElastic).Loop(LoopType.pingPong).Start();
                     break;
                 case 2:
-                    Sizzle.Engine.Tweens.RotateTo(o, ("z", -5), ("speed", 45), ("easetype", "linear"), ("looptype", "pingPong"));
+                    Sizzle.Engine.Tweens.RotateTo(o, z: -5).Speed(45).Ease(EaseType.linear).Loop(LoopType.pingPong).Start();
                     break;
                 default:
-                    Sizzle.Engine.Tweens.ShakeScale(o, ("x", 0.03f), ("y", 0.03f), ("time", 1), ("easetype", 21), ("looptype", "pingPong"));
+                    Sizzle.Engine.Tweens.ShakeScale(o, x: 0.03f, y: 0.03f).Time(1).Loop(LoopType.pingPong).Start();
                     break;
             }
         }
@@ -90,7 +90,7 @@ public class TweenStartBench
     {
         for (var i = 0; i < objects.Length; i++)
         {
-            Sizzle.Engine.Tweens.MoveTo(objects[i], ("x", i % 7), ("time", 0.5f), ("easetype", "linear"));
+            Sizzle.Engine.Tweens.MoveTo(objects[i], x: i % 7).Time(0.5f).Ease(EaseType.linear).Start();
         }
         world.Step();
         if (world.Tweens.Count != objects.Length)

@@ -47,5 +47,10 @@ public class EasingTests
         Assert.Equal((EaseType)number, byName);
         Assert.True(Easing.TryParse(name.ToLowerInvariant(), out var lower));
         Assert.Equal(byName, lower);
+
+        // The string-keyed form of a request reads either as the same curve.
+        var o = Fixture.NewWorld().Create("o");
+        Assert.Equal(byName, TweenArg.Parse(o, TweenKind.Move, ("easetype", number)).Curve);
+        Assert.Equal(byName, TweenArg.Parse(o, TweenKind.Move, ("easeType", name.ToLowerInvariant())).Curve);
     }
 }

@@ -192,7 +192,7 @@ public class FlowTests
         {
             case "press": button.PressMethod = "presed"; break;
             case "release": button.ReleaseMethod = "relesed"; break;
-            default: Tweens.MoveTo(box, ("x", 1), ("time", 0.1f), ("oncomplete", "acton"), ("oncompletetarget", holder)); break;
+            default: Tweens.MoveTo(box, x: 1).Time(0.1f).OnComplete("acton", holder).Start(); break;
         }
         script.Later("later", 0.3f);
         world.Step();

@@ -11,19 +11,10 @@ internal enum TweenState { Waiting, Running, Resting, Dead }
 /// <summary>One tween request and its progress. Pooled: buffers are reused, so running tweens allocate nothing.</summary>
 internal sealed class Tween
 {
-    public SceneObject Target = null!;
-    public TweenKind Kind;
-    public TweenArg[] Args = new TweenArg[8];
-    public int ArgCount;
+    public TweenRequest Request;
 
-    // Parsed request.
-    public bool HasX, HasY, HasZ, HasWhole, IsLocal, UsesSpeed;
-    public Vector3 Goal;
-    public float Time, Speed, Delay;
-    public EaseType Ease;
-    public LoopType Loop;
-    public string? OnComplete;
-    public SceneObject? CompleteTarget;
+    // Read from the request when it starts.
+    public bool IsLocal;    // the request's, but a scale is always local and a path move always in world space
     public Vector3[] PathBuffer = new Vector3[8];
     public int PathCount;   // points of the request's path (0: not a path move)
 
@@ -37,22 +28,13 @@ internal sealed class Tween
     public Vector3[] Nodes = new Vector3[10];
     public int NodeCount;
 
-    public ReadOnlySpan<TweenArg> Parameters => Args.AsSpan(0, ArgCount);
+    public SceneObject Target => Request.Target;
+    public TweenKind Kind => Request.Kind;
 
-    public void Reset()
+    public void Reset(in TweenRequest request)
     {
-        Target = null!;
-        Array.Clear(Args, 0, ArgCount);
-        ArgCount = 0;
-        HasX = HasY = HasZ = HasWhole = IsLocal = UsesSpeed = false;
-        Goal = default;
-        Time = 1;
-        Speed = 0;
-        Delay = 0;
-        Ease = EaseType.easeOutExpo;
-        Loop = LoopType.none;
-        OnComplete = null;
-        CompleteTarget = null;
+        Request = request;
+        IsLocal = false;
         PathCount = 0;
         State = TweenState.Waiting;
         PassStart = 0;
@@ -62,22 +44,15 @@ internal sealed class Tween
         NodeCount = 0;
     }
 
-    /// <summary>Same kind of request with exactly the same parameter list (path moves never match).</summary>
-    public bool SameRequestAs(Tween other)
+    /// <summary>Let go of the request's objects: a pooled tween may wait for many scenes before it is taken again.</summary>
+    public void Clear()
     {
-        if (other.Kind != Kind || other.ArgCount != ArgCount || PathCount > 0 || other.PathCount > 0)
-        {
-            return false;
-        }
-        for (var i = 0; i < ArgCount; i++)
-        {
-            if (!Args[i].Equals(other.Args[i]))
-            {
-                return false;
-            }
-        }
-        return true;
+        Request = default;
+        State = TweenState.Dead;
     }
+
+    /// <summary>The same request, field for field (path moves never match: each owns its copy of the points).</summary>
+    public bool SameRequestAs(Tween other) => PathCount == 0 && other.PathCount == 0 && Request == other.Request;
 
     public Vector3 ReadCurrent() => Kind switch
     {

@@ -12,10 +12,11 @@ public enum TweenKey
 }
 
 /// <summary>
-/// One key and value of a tween request. Written as tuples, e.g. <c>("time", 1.5)</c>, <c>("easetype", "linear")</c>,
+/// One key and value of a tween request in its string-keyed form, read into a <see cref="TweenRequest"/> by
+/// <see cref="Parse"/>. Written as tuples, e.g. <c>("time", 1.5)</c>, <c>("easetype", "linear")</c>,
 /// <c>("position", new Vector3(1, 2, 0))</c>; integers and floats are the same number.
 /// </summary>
-public readonly struct TweenArg : IEquatable<TweenArg>
+public readonly struct TweenArg
 {
     private TweenArg(string key, TweenArgKind kind, double number = 0, bool flag = false, string? text = null,
         Vector3 vector = default, SceneObject? obj = null, Vector3[]? points = null)
@@ -97,23 +98,35 @@ public readonly struct TweenArg : IEquatable<TweenArg>
         _ => "a list of points",
     };
 
-    public bool Is(string key) => string.Equals(Key, key, StringComparison.OrdinalIgnoreCase);
+    public override string ToString() => $"{Key}={ValueText()}";
 
-    /// <summary>Same key (without case) and the same value. Point lists are never the same: each request owns its copy.</summary>
-    public bool Equals(TweenArg other) =>
-        Id == other.Id && (Id != TweenKey.Unknown || Is(other.Key)) && Kind == other.Kind && Kind switch
+    /// <summary>
+    /// Reads a request written in the string-keyed form into a typed one. A key, easing or loop that names
+    /// nothing, or a value of the wrong kind, is an error; a later key overrides an earlier one.
+    /// </summary>
+    public static TweenRequest Parse(SceneObject target, TweenKind kind, params ReadOnlySpan<TweenArg> args)
+    {
+        var r = new TweenRequest(target, kind);
+        foreach (var a in args)
         {
-            TweenArgKind.Number => Number == other.Number,
-            TweenArgKind.Flag => Flag == other.Flag,
-            TweenArgKind.Text => string.Equals(Text, other.Text, StringComparison.Ordinal),
-            TweenArgKind.Vector => Vector == other.Vector,
-            TweenArgKind.Object => ReferenceEquals(Object, other.Object),
-            _ => false,
-        };
-
-    public override bool Equals(object? obj) => obj is TweenArg other && Equals(other);
-    public override int GetHashCode() => StringComparer.OrdinalIgnoreCase.GetHashCode(Key);
-    public static bool operator ==(TweenArg left, TweenArg right) => left.Equals(right);
-    public static bool operator !=(TweenArg left, TweenArg right) => !left.Equals(right);
-    public override string ToString() => $"{Key}={Kind switch { TweenArgKind.Number => Number.ToString(System.Globalization.CultureInfo.InvariantCulture), TweenArgKind.Flag => Flag.ToString(), TweenArgKind.Text => Text, TweenArgKind.Vector => Vector.ToString(), TweenArgKind.Object => Object?.Name, _ => "path" }}";
+            r = a.Id switch
+            {
+                TweenKey.X => r.To(x: a.AsNumber()),
+                TweenKey.Y => r.To(y: a.AsNumber()),
+                TweenKey.Z => r.To(z: a.AsNumber()),
+                TweenKey.Position or TweenKey.Scale or TweenKey.Rotation or TweenKey.Amount => r.To(a.AsVector()),
+                TweenKey.Path => a.Kind == TweenArgKind.Text ? r.Along(a.Text!) : r.Along(a.AsPoints()),
+                TweenKey.IsLocal => r.Local(a.AsFlag()),
+                TweenKey.Time => r.Time(a.AsNumber()),
+                TweenKey.Speed => r.Speed(a.AsNumber()),
+                TweenKey.Delay => r.Delay(a.AsNumber()),
+                TweenKey.EaseType => r.Ease(a.AsEase()),
+                TweenKey.LoopType => r.Loop(a.AsLoop()),
+                TweenKey.OnComplete => r.OnComplete(a.AsText(), r.CompletionTarget),
+                TweenKey.OnCompleteTarget => r.CompleteOn(a.AsObject()),
+                _ => throw new ArgumentException($"a tween has no key '{a.Key}'", nameof(args)),
+            };
+        }
+        return r;
+    }
 }

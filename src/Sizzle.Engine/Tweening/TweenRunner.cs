@@ -66,32 +66,30 @@ public sealed class TweenRunner
     private ReadOnlySpan<Tween> On(SceneObject target) =>
         _byTarget.TryGetValue(target, out var list) ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list) : [];
 
-    public void Request(SceneObject target, TweenKind kind, ReadOnlySpan<TweenArg> args)
+    /// <summary>Accepts a request at once; it begins after its delay. Its path, if it names one, is looked up now.</summary>
+    public void Start(in TweenRequest request)
     {
-        ArgumentNullException.ThrowIfNull(target);
+        var target = request.Target ?? throw new ArgumentException("a tween request names no object", nameof(request));
+        // Looked up before a tween is taken from the pool, so a path the scene lacks leaves nothing behind.
+        var points = request.PathName is { } name ? _world.Path(name) : request.PathPoints;
         var t = _pool.Count > 0 ? _pool.Pop() : new Tween();
-        t.Reset();
-        t.Target = target;
-        t.Kind = kind;
-        if (t.Args.Length < args.Length)
+        t.Reset(request);
+        if (points is { Length: > 0 })
         {
-            t.Args = new TweenArg[args.Length];
+            if (t.PathBuffer.Length < points.Length)
+            {
+                t.PathBuffer = new Vector3[points.Length];
+            }
+            points.CopyTo(t.PathBuffer, 0);
+            t.PathCount = points.Length;
         }
-        args.CopyTo(t.Args);
-        t.ArgCount = args.Length;
-        try
+        t.IsLocal = request.Kind switch
         {
-            Parse(t, args);
-        }
-        catch
-        {
-            t.Target = null!;
-            t.CompleteTarget = null;
-            t.State = TweenState.Dead;
-            _pool.Push(t);
-            throw;
-        }
-        t.PassStart = _world.Time + t.Delay;
+            TweenKind.Scale => true, // scale always acts on the local scale
+            TweenKind.Move when t.PathCount > 0 => false,
+            _ => request.IsLocal,
+        };
+        t.PassStart = _world.Time + request.DelaySeconds;
         t.State = TweenState.Waiting;
         _tweens.Add(t);
         if (!_byTarget.TryGetValue(target, out var own))
@@ -108,50 +106,6 @@ public sealed class TweenRunner
         foreach (var t in On(target))
         {
             t.State = TweenState.Dead;
-        }
-    }
-
-    /// <summary>Reads a request's keys; a key, easing or loop that names nothing, or a value of the wrong kind, is an error.</summary>
-    private void Parse(Tween t, ReadOnlySpan<TweenArg> args)
-    {
-        foreach (var a in args)
-        {
-            switch (a.Id)
-            {
-                case TweenKey.X: t.HasX = true; t.Goal.X = a.AsNumber(); break;
-                case TweenKey.Y: t.HasY = true; t.Goal.Y = a.AsNumber(); break;
-                case TweenKey.Z: t.HasZ = true; t.Goal.Z = a.AsNumber(); break;
-                case TweenKey.Position or TweenKey.Scale or TweenKey.Rotation or TweenKey.Amount:
-                    t.HasWhole = true;
-                    t.Goal = a.AsVector();
-                    break;
-                case TweenKey.Path:
-                    var points = a.Kind == TweenArgKind.Text ? _world.Path(a.Text!) : a.AsPoints();
-                    if (t.PathBuffer.Length < points.Length)
-                    {
-                        t.PathBuffer = new Vector3[points.Length];
-                    }
-                    points.CopyTo(t.PathBuffer, 0);
-                    t.PathCount = points.Length;
-                    break;
-                case TweenKey.IsLocal: t.IsLocal = a.AsFlag(); break;
-                case TweenKey.Time: t.Time = a.AsNumber(); break;
-                case TweenKey.Speed: t.UsesSpeed = true; t.Speed = a.AsNumber(); break;
-                case TweenKey.Delay: t.Delay = a.AsNumber(); break;
-                case TweenKey.EaseType: t.Ease = a.AsEase(); break;
-                case TweenKey.LoopType: t.Loop = a.AsLoop(); break;
-                case TweenKey.OnComplete: t.OnComplete = a.AsText(); break;
-                case TweenKey.OnCompleteTarget: t.CompleteTarget = a.AsObject(); break;
-                default: throw new ArgumentException($"a tween has no key '{a.Key}'", nameof(args));
-            }
-        }
-        if (t.Kind == TweenKind.Scale)
-        {
-            t.IsLocal = true; // scale always acts on the local scale
-        }
-        if (t.Kind == TweenKind.Move && t.PathCount > 0)
-        {
-            t.IsLocal = false;
         }
     }
 
@@ -218,25 +172,26 @@ public sealed class TweenRunner
             return;
         }
         // The pass is over: its final value has been applied exactly.
-        if (t.Loop == LoopType.none)
+        ref readonly var r = ref t.Request;
+        if (r.Repeat == LoopType.none)
         {
             t.State = TweenState.Dead;
         }
         else
         {
             t.State = TweenState.Resting;
-            t.PassStart += t.Duration + t.Delay;
-            if (t.Loop == LoopType.pingPong)
+            t.PassStart += t.Duration + r.DelaySeconds;
+            if (r.Repeat == LoopType.pingPong)
             {
                 t.Forward = !t.Forward;
             }
         }
-        if (!string.IsNullOrEmpty(t.OnComplete))
+        if (!string.IsNullOrEmpty(r.CompletionMethod))
         {
-            var receiver = t.CompleteTarget ?? t.Target;
+            var receiver = r.CompletionTarget ?? r.Target;
             if (receiver.Exists)
             {
-                _world.Messages.Send(receiver, t.OnComplete, 0);
+                _world.Messages.Send(receiver, r.CompletionMethod, 0);
             }
         }
     }
@@ -263,15 +218,9 @@ public sealed class TweenRunner
         }
         var from = t.ReadCurrent();
         t.From = from;
-        Vector3 to;
-        if (t.Kind == TweenKind.ShakeScale)
-        {
-            to = t.HasWhole ? t.Goal : new Vector3(t.HasX ? t.Goal.X : 0, t.HasY ? t.Goal.Y : 0, t.HasZ ? t.Goal.Z : 0);
-        }
-        else
-        {
-            to = t.HasWhole ? t.Goal : new Vector3(t.HasX ? t.Goal.X : from.X, t.HasY ? t.Goal.Y : from.Y, t.HasZ ? t.Goal.Z : from.Z);
-        }
+        ref readonly var r = ref t.Request;
+        // A shake's axes not named do not shake; the other kinds' keep where they start.
+        var to = Named(r.Axes, r.Goal, t.Kind == TweenKind.ShakeScale ? Vector3.Zero : from);
         if (t.Kind == TweenKind.Rotate)
         {
             to = new Vector3(AdjustAngle(from.X, to.X), AdjustAngle(from.Y, to.Y), AdjustAngle(from.Z, to.Z));
@@ -288,8 +237,14 @@ public sealed class TweenRunner
             }
         }
         t.To = to;
-        t.Duration = t.UsesSpeed && t.Kind != TweenKind.ShakeScale ? (t.Speed > 0 ? distance / t.Speed : 0) : t.Time;
+        t.Duration = r.UnitsPerSecond is { } speed && t.Kind != TweenKind.ShakeScale ? (speed > 0 ? distance / speed : 0) : r.Seconds;
     }
+
+    /// <summary>The named axes from <paramref name="named"/>, the others from <paramref name="rest"/>.</summary>
+    private static Vector3 Named(TweenAxes axes, Vector3 named, Vector3 rest) => new(
+        (axes & TweenAxes.X) != 0 ? named.X : rest.X,
+        (axes & TweenAxes.Y) != 0 ? named.Y : rest.Y,
+        (axes & TweenAxes.Z) != 0 ? named.Z : rest.Z);
 
     /// <summary>Start angles read in 0..360; a target more than half a turn away is brought within it.</summary>
     internal static float AdjustAngle(float start, float target)
@@ -343,7 +298,7 @@ public sealed class TweenRunner
                 amp.Z != 0 ? r.Range(-amp.Z, amp.Z) : 0);
             return;
         }
-        var eased = Easing.Apply(t.Ease, p);
+        var eased = Easing.Apply(t.Request.Curve, p);
         var u = t.Forward ? eased : 1 - eased;
         if (p >= 1f)
         {
@@ -355,10 +310,9 @@ public sealed class TweenRunner
         if (t.PathCount == 0)
         {
             // Axes the request does not name keep whatever value they have now.
-            var current = t.ReadCurrent();
-            if (!t.HasWhole)
+            if (t.Request.Axes != TweenAxes.All)
             {
-                value = new Vector3(t.HasX ? value.X : current.X, t.HasY ? value.Y : current.Y, t.HasZ ? value.Z : current.Z);
+                value = Named(t.Request.Axes, value, t.ReadCurrent());
             }
         }
         t.Write(value);
@@ -404,30 +358,44 @@ public sealed class TweenRunner
                 _listPool.Push(own);
             }
         }
-        // A pooled tween may wait for many scenes before it is taken again: it must not hold on to this one's objects.
-        t.Target = null!;
-        t.CompleteTarget = null;
-        Array.Clear(t.Args, 0, t.ArgCount);
-        t.ArgCount = 0;
-        t.State = TweenState.Dead;
+        t.Clear();
         _pool.Push(t);
     }
 }
 
-/// <summary>The tween requests scripts make: <c>Tweens.MoveTo(obj, ("x", 2), ("time", 0.5), ("easetype", "linear"))</c>.</summary>
+/// <summary>
+/// The tween requests scripts make, each begun with <c>Start</c>:
+/// <c>Tweens.MoveTo(obj, x: 2).Time(0.5f).Ease(EaseType.linear).Start()</c>. Only the axes named change.
+/// </summary>
 public static class Tweens
 {
-    public static void MoveTo(SceneObject target, params ReadOnlySpan<TweenArg> args) => Runner(target).Request(target, TweenKind.Move, args);
-    public static void ScaleTo(SceneObject target, params ReadOnlySpan<TweenArg> args) => Runner(target).Request(target, TweenKind.Scale, args);
-    public static void RotateTo(SceneObject target, params ReadOnlySpan<TweenArg> args) => Runner(target).Request(target, TweenKind.Rotate, args);
-    public static void ShakeScale(SceneObject target, params ReadOnlySpan<TweenArg> args) => Runner(target).Request(target, TweenKind.ShakeScale, args);
+    public static TweenRequest MoveTo(SceneObject target, float? x = null, float? y = null, float? z = null) =>
+        new TweenRequest(target, TweenKind.Move).To(x, y, z);
+
+    public static TweenRequest MoveTo(SceneObject target, Vector3 position) => new TweenRequest(target, TweenKind.Move).To(position);
+
+    /// <summary>Along a named path of the scene, through the object's position first.</summary>
+    public static TweenRequest MoveAlong(SceneObject target, string path) => new TweenRequest(target, TweenKind.Move).Along(path);
+
+    public static TweenRequest MoveAlong(SceneObject target, Vector3[] points) => new TweenRequest(target, TweenKind.Move).Along(points);
+
+    public static TweenRequest ScaleTo(SceneObject target, float? x = null, float? y = null, float? z = null) =>
+        new TweenRequest(target, TweenKind.Scale).To(x, y, z);
+
+    public static TweenRequest ScaleTo(SceneObject target, Vector3 scale) => new TweenRequest(target, TweenKind.Scale).To(scale);
+
+    /// <summary>To these Euler angles in degrees; a target more than half a turn from the start is brought within it.</summary>
+    public static TweenRequest RotateTo(SceneObject target, float? x = null, float? y = null, float? z = null) =>
+        new TweenRequest(target, TweenKind.Rotate).To(x, y, z);
+
+    /// <summary>Shakes the local scale by up to these amplitudes around where it is, fading out over the pass.</summary>
+    public static TweenRequest ShakeScale(SceneObject target, float? x = null, float? y = null, float? z = null) =>
+        new TweenRequest(target, TweenKind.ShakeScale).To(x, y, z);
 
     /// <summary>Stops every tween of the object, without completion calls.</summary>
-    public static void Stop(SceneObject target) => Runner(target).StopAll(target);
-
-    private static TweenRunner Runner(SceneObject target)
+    public static void Stop(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return target.World.Tweens;
+        target.World.Tweens.StopAll(target);
     }
 }

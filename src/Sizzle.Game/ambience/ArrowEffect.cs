@@ -6,5 +6,5 @@ namespace Sizzle.Game;
 public sealed class ArrowEffect : Component
 {
     protected override void Start() =>
-        Tweens.ScaleTo(Owner, ("x", 0.98f), ("speed", 0.1f), ("easetype", "linear"), ("looptype", "pingPong"));
+        Tweens.ScaleTo(Owner, x: 0.98f).Speed(0.1f).Ease(EaseType.linear).Loop(LoopType.pingPong).Start();
 }

@@ -8,6 +8,6 @@ public sealed class ButtonEffect : Component
     protected override void Start()
     {
         Owner.Rotate(5);
-        Tweens.RotateTo(Owner, ("z", -5), ("speed", 45), ("easetype", "linear"), ("looptype", "pingPong"));
+        Tweens.RotateTo(Owner, z: -5).Speed(45).Ease(EaseType.linear).Loop(LoopType.pingPong).Start();
     }
 }

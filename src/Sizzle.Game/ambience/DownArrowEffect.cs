@@ -9,6 +9,6 @@ public sealed class DownArrowEffect : Component
     protected override void Start()
     {
         var p = Owner.WorldPosition;
-        Tweens.MoveTo(Owner, ("position", new Vector3(p.X, p.Y - 0.05f, 0)), ("time", 0.5f), ("easetype", 13), ("looptype", "pingPong"));
+        Tweens.MoveTo(Owner, new Vector3(p.X, p.Y - 0.05f, 0)).Time(0.5f).Ease(EaseType.easeOutSine).Loop(LoopType.pingPong).Start();
     }
 }

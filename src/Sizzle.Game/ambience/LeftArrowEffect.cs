@@ -9,6 +9,6 @@ public sealed class LeftArrowEffect : Component
     protected override void Start()
     {
         var p = Owner.LocalPosition;
-        Tweens.MoveTo(Owner, ("position", new Vector3(p.X + 0.2f, p.Y, 0)), ("islocal", true), ("time", 0.5f), ("easetype", 13), ("looptype", "pingPong"));
+        Tweens.MoveTo(Owner, new Vector3(p.X + 0.2f, p.Y, 0)).Local().Time(0.5f).Ease(EaseType.easeOutSine).Loop(LoopType.pingPong).Start();
     }
 }

@@ -65,7 +65,7 @@ public sealed class LightChase
         var scale = on ? 1 : 0;
         foreach (var name in lamps)
         {
-            Tweens.ScaleTo(world.Find(name), ("x", scale), ("y", scale), ("time", 0.01f), ("easetype", 21));
+            Tweens.ScaleTo(world.Find(name), x: scale, y: scale).Time(0.01f).Ease(EaseType.linear).Start();
         }
     }
 }

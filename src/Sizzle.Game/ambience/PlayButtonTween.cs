@@ -7,5 +7,5 @@ namespace Sizzle.Game;
 public sealed class PlayButtonTween : Component
 {
     protected override void Start() =>
-        Tweens.ScaleTo(Owner, ("scale", new Vector3(1.06f, 1.06f, 0)), ("time", 0.5f), ("easetype", 21), ("looptype", "pingPong"));
+        Tweens.ScaleTo(Owner, new Vector3(1.06f, 1.06f, 0)).Time(0.5f).Ease(EaseType.linear).Loop(LoopType.pingPong).Start();
 }

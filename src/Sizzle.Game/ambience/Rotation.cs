@@ -11,6 +11,6 @@ public sealed class Rotation : Component
     protected override void Start()
     {
         Owner.Rotate(5);
-        Tweens.RotateTo(Owner, ("z", -15000), ("speed", 20), ("easetype", "linear"));
+        Tweens.RotateTo(Owner, z: -15000).Speed(20).Ease(EaseType.linear).Start();
     }
 }

@@ -8,6 +8,6 @@ public sealed class ScaleBtnEffect : Component
     protected override void Start()
     {
         var s = Owner.LocalScale;
-        Tweens.ScaleTo(Owner, ("x", s.X + 0.1f), ("y", s.Y + 0.1f), ("time", 0.5f), ("easetype", 30), ("looptype", "pingPong"));
+        Tweens.ScaleTo(Owner, x: s.X + 0.1f, y: s.Y + 0.1f).Time(0.5f).Ease(EaseType.easeOutElastic).Loop(LoopType.pingPong).Start();
     }
 }

@@ -45,17 +45,18 @@ public sealed class SlideEffect : Component
         _turning = true;
         yield return 0.5f;
         // A speed of 0 means "by the time": a turn never takes forever.
-        if (speed > 0)
-        {
-            Tweens.RotateTo(Owner, (axis, angle), ("time", time), ("speed", speed), ("oncomplete", nameof(rotateDone)), ("oncompletetarget", Owner));
-        }
-        else
-        {
-            Tweens.RotateTo(Owner, (axis, angle), ("time", time), ("oncomplete", nameof(rotateDone)), ("oncompletetarget", Owner));
-        }
+        var turn = Turn().Time(time).OnComplete(nameof(rotateDone), Owner);
+        (speed > 0 ? turn.Speed(speed) : turn).Start();
         yield return time;
         Destroy(this);
     }
+
+    /// <summary>The turn about the axis the slide names ("x", "y" or "z", in either case).</summary>
+    private TweenRequest Turn() =>
+        string.Equals(axis, "x", StringComparison.OrdinalIgnoreCase) ? Tweens.RotateTo(Owner, x: angle)
+        : string.Equals(axis, "y", StringComparison.OrdinalIgnoreCase) ? Tweens.RotateTo(Owner, y: angle)
+        : string.Equals(axis, "z", StringComparison.OrdinalIgnoreCase) ? Tweens.RotateTo(Owner, z: angle)
+        : throw new ArgumentException($"a slide turns about x, y or z, not '{axis}'");
 
     public void rotateDone()
     {

@@ -45,7 +45,7 @@ public sealed class bbq_xene : Component
             Tweens.Stop(o);
             o.LocalPosition = piece.Rest;
         }
-        Tweens.MoveTo(Find(chosen.Button), ("path", World.Path(chosen.Path)), ("time", 0.5f), ("delay", 0.5f), ("easetype", 21), ("looptype", "pingPong"));
+        Tweens.MoveAlong(Find(chosen.Button), chosen.Path).Time(0.5f).Delay(0.5f).Ease(EaseType.linear).Loop(LoopType.pingPong).Start();
         NextButton.Show(World);
         PlaySound("great");
         PlayParticles(chosen.Particles);

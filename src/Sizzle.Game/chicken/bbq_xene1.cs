@@ -103,9 +103,9 @@ public sealed class bbq_xene1 : Component
     public void animation()
     {
         var piece = Find("chickenpiece_button");
-        Tweens.ScaleTo(piece, ("x", 1.16f), ("y", 1), ("time", 1), ("delay", 0), ("easetype", 30));
-        Tweens.ScaleTo(piece, ("x", 1), ("y", 1.16f), ("time", 1), ("delay", 0.2f), ("easetype", 30));
-        Tweens.ScaleTo(piece, ("x", 1), ("y", 1), ("time", 1), ("delay", 0.4f), ("easetype", 30));
+        Tweens.ScaleTo(piece, x: 1.16f, y: 1).Time(1).Ease(EaseType.easeOutElastic).Start();
+        Tweens.ScaleTo(piece, x: 1, y: 1.16f).Time(1).Delay(0.2f).Ease(EaseType.easeOutElastic).Start();
+        Tweens.ScaleTo(piece, x: 1, y: 1).Time(1).Delay(0.4f).Ease(EaseType.easeOutElastic).Start();
     }
 
     public void next_button() => Invoke(nameof(level), 1);

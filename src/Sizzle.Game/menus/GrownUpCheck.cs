@@ -154,7 +154,7 @@ public sealed class GrownUpCheck : Component
             Open(World, _url, _opened);
             return;
         }
-        Tweens.ShakeScale(_panel!, ("x", 0.04f), ("y", 0.04f), ("time", WrongSeconds), ("easetype", "linear"));
+        Tweens.ShakeScale(_panel!, x: 0.04f, y: 0.04f).Time(WrongSeconds).Start();
         Invoke(nameof(close), WrongSeconds);
     }
 

@@ -28,15 +28,13 @@ public sealed class main_menu : Component
         Find("background1").Tint = Tints.Hidden;
 
         Flags.Flutter(this);
-        Tweens.MoveTo(Find("steak"), ("path", World.Path("path1")), ("time", 1.5f), ("delay", 0), ("easetype", 21));
-        Tweens.MoveTo(Find("kabab"), ("path", World.Path("path2")), ("time", 1.5f), ("delay", 1.5f), ("easetype", 21),
-            ("oncomplete", nameof(action1)), ("oncompletetarget", Owner));
-        Tweens.MoveTo(Find("character"), ("position", new Vector3(3.632655f, -0.7633842f, 0)), ("time", 0.5f), ("delay", 3.5f), ("easetype", 27));
-        Tweens.MoveTo(Find("play_button"), ("position", new Vector3(-3.536177f, -0.694f, 0)), ("time", 0.5f), ("delay", 5), ("easetype", 28));
-        Tweens.MoveTo(Find("rate_button"), ("position", new Vector3(-3.578547f, -1.753f, 0)), ("time", 0.5f), ("delay", 6), ("easetype", 28),
-            ("oncomplete", nameof(action)), ("oncompletetarget", Owner));
-        Tweens.MoveTo(Find("privacy"), ("y", -1.34f), ("time", 0.5f), ("delay", 6), ("easetype", 28),
-            ("oncomplete", nameof(action)), ("oncompletetarget", Owner));
+        Tweens.MoveAlong(Find("steak"), "path1").Time(1.5f).Ease(EaseType.linear).Start();
+        Tweens.MoveAlong(Find("kabab"), "path2").Time(1.5f).Delay(1.5f).Ease(EaseType.linear).OnComplete(nameof(action1), Owner).Start();
+        Tweens.MoveTo(Find("character"), new Vector3(3.632655f, -0.7633842f, 0)).Time(0.5f).Delay(3.5f).Ease(EaseType.easeOutBack).Start();
+        Tweens.MoveTo(Find("play_button"), new Vector3(-3.536177f, -0.694f, 0)).Time(0.5f).Delay(5).Ease(EaseType.easeInOutBack).Start();
+        Tweens.MoveTo(Find("rate_button"), new Vector3(-3.578547f, -1.753f, 0)).Time(0.5f).Delay(6).Ease(EaseType.easeInOutBack)
+            .OnComplete(nameof(action), Owner).Start();
+        Tweens.MoveTo(Find("privacy"), y: -1.34f).Time(0.5f).Delay(6).Ease(EaseType.easeInOutBack).OnComplete(nameof(action), Owner).Start();
 
         var privacy = Find("privacy");
         privacy.Button.Enable();
@@ -53,8 +51,8 @@ public sealed class main_menu : Component
     public void action1()
     {
         PlayParticles("fire_particles");
-        Tweens.ShakeScale(Find("steak"), ("x", 0.03f), ("y", 0.03f), ("time", 1), ("delay", 1), ("easetype", 21), ("looptype", "pingPong"));
-        Tweens.ShakeScale(Find("kabab"), ("x", 0.03f), ("y", 0.03f), ("time", 1), ("delay", 1.5f), ("easetype", 21), ("looptype", "pingPong"));
+        Tweens.ShakeScale(Find("steak"), x: 0.03f, y: 0.03f).Time(1).Delay(1).Ease(EaseType.linear).Loop(LoopType.pingPong).Start();
+        Tweens.ShakeScale(Find("kabab"), x: 0.03f, y: 0.03f).Time(1).Delay(1.5f).Ease(EaseType.linear).Loop(LoopType.pingPong).Start();
     }
 
     /// <summary>The buttons have arrived. Play may already have been used (after an early notice): its button is gone then.</summary>

@@ -31,21 +31,20 @@ public sealed class selection_scene : Component
         Find("dish2").Button.Disable();
 
         Flags.Flutter(this, then: nameof(effect));
-        Tweens.MoveTo(Find("left_part"), ("x", -2.096709f), ("time", 0.5f), ("delay", 0), ("easetype", 21));
-        Tweens.MoveTo(Find("right_part"), ("x", 2.222513f), ("time", 0.5f), ("delay", 0), ("easetype", 21));
-        Tweens.ShakeScale(Find("left_part"), ("x", 0.02f), ("y", 0.01f), ("time", 1), ("delay", 0.5f), ("easetype", 21));
-        Tweens.ShakeScale(Find("right_part"), ("x", 0.02f), ("y", 0.01f), ("time", 1), ("delay", 0.5f), ("easetype", 21));
-        Tweens.MoveTo(Find("title1"), ("position", new Vector3(-2.52232f, 1.734095f, 0)), ("time", 0.5f), ("delay", 1.5f), ("easetype", 24));
-        Tweens.MoveTo(Find("title2"), ("position", new Vector3(2.932197f, 1.923269f, 0)), ("time", 0.5f), ("delay", 2), ("easetype", 24));
-        Tweens.MoveTo(Find("bowl1"), ("path", World.Path("path1")), ("time", 0.5f), ("delay", 2.5f), ("easetype", 21));
-        Tweens.ShakeScale(Find("bowl1"), ("x", 0.03f), ("y", 0.03f), ("time", 1), ("delay", 3), ("easetype", 21));
-        Tweens.MoveTo(Find("bowl2"), ("path", World.Path("path2")), ("time", 0.5f), ("delay", 3.5f), ("easetype", 21));
-        Tweens.ShakeScale(Find("bowl2"), ("x", 0.03f), ("y", 0.03f), ("time", 1), ("delay", 4), ("easetype", 21));
-        Tweens.MoveTo(Find("dish1"), ("path", World.Path("path3")), ("time", 0.5f), ("delay", 4.5f), ("easetype", 21));
-        Tweens.ShakeScale(Find("dish1"), ("x", 0.03f), ("y", 0.03f), ("time", 1), ("delay", 5), ("easetype", 21));
-        Tweens.MoveTo(Find("dish2"), ("path", World.Path("path4")), ("time", 0.5f), ("delay", 5.5f), ("easetype", 21));
-        Tweens.ShakeScale(Find("dish2"), ("x", 0.03f), ("y", 0.03f), ("time", 1), ("delay", 6), ("easetype", 21),
-            ("oncomplete", nameof(action)), ("oncompletetarget", Owner));
+        Tweens.MoveTo(Find("left_part"), x: -2.096709f).Time(0.5f).Ease(EaseType.linear).Start();
+        Tweens.MoveTo(Find("right_part"), x: 2.222513f).Time(0.5f).Ease(EaseType.linear).Start();
+        Tweens.ShakeScale(Find("left_part"), x: 0.02f, y: 0.01f).Time(1).Delay(0.5f).Start();
+        Tweens.ShakeScale(Find("right_part"), x: 0.02f, y: 0.01f).Time(1).Delay(0.5f).Start();
+        Tweens.MoveTo(Find("title1"), new Vector3(-2.52232f, 1.734095f, 0)).Time(0.5f).Delay(1.5f).Ease(EaseType.easeOutBounce).Start();
+        Tweens.MoveTo(Find("title2"), new Vector3(2.932197f, 1.923269f, 0)).Time(0.5f).Delay(2).Ease(EaseType.easeOutBounce).Start();
+        Tweens.MoveAlong(Find("bowl1"), "path1").Time(0.5f).Delay(2.5f).Ease(EaseType.linear).Start();
+        Tweens.ShakeScale(Find("bowl1"), x: 0.03f, y: 0.03f).Time(1).Delay(3).Start();
+        Tweens.MoveAlong(Find("bowl2"), "path2").Time(0.5f).Delay(3.5f).Ease(EaseType.linear).Start();
+        Tweens.ShakeScale(Find("bowl2"), x: 0.03f, y: 0.03f).Time(1).Delay(4).Start();
+        Tweens.MoveAlong(Find("dish1"), "path3").Time(0.5f).Delay(4.5f).Ease(EaseType.linear).Start();
+        Tweens.ShakeScale(Find("dish1"), x: 0.03f, y: 0.03f).Time(1).Delay(5).Start();
+        Tweens.MoveAlong(Find("dish2"), "path4").Time(0.5f).Delay(5.5f).Ease(EaseType.linear).Start();
+        Tweens.ShakeScale(Find("dish2"), x: 0.03f, y: 0.03f).Time(1).Delay(6).OnComplete(nameof(action), Owner).Start();
 
         StartSequence(sound());
     }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Sizzle.Engine;
 
 namespace Sizzle.Game;
@@ -69,29 +68,19 @@ public sealed record Row(
     {
         ArgumentNullException.ThrowIfNull(script);
         ArgumentNullException.ThrowIfNull(target);
-        var args = new Args();
-        var n = 0;
-        if (X is { } x) args[n++] = ("x", x);
-        if (Y is { } y) args[n++] = ("y", y);
-        if (Z is { } z) args[n++] = ("z", z);
-        if (Path != null) args[n++] = ("path", Path);
-        if (Local) args[n++] = ("islocal", true);
-        args[n++] = ("time", Time);
-        args[n++] = ("delay", Delay);
-        args[n++] = ("easetype", (int)Ease);
-        args[n++] = ("looptype", (int)Loop);
+        var request = new TweenRequest(target, Kind).To(X, Y, Z).Time(Time).Delay(Delay).Ease(Ease).Loop(Loop);
+        if (Path != null)
+        {
+            request = request.Along(Path);
+        }
+        if (Local)
+        {
+            request = request.Local();
+        }
         if (Then != null)
         {
-            args[n++] = ("oncomplete", Then);
-            args[n++] = ("oncompletetarget", script.Owner);
+            request = request.OnComplete(Then, script.Owner);
         }
-        target.World.Tweens.Request(target, Kind, ((ReadOnlySpan<TweenArg>)args)[..n]);
-    }
-
-    /// <summary>Room for the longest request on the stack, so playing a row allocates nothing.</summary>
-    [InlineArray(12)]
-    private struct Args
-    {
-        private TweenArg _first;
+        request.Start();
     }
 }
