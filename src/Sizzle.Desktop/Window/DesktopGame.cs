@@ -248,10 +248,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             Audio.Prune();
         }
         base.Update(gameTime);
+        // Planned inside the measured work: it is the frame's gathering, whether the frame is drawn or skipped.
+        var plan = _compositor is { } compositor ? Plan(compositor) : null;
         Meter.End(stepped: true);
-        if (_compositor is { } compositor)
+        if (plan != null)
         {
-            SkipRepeatedFrame(Plan(compositor));
+            SkipRepeatedFrame(plan);
         }
     }
 
