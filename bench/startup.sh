@@ -16,7 +16,9 @@
 #
 # The first frame is timed as the X server sees it: bench/firstframe.c watches DAMAGE events on the root
 # window from just before the fork. Needs a display (starts Xvfb if there is none), a C compiler and the X
-# client headers (apt-get install gcc libx11-dev). SKIP_PUBLISH=1 measures the builds already in out/.
+# client headers (apt-get install gcc libx11-dev). SKIP_PUBLISH=1 measures the builds already in out/;
+# SIZZLE_DIR=FOLDER measures the game published in FOLDER instead of out/<platform> (two builds side by side:
+# alternate runs of each, SKIP_PUBLISH=1, in the same hour).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=8
@@ -34,7 +36,7 @@ idle_seconds=${IDLE_SECONDS:-30}
 
 rid=$(dotnet --info | awk '/^ *RID:/ { print $2; exit }')
 [ -n "$rid" ] || { echo "startup: cannot tell this machine's runtime identifier" >&2; exit 2; }
-sizzle=out/$rid/Sizzle
+sizzle=${SIZZLE_DIR:-out/$rid}/Sizzle
 empty=out/bench/EmptyWindow-$rid/EmptyWindow
 if [ "${SKIP_PUBLISH:-}" != 1 ]; then
   tools/publish.sh "$rid" >/dev/null

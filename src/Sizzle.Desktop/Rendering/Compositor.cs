@@ -10,14 +10,22 @@ namespace Sizzle.Desktop.Rendering;
 /// <summary>
 /// Puts a frame together, layer by layer: the bars and the view's backing, the world (<see cref="SpriteRenderer"/>),
 /// a shown ad card over the view and the banner in its band, the sign while muted, and the developers' overlay
-/// (<see cref="DebugOverlay"/>) on top.
+/// (<see cref="DebugOverlay"/>) on top; then presents it. Each update makes the frame's plan once
+/// (<see cref="Plan"/>), which tells whether it would only repeat the frame on screen; <see cref="Draw"/> draws
+/// that plan, whole or only where it changed, and <see cref="Present"/> puts it on screen by a swap or, where
+/// partial frames apply, by copying what was drawn (<see cref="CopyPresenter"/>).
 /// </summary>
 internal sealed class Compositor : IDisposable
 {
     private static readonly Color BarColor = new(0x2B, 0x1A, 0x10);
     private static readonly Color ViewColor = new(0xFF, 0xF3, 0xD6);
 
+    // Presenting by copy keeps the back buffer as the last frame; a swap does not. Every so often a frame is
+    // swapped all the same: the graphics library frees what was disposed when it swaps.
+    private const int FramesBetweenSwaps = 30;
+
     private readonly GraphicsDevice _device;
+    private readonly World _world;
     private readonly SpriteBatch _batch;
     private readonly Texture2D _pixel;
     private readonly RasterizerState _clipToView;
@@ -25,18 +33,24 @@ internal sealed class Compositor : IDisposable
     private FrameStats _lastFrame;
     private readonly FrameDamage _damage = new();
     private readonly List<Rectangle> _drawnRects = [];
-    private bool _lastOverlay;
-    private Point _lastBuffer;
+    private readonly Rectangle[] _wholeBuffer = new Rectangle[1];
+    private readonly FramePlan _plan = new();
+    private readonly FramePlan _drawn = new(); // the screen as last drawn
+    private bool _resharpened;
+    private long _framesDrawn;
+    private readonly SwapPresenter _swap;
+    private CopyPresenter? _copy;
+    private bool _copyTried;
+    private bool _swapThisFrame = true;
+    private bool _backBufferHeld;
+    private int _sinceSwap;
 
-    /// <summary>
-    /// The grown-up check's panel and everything on it are drawn over the view, never stretched with it; the
-    /// check's veil, one order below, dims the whole view and stretches with it.
-    /// </summary>
-    public const int OverViewOrder = GrownUpCheck.Order + 1;
-
-    public Compositor(GraphicsDevice device, World world, HostOptions options)
+    /// <param name="swap">Presents the frame by the game loop's own swap.</param>
+    public Compositor(GraphicsDevice device, World world, HostOptions options, Action swap)
     {
         _device = device;
+        _world = world;
+        _swap = new SwapPresenter(swap);
         _batch = new SpriteBatch(device);
         _pixel = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         // Uploaded the way atlas pages are, so both share one compiled path.
@@ -44,7 +58,7 @@ internal sealed class Compositor : IDisposable
         _clipToView = new RasterizerState { CullMode = CullMode.None, ScissorTestEnable = true };
         Renderer = new SpriteRenderer(device, world, options.AssetsDirectory, options.AtlasCacheDirectory);
         Renderer.EnsureDensity(ScreenPixelsPerUnit());
-        Renderer.UprightFromOrder = OverViewOrder;
+        Renderer.UprightFromOrder = Session.UprightFromOrder;
         Renderer.Backing = ViewColor;
         _overlay = new DebugOverlay(device, Path.Combine(options.AssetsDirectory, "fonts", "Comfortaa-Bold.ttf"));
     }
@@ -56,11 +70,8 @@ internal sealed class Compositor : IDisposable
 
     public void ToggleOverlay() => _overlay.Toggle();
 
-    /// <summary>
-    /// Makes the sheets sharp enough for the back buffer as it is now (before the frame's view is taken); true
-    /// when they changed, so that the frame is drawn whole.
-    /// </summary>
-    public bool EnsureDensity() => Renderer.EnsureDensity(ScreenPixelsPerUnit());
+    /// <summary>The presenter of partial frames, once the first frame is on screen (null where they do not apply).</summary>
+    public CopyPresenter? CopyPresenter => _copy;
 
     /// <summary>
     /// The rectangles of the back buffer that the last <see cref="Draw"/> drew (y down): the whole buffer when
@@ -72,59 +83,59 @@ internal sealed class Compositor : IDisposable
     public bool DrewWhole { get; private set; }
 
     /// <summary>
-    /// True when the frame these would draw is exactly the one drawn last (the world's sprites, the view, the
-    /// card, the banner and the muted sign as they were, the developers' overlay off), so it need not be drawn.
+    /// True when a plan has been made since the last draw and the back buffer is still the size it was made
+    /// for: <see cref="Draw"/> may draw it.
     /// </summary>
-    public bool WouldRepeat(ViewTransform view, Vector2 shake, HouseAds ads, bool muted)
-    {
-        if (_overlay.Visible || view != _lastView || muted != _lastMuted || AdOverlay.BannerShown(ads) != _lastBanner || !SameCard(AdOverlay.CardFrames(ads)))
-        {
-            return false;
-        }
-        Renderer.Prepare(view.Shifted(shake));
-        return Renderer.SameAsLastDrawn;
-    }
-
-    private bool SameCard(IReadOnlyList<(string Frame, System.Numerics.Vector2 Centre)> card)
-    {
-        if (card.Count != _lastCard.Count)
-        {
-            return false;
-        }
-        for (var i = 0; i < card.Count; i++)
-        {
-            if (card[i] != _lastCard[i])
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    private ViewTransform _lastView;
-    private bool _lastMuted;
-    private bool _lastBanner;
-    private readonly List<(string Frame, System.Numerics.Vector2 Centre)> _lastCard = [];
+    public bool HasPlan => !_plan.Used && _plan.Buffer == BufferSize();
 
     /// <summary>
-    /// Draws the frame into the back buffer. <paramref name="shake"/> moves the world within the view (the bars
-    /// stay); <paramref name="frameClock"/> has run since the frame's update began: its time once the game is drawn is
-    /// the frame's cost, which the overlay shows a frame later. With <paramref name="onLastFrame"/> (the back
-    /// buffer still holds the frame drawn last) only what changed since is drawn (<see cref="DrawnRects"/>),
-    /// unless the window, the view, the sheets or anything drawn over the world changed: then the whole frame.
-    /// <paramref name="tracksDamage"/> lists what each frame drew, for the next to be compared with; where frames
-    /// are never drawn in part (a swap leaves the back buffer undefined) it is not worth the work.
+    /// Makes the frame's plan once the world has stepped: the sheets made sharp enough for the back buffer as
+    /// it is now, the world's draw list for <paramref name="view"/> moved by <paramref name="shake"/>, the card,
+    /// the banner, the muted sign and the overlay; and whether all that is exactly the frame drawn last (the
+    /// overlay off), so that it need not be drawn (<see cref="FramePlan.WouldRepeat"/>).
     /// </summary>
-    public void Draw(ViewTransform view, Vector2 shake, Session session, bool muted, System.Diagnostics.Stopwatch frameClock, bool tracksDamage = false, bool onLastFrame = false)
+    public FramePlan Plan(ViewTransform view, Vector2 shake, HouseAds ads, bool muted)
     {
-        var pp = _device.PresentationParameters;
-        var drawsBefore = _device.Metrics.DrawCount; // counted since the last swap, which partial frames do without
-        var buffer = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
-        var banner = AdOverlay.BannerShown(session.Ads);
-        var card = AdOverlay.CardFrames(session.Ads);
-        _device.Viewport = new Viewport(0, 0, buffer.X, buffer.Y);
-
+        // Sheets of another density change every quad: the next frame drawn is drawn whole.
+        _resharpened |= Renderer.EnsureDensity(ScreenPixelsPerUnit());
+        _plan.Set(BufferSize(), view, shake, AdOverlay.BannerShown(ads), muted, _overlay.Visible, AdOverlay.CardFrames(ads));
         Renderer.Prepare(view.Shifted(shake));
+        _plan.WouldRepeat = !_plan.Overlay && !_resharpened && _plan.SameAroundWorld(_drawn) && Renderer.SameAsLastDrawn;
+        return _plan;
+    }
+
+    /// <summary>
+    /// Draws the plan made last into the back buffer. <paramref name="frameStarted"/> is the timestamp
+    /// (<see cref="System.Diagnostics.Stopwatch.GetTimestamp"/>) at which the frame's update began: the time from
+    /// it once the game is drawn is the frame's cost, which the overlay shows a frame later. Where partial frames
+    /// apply and <paramref name="partialFrames"/> allows them, and the back buffer still holds the frame drawn
+    /// last (it was presented by copy), only what changed since is drawn (<see cref="DrawnRects"/>), unless the
+    /// window, the view, the sheets or anything drawn over the world changed: then the whole frame.
+    /// </summary>
+    public void Draw(bool partialFrames, long frameStarted)
+    {
+        var plan = _plan;
+        if (!_copyTried && _framesDrawn > 0)
+        {
+            _copyTried = true; // after the first frame is on screen, so that it does not wait for this
+            _copy = CopyPresenter.TryCreate();
+        }
+        var copying = _copy != null && partialFrames;
+        // Drawing into a texture (the still layer, a bitten piece) and back must not clear the back buffer: it holds
+        // the bars drawn before, and the frame before when drawn in part (the graphics library clears it on the way
+        // back unless told to keep it). Set every frame: a new device or a reset makes new parameters.
+        _device.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        _swapThisFrame = !copying || ++_sinceSwap >= FramesBetweenSwaps;
+        // What each frame drew is listed for the next to be compared with; where frames are never drawn in part
+        // (a swap leaves the back buffer undefined) it is not worth the work.
+        var tracksDamage = copying;
+        var onLastFrame = copying && _backBufferHeld && !_resharpened;
+
+        var drawsBefore = _device.Metrics.DrawCount; // counted since the last swap, which partial frames do without
+        var buffer = plan.Buffer;
+        var view = plan.View;
+        var card = plan.Card;
+        _device.Viewport = new Viewport(0, 0, buffer.X, buffer.Y);
         if (tracksDamage)
         {
             // Listed every frame, so that the next is compared with this one however this one is drawn.
@@ -136,16 +147,16 @@ internal sealed class Compositor : IDisposable
         {
             _damage.Forget();
         }
-        var whole = !(tracksDamage && onLastFrame) || _damage.Whole || _overlay.Visible || _lastOverlay || buffer != _lastBuffer
-            || view != _lastView || muted != _lastMuted || banner != _lastBanner || !SameCard(card);
+        var whole = !(tracksDamage && onLastFrame) || _damage.Whole || plan.Overlay || _drawn.Overlay || buffer != _drawn.Buffer
+            || !plan.SameAroundWorld(_drawn);
         _drawnRects.Clear();
         if (whole)
         {
             _device.Clear(BarColor);
             _device.ScissorRectangle = view.ViewRect;
             Renderer.DrawPrepared(_batch, _clipToView);
-            DrawAds(view, card, banner);
-            if (muted)
+            DrawAds(view, card, plan.Banner);
+            if (plan.Muted)
             {
                 SoundOffSign.Draw(_batch, Renderer, view, _clipToView, _device, view.ViewRect);
             }
@@ -159,7 +170,7 @@ internal sealed class Compositor : IDisposable
             {
                 var rect = _damage.Rects[i];
                 DrawCard(view, card, rect);
-                if (muted)
+                if (plan.Muted)
                 {
                     SoundOffSign.Draw(_batch, Renderer, view, _clipToView, _device, rect);
                 }
@@ -167,22 +178,41 @@ internal sealed class Compositor : IDisposable
             }
         }
         DrewWhole = whole;
-        var frame = new FrameStats(frameClock.Elapsed.TotalMilliseconds, _device.Metrics.DrawCount - drawsBefore, Renderer.LastDrawCount);
-        if (_overlay.Visible)
+        var frame = new FrameStats(System.Diagnostics.Stopwatch.GetElapsedTime(frameStarted).TotalMilliseconds, _device.Metrics.DrawCount - drawsBefore, Renderer.LastDrawCount);
+        if (plan.Overlay)
         {
-            _overlay.Draw(_batch, _pixel, view, session.World, _lastFrame);
+            _overlay.Draw(_batch, _pixel, view, _world, _lastFrame);
         }
         _lastFrame = frame;
-        _lastView = view;
-        _lastMuted = muted;
-        _lastBanner = banner;
-        _lastOverlay = _overlay.Visible;
-        _lastBuffer = buffer;
-        _lastCard.Clear();
-        foreach (var part in card)
+        _drawn.Take(plan);
+        plan.Used = true;
+        _resharpened = false;
+        _framesDrawn++;
+    }
+
+    /// <summary>
+    /// Presents the frame drawn last: by copying what it drew where partial frames apply (the whole buffer when
+    /// nothing changed: a frame drawn is a frame shown), otherwise, every <see cref="FramesBetweenSwaps"/> frames
+    /// and whenever the copy cannot be made, by a swap.
+    /// </summary>
+    public void Present()
+    {
+        var buffer = BufferSize();
+        IReadOnlyList<Rectangle> rects = _drawnRects;
+        if (rects.Count == 0)
         {
-            _lastCard.Add(part);
+            _wholeBuffer[0] = new Rectangle(0, 0, buffer.X, buffer.Y);
+            rects = _wholeBuffer;
         }
+        IPresenter presenter = _swapThisFrame || _copy == null ? _swap : _copy;
+        var copied = presenter != _swap && presenter.Present(rects, buffer);
+        if (!copied)
+        {
+            _sinceSwap = 0;
+            _copy?.PresentedWhole();
+            _swap.Present(rects, buffer);
+        }
+        _backBufferHeld = copied;
     }
 
     /// <summary>
@@ -219,6 +249,12 @@ internal sealed class Compositor : IDisposable
         _batch.End();
     }
 
+    private Point BufferSize()
+    {
+        var pp = _device.PresentationParameters;
+        return new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
     /// <summary>Back-buffer pixels per world unit with the view filling the buffer (the banner band only makes it smaller).</summary>
     private float ScreenPixelsPerUnit()
     {
@@ -228,6 +264,7 @@ internal sealed class Compositor : IDisposable
 
     public void Dispose()
     {
+        _copy?.Dispose();
         _overlay.Dispose();
         Renderer.Dispose();
         _pixel.Dispose();

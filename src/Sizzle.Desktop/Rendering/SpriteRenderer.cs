@@ -11,7 +11,7 @@ namespace Sizzle.Desktop.Rendering;
 /// <see cref="SheetLibrary"/> beside it loads and pages; frames are drawn at their size in world units,
 /// whatever the atlas density.
 /// </summary>
-public sealed class SpriteRenderer : IDisposable
+public sealed class SpriteRenderer : IDisposable, IStillSource
 {
     public const string ParticleSheet = "particles";
 
@@ -27,13 +27,6 @@ public sealed class SpriteRenderer : IDisposable
     private ViewTransform _view;
     private int _cover = -1;
     private readonly StillLayer _still;
-    // Made once, so that a frame allocates none.
-    private readonly Func<int, Sprite?> _spriteAt;
-    private readonly Func<int, Quad> _quadAt;
-    private readonly Func<int, Box> _particleBounds;
-    private readonly Func<Sprite, bool> _isCut;
-    private readonly Func<SpriteBatch, RasterizerState, int> _drawBase;
-    private readonly Func<SpriteBatch, int, int> _drawItem;
     private readonly Texture2D _pixel;
     private long _framesDrawn;
     private readonly List<(Sprite Sprite, Quad Quad)> _drawn = [];
@@ -47,13 +40,7 @@ public sealed class SpriteRenderer : IDisposable
         Sheets = new SheetLibrary(device, world, assetsDirectory, atlasCacheDirectory);
         _cutouts = new CutoutCanvas(device);
         _frameOf = FrameOf;
-        _still = new StillLayer(device);
-        _spriteAt = i => _items[i].Sprite;
-        _quadAt = i => _quads[i];
-        _particleBounds = i => _particleBoxes[i];
-        _isCut = IsCut;
-        _drawBase = DrawBase;
-        _drawItem = DrawQuadOf;
+        _still = new StillLayer(device, this);
         _pixel = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         _pixel.SetData(0, new Rectangle(0, 0, 1, 1), new byte[] { 255, 255, 255, 255 }, 0, 4);
     }
@@ -81,8 +68,9 @@ public sealed class SpriteRenderer : IDisposable
     }
 
     /// <summary>
-    /// Gathers the frame's draw list for <paramref name="view"/> and works out each sprite's quad, so that
-    /// <see cref="SameAsLastDrawn"/> can be asked before anything is drawn; <see cref="DrawPrepared"/> draws it.
+    /// Gathers the frame's draw list for <paramref name="view"/>, sorts it and works out each sprite's quad, so
+    /// that <see cref="SameAsLastDrawn"/> can be asked before anything is drawn; <see cref="DrawPrepared"/> draws
+    /// it. Once a frame is enough: nothing of it changes until the world steps again.
     /// </summary>
     public void Prepare(ViewTransform view)
     {
@@ -115,7 +103,7 @@ public sealed class SpriteRenderer : IDisposable
                 _cover = i;
             }
         }
-        _still.Prepare(_items.Count, _cover, view, _spriteAt, _quadAt, _particleBounds, _isCut);
+        _still.Prepare(view, _world.Frame);
     }
 
     /// <summary>
@@ -150,7 +138,7 @@ public sealed class SpriteRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(batch);
         PrepareCutouts(batch);
         var drawn = 0;
-        var layered = _still.Draw(batch, rasterizer, _drawBase, _drawItem);
+        var layered = _still.Draw(batch, rasterizer);
         if (!layered)
         {
             drawn += DrawBase(batch, rasterizer);
@@ -171,7 +159,7 @@ public sealed class SpriteRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(rects);
         var device = batch.GraphicsDevice;
         PrepareCutouts(batch);
-        var layered = _still.Ready(batch, rasterizer, _drawBase, _drawItem);
+        var layered = _still.Ready(batch, rasterizer);
         var drawn = 0;
         for (var r = 0; r < rects.Count; r++)
         {
@@ -293,9 +281,22 @@ public sealed class SpriteRenderer : IDisposable
         return 0;
     }
 
-    private int DrawQuadOf(SpriteBatch batch, int item) => DrawQuad(batch, _quads[item]);
+    // What the still layer reads of the prepared draw list.
+    int IStillSource.Count => _items.Count;
 
-    private bool IsCut(Sprite sprite) => _cutouts.IsCut(sprite.Owner);
+    int IStillSource.Cover => _cover;
+
+    Sprite? IStillSource.SpriteAt(int index) => _items[index].Sprite;
+
+    Quad IStillSource.QuadAt(int index) => _quads[index];
+
+    Box IStillSource.ParticleBoundsAt(int index) => _particleBoxes[index];
+
+    bool IStillSource.IsCut(Sprite sprite) => _cutouts.IsCut(sprite.Owner);
+
+    int IStillSource.DrawBase(SpriteBatch batch, RasterizerState rasterizer) => DrawBase(batch, rasterizer);
+
+    int IStillSource.DrawItem(SpriteBatch batch, int index) => DrawQuad(batch, _quads[index]);
 
     /// <summary>The box the live particles of an effect may touch on screen.</summary>
     private Box ParticleBounds(ViewTransform view, ParticleEffect effect)

@@ -13,9 +13,10 @@ namespace Sizzle.Desktop.Window;
 /// <summary>
 /// The game loop of the desktop window around a world: one world step per update at 60 Hz, then a frame drawn.
 /// The first frame is made ready while the window opens (<see cref="FirstFrame"/>); the window itself (full
-/// screen on F11 or Alt+Enter, resizing, minimising, the keys) is <see cref="HostWindow"/>; the frame is put
-/// together by the <see cref="Compositor"/> (the world letterboxed into the window, the house ads' banner and
-/// cards, a sign while M mutes, F3's developers' overlay). Around them: the mouse or a finger as the pointer
+/// screen on F11 or Alt+Enter, resizing, minimising, the keys) is <see cref="HostWindow"/>; the frame is planned,
+/// drawn and presented by the <see cref="Compositor"/> (the world letterboxed into the window, the house ads'
+/// banner and cards, a sign while M mutes, F3's developers' overlay): a plan once the world has stepped, the
+/// frame skipped when the plan would only repeat the one on screen, else drawn and presented. Around them: the mouse or a finger as the pointer
 /// (<see cref="PointerInput"/>), sound, the shake for vibration (<see cref="ScreenShake"/>), screenshots
 /// (<see cref="Screenshots"/>), and a pause while the window is minimised.
 /// </summary>
@@ -34,7 +35,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private Compositor? _compositor;
     private LoadCollector _collector = null!;
     private int _sheetLoads;
-    private readonly System.Diagnostics.Stopwatch _frameClock = new();
+    private long _frameStarted; // Stopwatch timestamp at the start of the frame's update
     private TimeSpan _scriptTime;
     private bool _iconTried;
 
@@ -176,11 +177,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>
-    /// How the pointer meets the world: through the view, or while an ad card or the grown-up check is shown,
-    /// through the unstretched view they are drawn with (nothing else takes a tap then).
+    /// How the pointer meets the world: through the view, or while an ad card or a panel that covers the view
+    /// is shown, through the unstretched view they are drawn with (nothing else takes a tap then).
     /// </summary>
     private ViewTransform PointerView =>
-        AdOverlay.CardShown(_session.Ads) || GrownUpCheck.Shown(_world) != null ? View.Upright() : View;
+        AdOverlay.CardShown(_session.Ads) || _session.PanelShown ? View.Upright() : View;
 
     /// <summary>A back-buffer pixel as a world point (x right, y up); pixels in the bars map through too.</summary>
     public Num.Vector2 ScreenToWorld(Point screen) => PointerView.ToWorld(new Vector2(screen.X, screen.Y));
@@ -206,7 +207,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _window.FitDrawable();
-        _compositor = new Compositor(GraphicsDevice, _world, _options);
+        _compositor = new Compositor(GraphicsDevice, _world, _options, base.EndDraw);
         FirstFrame.Upload(_compositor.Renderer.Sheets, _ready!.Result);
         _sheetLoads = _compositor.Renderer.Sheets.LoadCount;
         // Loading took its time: the clock starts now, so the world does not race to catch up.
@@ -216,7 +217,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        _frameClock.Restart();
+        _frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _scriptTime = TimeSpan.Zero;
         if (!_iconTried && FramesDrawn > 0)
         {
@@ -236,9 +237,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _pointer.Update();
-        var scriptFrom = _frameClock.Elapsed;
+        var scriptFrom = System.Diagnostics.Stopwatch.GetTimestamp();
         BeforeStep?.Invoke(this);
-        _scriptTime = _frameClock.Elapsed - scriptFrom;
+        _scriptTime = System.Diagnostics.Stopwatch.GetElapsedTime(scriptFrom);
         Meter.Begin();
         _session.Step();
         _shake.Advance();
@@ -247,20 +248,31 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             Audio.Prune();
         }
         base.Update(gameTime);
+        // Planned inside the measured work: it is the frame's gathering, whether the frame is drawn or skipped.
+        var plan = _compositor is { } compositor ? Plan(compositor) : null;
         Meter.End(stepped: true);
-        SkipRepeatedFrame();
+        if (plan != null)
+        {
+            SkipRepeatedFrame(plan);
+        }
+    }
+
+    /// <summary>The frame's plan, once the world has stepped: the view, its shake, and what is drawn.</summary>
+    private FramePlan Plan(Compositor compositor)
+    {
+        var view = View;
+        return compositor.Plan(view, _shake.Offset(view, _world.Frame), _session.Ads, Audio.Muted);
     }
 
     /// <summary>
     /// A frame that would be exactly the one on screen is not drawn (a card over the paused game, a still
     /// scene), up to <see cref="MaxFramesSkipped"/> in a row, so that a window the desktop spoiled is mended soon.
     /// </summary>
-    private void SkipRepeatedFrame()
+    private void SkipRepeatedFrame(FramePlan plan)
     {
-        if (_compositor is { } compositor && FramesDrawn > 0 && !_screenshots.Pending && _skipped < MaxFramesSkipped)
+        if (FramesDrawn > 0 && !_screenshots.Pending && _skipped < MaxFramesSkipped)
         {
-            var view = View;
-            if (compositor.WouldRepeat(view, _shake.Offset(view, _world.Frame), _session.Ads, Audio.Muted))
+            if (plan.WouldRepeat)
             {
                 _skipped++;
                 FramesSkipped++;
@@ -298,38 +310,20 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     public bool PartialFrames { get; set; } = true;
 
     /// <summary>The presenter of partial frames, once the first frame is on screen (null where they do not apply).</summary>
-    internal CopyPresenter? Presenter => _presenter;
+    internal CopyPresenter? Presenter => _compositor?.CopyPresenter;
 
     /// <summary>Frames drawn with only their changed rectangles drawn again.</summary>
     public long PartialFramesDrawn { get; private set; }
-
-    // Presenting by copy keeps the back buffer as the last frame; a swap does not. Every so often a frame is
-    // swapped all the same: the graphics library frees what was disposed when it swaps.
-    private const int FramesBetweenSwaps = 30;
-    private CopyPresenter? _presenter;
-    private bool _presenterTried;
-    private bool _swapThisFrame = true;
-    private bool _backBufferHeld;
-    private int _sinceSwap;
 
     protected override void Draw(GameTime gameTime)
     {
         Meter.Begin();
         var compositor = _compositor!;
-        var resharpened = compositor.EnsureDensity();
-        if (!_presenterTried && FramesDrawn > 0)
+        if (!compositor.HasPlan)
         {
-            _presenterTried = true; // after the first frame is on screen, so that it does not wait for this
-            _presenter = CopyPresenter.TryCreate();
+            Plan(compositor); // no update planned this frame, or the back buffer changed since
         }
-        var copying = _presenter != null && PartialFrames;
-        // Drawing into a texture (the still layer, a bitten piece) and back must not clear the back buffer: it holds
-        // the bars drawn before, and the frame before when drawn in part (the graphics library clears it on the way
-        // back unless told to keep it). Set every frame: a new device or a reset makes new parameters.
-        GraphicsDevice.PresentationParameters.RenderTargetUsage = Microsoft.Xna.Framework.Graphics.RenderTargetUsage.PreserveContents;
-        _swapThisFrame = !copying || ++_sinceSwap >= FramesBetweenSwaps;
-        var view = View;
-        compositor.Draw(view, _shake.Offset(view, _world.Frame), _session, Audio.Muted, _frameClock, tracksDamage: copying, onLastFrame: copying && _backBufferHeld && !resharpened);
+        compositor.Draw(PartialFrames, _frameStarted);
         if (!compositor.DrewWhole)
         {
             PartialFramesDrawn++;
@@ -340,7 +334,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Meter.FramesDrawn = FramesDrawn;
         Meter.End(stepped: false);
         // The frame's own work: what a script did before the step (a dump, say) is not the game's.
-        Meter.FrameTook((_frameClock.Elapsed - _scriptTime).TotalMilliseconds);
+        Meter.FrameTook((System.Diagnostics.Stopwatch.GetElapsedTime(_frameStarted) - _scriptTime).TotalMilliseconds);
         IsFixedTimeStep = true;
         _screenshots.AfterDraw(GraphicsDevice);
         // A sheet built during this frame took long: do not make the world race to catch up.
@@ -354,30 +348,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Drawn?.Invoke();
     }
 
-    /// <summary>Presents the frame: by copying what it drew where partial frames apply, otherwise (and every so often) by a swap.</summary>
-    protected override void EndDraw()
-    {
-        var pp = GraphicsDevice.PresentationParameters;
-        var buffer = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
-        var rects = _compositor!.DrawnRects;
-        if (rects.Count == 0)
-        {
-            // Nothing changed: the whole frame again all the same (a frame drawn is a frame shown).
-            _wholeBuffer[0] = new Rectangle(0, 0, buffer.X, buffer.Y);
-            rects = _wholeBuffer;
-        }
-        if (_swapThisFrame || _presenter == null || !_presenter.TryPresent(rects, buffer))
-        {
-            _sinceSwap = 0;
-            _backBufferHeld = false;
-            _presenter?.PresentedWhole();
-            base.EndDraw();
-            return;
-        }
-        _backBufferHeld = true;
-    }
-
-    private readonly Rectangle[] _wholeBuffer = new Rectangle[1];
+    /// <summary>Presents the frame: the compositor copies what it drew where partial frames apply, otherwise swaps.</summary>
+    protected override void EndDraw() => _compositor!.Present();
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
@@ -392,7 +364,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             _pointer?.Dispose();
             _shake?.StopRumble();
             _compositor?.Dispose();
-            _presenter?.Dispose();
             Audio?.Dispose();
         }
         base.Dispose(disposing);

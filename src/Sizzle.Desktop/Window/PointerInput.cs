@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
@@ -13,9 +12,8 @@ namespace Sizzle.Desktop.Window;
 /// frame; touches come as the touch panel's events. Both go to the session as down, move and up in world
 /// coordinates, the same way scripts and tests send them; the engine's pointer applies the view's bounds.
 /// </summary>
-internal sealed class PointerInput : IDisposable
+internal sealed unsafe class PointerInput : IDisposable
 {
-    private const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     private const uint TouchMouseId = 0xFFFFFFFF; // mouse events SDL makes up from touches: touch is read as such
     private const byte LeftButton = 1;
 
@@ -88,30 +86,32 @@ internal sealed class PointerInput : IDisposable
     // Called by SDL on the thread that pumps its events (the game's own, in MonoGame's loop).
     private int OnSdlEvent(IntPtr userdata, IntPtr e)
     {
-        var type = (uint)Marshal.ReadInt32(e, 0);
-        if (type is not (MouseMotion or MouseButtonDown or MouseButtonUp))
+        var type = Sdl.TypeOf(e);
+        (uint Window, uint Which, Point Pixel, Kind? Kind) m;
+        if (type == Sdl.MouseMotionType)
+        {
+            var motion = (Sdl.MouseMotionEvent*)e;
+            m = (motion->WindowId, motion->Which, new Point(motion->X, motion->Y), Kind.Move);
+        }
+        else if (type is Sdl.MouseButtonDownType or Sdl.MouseButtonUpType)
+        {
+            var button = (Sdl.MouseButtonEvent*)e;
+            Kind? kind = button->Button != LeftButton ? null : type == Sdl.MouseButtonDownType ? Kind.Down : Kind.Up;
+            m = (button->WindowId, button->Which, new Point(button->X, button->Y), kind);
+        }
+        else
         {
             return 1;
         }
-        var window = (uint)Marshal.ReadInt32(e, 8);
-        var which = (uint)Marshal.ReadInt32(e, 12);
-        if (which == TouchMouseId || window != _windowId())
+        if (m.Which == TouchMouseId || m.Window != _windowId())
         {
             return 1;
         }
-        var pixel = new Point(Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
-        Kind? kind = type switch
-        {
-            MouseMotion => Kind.Move,
-            _ when Marshal.ReadByte(e, 16) != LeftButton => null,
-            MouseButtonDown => Kind.Down,
-            _ => Kind.Up,
-        };
-        if (kind is { } k)
+        if (m.Kind is { } k)
         {
             lock (_lock)
             {
-                _mouse.Enqueue((k, pixel));
+                _mouse.Enqueue((k, m.Pixel));
             }
         }
         return 1;

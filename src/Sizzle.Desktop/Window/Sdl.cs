@@ -17,6 +17,70 @@ internal static unsafe class Sdl
     /// <summary>int SDL_EventFilter(void *userdata, SDL_Event *event)</summary>
     public delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
 
+    // The event types the host reads (SDL_EventType); every event starts with its type.
+    public const uint WindowEventType = 0x200, MouseMotionType = 0x400, MouseButtonDownType = 0x401, MouseButtonUpType = 0x402;
+
+    /// <summary>The type an event begins with.</summary>
+    public static uint TypeOf(IntPtr sdlEvent) => *(uint*)sdlEvent;
+
+    /// <summary>What happened to a window (SDL_WindowEventID), in <see cref="WindowEvent.Event"/>.</summary>
+    public enum WindowEventId : byte
+    {
+        Shown = 1,
+        Hidden = 2,
+        Exposed = 3,
+        Moved = 4,
+        Resized = 5,
+        SizeChanged = 6,
+        Minimized = 7,
+        Maximized = 8,
+        Restored = 9,
+    }
+
+    /// <summary>SDL_WindowEvent.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public readonly struct WindowEvent
+    {
+        public readonly uint Type;
+        public readonly uint Timestamp;
+        public readonly uint WindowId;
+        public readonly WindowEventId Event;
+        private readonly byte _padding1, _padding2, _padding3;
+        public readonly int Data1;
+        public readonly int Data2;
+    }
+
+    /// <summary>SDL_MouseMotionEvent.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public readonly struct MouseMotionEvent
+    {
+        public readonly uint Type;
+        public readonly uint Timestamp;
+        public readonly uint WindowId;
+        public readonly uint Which;
+        public readonly uint State;
+        public readonly int X;
+        public readonly int Y;
+        public readonly int XRel;
+        public readonly int YRel;
+    }
+
+    /// <summary>SDL_MouseButtonEvent.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public readonly struct MouseButtonEvent
+    {
+        public readonly uint Type;
+        public readonly uint Timestamp;
+        public readonly uint WindowId;
+        public readonly uint Which;
+        public readonly byte Button;
+        public readonly byte State;
+        public readonly byte Clicks;
+        private readonly byte _padding1;
+        public readonly int X;
+        public readonly int Y;
+    }
+
     private static readonly IntPtr Library = Load();
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetFlags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowFlags");
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetId = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowID");

@@ -75,18 +75,14 @@ public sealed class GrownUpCheck : Component
         world.Create(ObjectName).Add(new GrownUpCheck { _url = url, _opened = opened });
     }
 
-    /// <summary>The check on screen in this world, if there is one.</summary>
-    public static GrownUpCheck? Shown(World world)
+    /// <summary>The check on screen in this world, if there is one (the host asks at every pointer event).</summary>
+    public static GrownUpCheck? Shown(World world) =>
+        Run.Of(world, static _ => new Latest()).Check is { _gone: false, Exists: true } check ? check : null;
+
+    /// <summary>The check opened last in a run: it notes itself there as it is attached, so asking needs no search.</summary>
+    private sealed class Latest
     {
-        ArgumentNullException.ThrowIfNull(world);
-        foreach (var o in world.Objects)
-        {
-            if (o.Name == ObjectName && o.Get<GrownUpCheck>() is { _gone: false } check && check.Exists)
-            {
-                return check;
-            }
-        }
-        return null;
+        public GrownUpCheck? Check;
     }
 
     /// <summary>Hands the address on; the follow-up runs only when it really went to the browser.</summary>
@@ -102,6 +98,7 @@ public sealed class GrownUpCheck : Component
     /// <summary>Builds the panel as soon as the check is attached, so the very next tap meets it.</summary>
     protected override void Awake()
     {
+        Run.Of(World, static _ => new Latest()).Check = this;
         var random = World.Random;
         answer = random.Range(1, 10);
         // The numbers in their places on the panel: a uniform shuffle, so no place favours the answer.

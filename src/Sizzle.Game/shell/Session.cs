@@ -21,6 +21,18 @@ public sealed class Session
     public World World { get; }
     public HouseAds Ads { get; }
 
+    /// <summary>
+    /// True while a panel of the game covers the whole view and takes every tap (the grown-up check): it is
+    /// drawn unstretched, so the pointer meets it through the unstretched view.
+    /// </summary>
+    public bool PanelShown => GrownUpCheck.Shown(World) != null;
+
+    /// <summary>
+    /// Sprites of this order and above are drawn over the view at one scale, never stretched with it (the
+    /// covering panel and what is on it; its veil, one order below, dims the whole view and stretches with it).
+    /// </summary>
+    public const int UprightFromOrder = GrownUpCheck.Order + 1;
+
     /// <summary>Opens the game: the first scene is loaded, its scripts start on the first frame.</summary>
     public static Session Open(WorldOptions options, AdSettings ads)
     {

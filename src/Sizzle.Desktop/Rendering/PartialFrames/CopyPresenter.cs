@@ -13,10 +13,9 @@ namespace Sizzle.Desktop.Rendering.PartialFrames;
 /// other systems keep the usual swap (<see cref="TryCreate"/> returns null there). It calls no GL function that
 /// changes GL state, so the graphics library's cache of that state stays right.
 /// </summary>
-internal sealed unsafe class CopyPresenter : IDisposable
+internal sealed unsafe class CopyPresenter : IPresenter, IDisposable
 {
     private const uint GlRenderer = 0x1F01;
-    private const uint SdlWindowEvent = 0x200;
 
     private readonly IntPtr _display;
     private readonly nuint _drawable;
@@ -111,7 +110,7 @@ internal sealed unsafe class CopyPresenter : IDisposable
     /// when the window was exposed or shown since, or returns false when the frame must be swapped instead: the
     /// window's size is not the back buffer's <paramref name="buffer"/>, or has not been for long.
     /// </summary>
-    public bool TryPresent(IReadOnlyList<Rectangle> rects, Point buffer)
+    public bool Present(IReadOnlyList<Rectangle> rects, Point buffer)
     {
         var size = WindowSize();
         _settled = size == buffer && size == _lastSize && !_resized ? _settled + 1 : 0;
@@ -162,15 +161,14 @@ internal sealed unsafe class CopyPresenter : IDisposable
     /// <summary>Notes window events that spoil what the window shows or change its size (called by SDL on the thread that pumps events).</summary>
     private int OnEvent(IntPtr userdata, IntPtr sdlEvent)
     {
-        const byte Shown = 1, Exposed = 3, Resized = 5, SizeChanged = 6, Maximized = 8, Restored = 9;
-        if (*(uint*)sdlEvent == SdlWindowEvent)
+        if (Sdl.TypeOf(sdlEvent) == Sdl.WindowEventType)
         {
-            switch (((byte*)sdlEvent)[12])
+            switch (((Sdl.WindowEvent*)sdlEvent)->Event)
             {
-                case Shown or Exposed or Restored:
+                case Sdl.WindowEventId.Shown or Sdl.WindowEventId.Exposed or Sdl.WindowEventId.Restored:
                     _exposed = true;
                     break;
-                case Resized or SizeChanged or Maximized:
+                case Sdl.WindowEventId.Resized or Sdl.WindowEventId.SizeChanged or Sdl.WindowEventId.Maximized:
                     _resized = true;
                     break;
             }

@@ -11,10 +11,11 @@ namespace Sizzle.Desktop.Rendering.PartialFrames;
 /// that is not in the layer touches its pixels (a sprite in the layer is then always under everything drawn
 /// over it, so the picture is exactly the one drawn sprite by sprite). The layer is drawn again when what
 /// belongs in it has changed and settled for two frames; meanwhile the frame is drawn sprite by sprite.
+/// Its clock is the world's frame: noting the same world frame again changes nothing.
 /// </summary>
-internal sealed class StillLayer(GraphicsDevice device) : IDisposable
+internal sealed class StillLayer(GraphicsDevice device, IStillSource source) : IDisposable
 {
-    /// <summary>Frames (prepared) a quad must stay as it is to count as still: about a second or two.</summary>
+    /// <summary>World frames a quad must stay as it is to count as still: two seconds.</summary>
     public const int StillFor = 120;
 
     /// <summary>Fewer sprites than this in the layer are not worth its copy.</summary>
@@ -23,7 +24,7 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
     private sealed class Track
     {
         public Quad Quad;
-        public int Still;
+        public long Since; // the world frame from which the quad has been as it is
         public long Seen;
     }
 
@@ -39,7 +40,8 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
     private readonly List<(Sprite? Sprite, Quad Quad)> _held = [];
     private Rectangle _heldRect;
     private int _settled;
-    private long _prepared;
+    private int _settledBefore;
+    private long _frame = -1;
     private bool _usable;
     private RenderTarget2D? _texture;
     private RenderTargetBinding[] _bound = [];
@@ -48,25 +50,32 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
     public bool IsBaked(int index) => index < _baked.Count && _baked[index];
 
     /// <summary>
-    /// Notes this frame's draw list (items from the cover up, or all): which sprites are still, and which of
-    /// them the layer takes. <paramref name="spriteOf"/> is null for a particle effect, whose box is
-    /// <paramref name="particleBounds"/>; a bitten sprite's picture changes under the same quad, so it is never still.
+    /// Notes the source's draw list of world frame <paramref name="frame"/> (items from the cover up, or all):
+    /// which sprites are still, and which of them the layer takes. A particle effect has no sprite, only its
+    /// box; a bitten sprite's picture changes under the same quad, so it is never still.
     /// </summary>
-    public void Prepare(int count, int cover, ViewTransform view, Func<int, Sprite?> spriteOf, Func<int, Quad> quadOf, Func<int, Box> particleBounds, Func<Sprite, bool> isCut)
+    public void Prepare(ViewTransform view, long frame)
     {
-        _prepared++;
+        if (frame != _frame)
+        {
+            // What belonged in the layer at the frame before is what this frame's settling is measured against.
+            _wantedBefore.Clear();
+            _wantedBefore.AddRange(_wanted);
+            _settledBefore = _settled;
+            _frame = frame;
+        }
         _baked.Clear();
         _loose.Clear();
-        _wantedBefore.Clear();
-        _wantedBefore.AddRange(_wanted);
         _wanted.Clear();
+        var count = source.Count;
+        var cover = source.Cover;
         var first = cover >= 0 ? cover : 0;
         var baseStill = true;
         for (var i = 0; i < count; i++)
         {
-            var sprite = spriteOf(i);
-            var quad = sprite != null ? quadOf(i) : default;
-            var still = sprite != null && Note(sprite, quad) && !isCut(sprite);
+            var sprite = source.SpriteAt(i);
+            var quad = sprite != null ? source.QuadAt(i) : default;
+            var still = sprite != null && Note(sprite, quad) && !source.IsCut(sprite);
             if (i < first)
             {
                 _baked.Add(false); // under the cover: not drawn at all
@@ -81,7 +90,7 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
             }
             if (sprite == null)
             {
-                _loose.Add(particleBounds(i));
+                _loose.Add(source.ParticleBoundsAt(i));
                 _baked.Add(false);
                 continue;
             }
@@ -112,7 +121,7 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
         {
             _wanted.Clear();
         }
-        _settled = Same(_wanted, _wantedBefore) ? _settled + 1 : 0;
+        _settled = Same(_wanted, _wantedBefore) ? _settledBefore + 1 : 0;
         if (!Same(_wanted, _held) || view.ViewRect != _heldRect)
         {
             _held.Clear(); // what the texture holds is out of date; it no longer keeps the old sprites either
@@ -122,12 +131,11 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
 
     /// <summary>
     /// Copies the layer into the view (drawing it first when what belongs in it has settled), or returns false:
-    /// the frame is then drawn sprite by sprite. <paramref name="drawBase"/> draws the backing or the cover and
-    /// <paramref name="drawItem"/> one item of the draw list, both into the current target.
+    /// the frame is then drawn sprite by sprite.
     /// </summary>
-    public bool Draw(SpriteBatch batch, RasterizerState rasterizer, Func<SpriteBatch, RasterizerState, int> drawBase, Func<SpriteBatch, int, int> drawItem)
+    public bool Draw(SpriteBatch batch, RasterizerState rasterizer)
     {
-        if (!Ready(batch, rasterizer, drawBase, drawItem))
+        if (!Ready(batch, rasterizer))
         {
             return false;
         }
@@ -139,7 +147,7 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
     /// True when the layer can be copied this frame (drawn first when what belongs in it has settled); false:
     /// the frame is drawn sprite by sprite.
     /// </summary>
-    public bool Ready(SpriteBatch batch, RasterizerState rasterizer, Func<SpriteBatch, RasterizerState, int> drawBase, Func<SpriteBatch, int, int> drawItem)
+    public bool Ready(SpriteBatch batch, RasterizerState rasterizer)
     {
         if (!_usable)
         {
@@ -151,7 +159,7 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
             {
                 return false;
             }
-            Bake(batch, rasterizer, drawBase, drawItem);
+            Bake(batch, rasterizer);
         }
         return true;
     }
@@ -178,7 +186,7 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
         }
     }
 
-    private void Bake(SpriteBatch batch, RasterizerState rasterizer, Func<SpriteBatch, RasterizerState, int> drawBase, Func<SpriteBatch, int, int> drawItem)
+    private void Bake(SpriteBatch batch, RasterizerState rasterizer)
     {
         Reserve();
         var pp = device.PresentationParameters;
@@ -194,13 +202,13 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
         device.SetRenderTarget(_texture);
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         device.ScissorRectangle = _heldRect;
-        drawBase(batch, rasterizer);
+        source.DrawBase(batch, rasterizer);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
         for (var i = 0; i < _baked.Count; i++)
         {
             if (_baked[i])
             {
-                drawItem(batch, i);
+                source.DrawItem(batch, i);
             }
         }
         batch.End();
@@ -217,24 +225,24 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
         _held.AddRange(_wanted);
     }
 
-    /// <summary>Whether a sprite's quad is as it was for long enough; notes it for the next frame.</summary>
+    /// <summary>Whether a sprite's quad has been as it is for long enough; notes it for the next frame.</summary>
     private bool Note(Sprite sprite, Quad quad)
     {
         if (!_tracks.TryGetValue(sprite, out var track))
         {
             // Sprites come and go as objects show and hide: their tracks are reused, so that it allocates nothing.
             track = _spare.Count > 0 ? _spare.Pop() : new Track();
-            (track.Quad, track.Still, track.Seen) = (quad, 0, _prepared);
+            (track.Quad, track.Since, track.Seen) = (quad, _frame, _frame);
             _tracks[sprite] = track;
             return false;
         }
-        if (track.Seen != _prepared)
+        if (track.Quad != quad)
         {
-            track.Still = track.Quad == quad ? track.Still + 1 : 0;
             track.Quad = quad;
-            track.Seen = _prepared;
+            track.Since = _frame;
         }
-        return track.Still >= StillFor;
+        track.Seen = _frame;
+        return _frame - track.Since >= StillFor;
     }
 
     /// <summary>Drops the tracks of sprites no longer drawn (their objects left, or went inactive).</summary>
@@ -242,7 +250,7 @@ internal sealed class StillLayer(GraphicsDevice device) : IDisposable
     {
         foreach (var (sprite, track) in _tracks)
         {
-            if (track.Seen != _prepared)
+            if (track.Seen != _frame)
             {
                 _gone.Add(sprite);
             }
