@@ -29,8 +29,9 @@ public sealed class Grill : Component
     /// <param name="AfterBurn">The steps after the burn cue: a timed sequence's waits and acts.</param>
     /// <param name="Turn">The first tap on the done food, after the cheer.</param>
     /// <param name="Finish">The second tap, after the bigger cheer.</param>
+    /// <param name="SwitchedOffLook">The tap target is a control of its own: greyed while it does not work, popping when it does.</param>
     public sealed record Dish(string TapTarget, int TapOpens, bool ShowFirstMarker, Action<int> Look,
-        Func<IEnumerable<float>> AfterBurn, Action Turn, Action Finish);
+        Func<IEnumerable<float>> AfterBurn, Action Turn, Action Finish, bool SwitchedOffLook = false);
 
     private readonly ShakerRun _shakers;
     private GrillPasses? _passes;
@@ -66,7 +67,7 @@ public sealed class Grill : Component
         ArgumentNullException.ThrowIfNull(dish);
         World.Timers.Cancel(this);
         _dish = dish;
-        _passes = new GrillPasses(this, dish.TapTarget, dish.TapOpens, dish.ShowFirstMarker, dish.Look, dish.AfterBurn);
+        _passes = new GrillPasses(this, dish.TapTarget, dish.TapOpens, dish.ShowFirstMarker, dish.Look, dish.AfterBurn) { SwitchedOffLook = dish.SwitchedOffLook };
         level = _passes.Open();
 
         Flags.Flutter(this);

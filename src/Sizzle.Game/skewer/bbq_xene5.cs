@@ -71,7 +71,7 @@ public sealed class bbq_xene5 : Component
     {
         ExhibitAds.Instance.ShowAdmobInterstitialAd();
         PlaySound("coal_fire");
-        Grill.Open(new Grill.Dish(TurnButton, TapOpens: 80, ShowFirstMarker: true, Cooked, Burn, Turn, Finish));
+        Grill.Open(new Grill.Dish(TurnButton, TapOpens: 80, ShowFirstMarker: true, Cooked, Burn, Turn, Finish, SwitchedOffLook: true));
         SetLook(Look.Raw);
 
         // Back to the start, also when the grill starts again after a burn.
