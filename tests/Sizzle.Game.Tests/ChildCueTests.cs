@@ -41,8 +41,26 @@ public sealed class ChildCueTests : IDisposable
     }
 
 
+    [Fact]
+    public void The_title_play_button_pulses_once_it_works()
+    {
+        Open(0);
+        var play = _p["play_button"];
+        while (play.Get<Button>() is not { Enabled: true } && _p.SinceOpen < 15)
+        {
+            _p.Step();
+        }
+        Assert.True(play.Button.Enabled, $"play does not work at {_p.SinceOpen:F1} s");
+        var sizes = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            _p.Step();
+            sizes.Add(play.LocalScale.X);
+        }
+        Assert.True(sizes.Max() - sizes.Min() > 0.03f, $"play stays at {sizes.Min()}..{sizes.Max()}");
+    }
+
     [Theory]
-    [InlineData(0, "play_button")]
     [InlineData(3, "salt_button")]
     public void Scenes_that_waited_without_a_cue_show_the_hand_at_their_way_on(int scene, string first)
     {
