@@ -153,7 +153,7 @@ public class AutomationTests
         var (result, dumps) = Sizzle.Headless("wait 8\ndump DUMP");
         Assert.Equal(0, result.Exit);
         var d = Assert.Single(dumps);
-        Assert.Equal(["time", "scene", "camera", "objects", "scripts", "paths", "game", "settings", "ads", "events", "perf"], d.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["time", "scene", "hint", "camera", "objects", "scripts", "paths", "game", "settings", "ads", "events", "perf"], d.EnumerateObject().Select(p => p.Name));
         Assert.Equal("fit", d.GetProperty("camera").GetProperty("scaling").GetString());
         Assert.Equal(8.0, d.GetProperty("time").GetDouble(), 6);
         Assert.Equal(0, d.GetProperty("scene").GetInt32());

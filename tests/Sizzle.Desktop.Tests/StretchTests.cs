@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Sizzle.Desktop.Rendering;
 using SkiaSharp;
+using Sizzle.Game;
 
 namespace Sizzle.Desktop.Tests;
 
@@ -64,7 +65,7 @@ public sealed class StretchTests(WideDisplay display) : IClassFixture<WideDispla
         var view = ViewTransform.Stretch(1920, 800, banner: true);
         var upright = view.Upright();
         // The red close button sits where the unstretched view puts it, and is round.
-        var close = upright.ToScreen(new(4.2f, 2.1f));
+        var close = upright.ToScreen(HouseAds.ClosePoint);
         var (w, h) = Extent(b, (int)close.X, (int)close.Y, (int)(0.5f * MathF.Min(view.PixelsPerUnit, view.PixelsPerUnitY)), c => c.Red > 120 && c.Red > 2 * c.Green && c.Red > 2 * c.Blue);
         Assert.True(w / (float)h is > 0.9f and < 1.1f, $"close button {w}x{h} at {close}");
         // Bars beside the letterboxed table, the table's own art between the bars and the card.

@@ -45,6 +45,8 @@ public sealed class PieceChoiceTests : IDisposable
         _p.Tap("leg_button");
         var tapped = _p.World.Time;
 
+        // The raised thigh glides down to rest, and rests there.
+        _p.Until(tapped + bbq_xene.SettleSeconds + 0.05);
         Assert.Equal(new Vector3(-2.9051f, -0.5088f, 0), _p["thie_button"].LocalPosition);
         Assert.Equal(0, _p.World.Tweens.CountOn(_p["thie_button"]));
         Assert.Equal((false, true, false), (_p.Game.thie, _p.Game.leg, _p.Game.breast));
@@ -54,6 +56,32 @@ public sealed class PieceChoiceTests : IDisposable
         Assert.NotEqual(new Vector2(2.9543f, -0.56f), _p.XY("leg_button"));
         Assert.Equal(1f, _p["next_button"].Tint.W);
         Assert.True(_p["next_button"].Button.Enabled);
+    }
+
+    /// <summary>A raised piece tapped (or left for another) eases down: no frame moves it by more than a little.</summary>
+    [Theory]
+    [InlineData("thie_button", "thie_button")]
+    [InlineData("breast_button", "leg_button")]
+    public void A_raised_piece_eases_down_to_rest_with_no_jump(string raised, string tapped)
+    {
+        _p.Tap(raised);
+        _p.Wait(1); // at the top of its bob
+        var rest = _p[raised].LocalPosition.Y;
+        Assert.True(_p.XY(raised).Y > -0.4f, $"{raised} is not raised ({_p.XY(raised).Y})");
+        _p.Session.Down(Pointer.TapPoint(_p[tapped]));
+        var before = _p.XY(raised);
+        var largest = 0f;
+        for (var i = 0; i < 20; i++)
+        {
+            if (i == 1)
+            {
+                _p.Session.Up(Pointer.TapPoint(_p[tapped]));
+            }
+            _p.Step();
+            largest = Math.Max(largest, Vector2.Distance(before, _p.XY(raised)));
+            before = _p.XY(raised);
+        }
+        Assert.True(largest < 0.05f, $"{raised} moved {largest} units in one frame from {rest}");
     }
 
     [Fact]

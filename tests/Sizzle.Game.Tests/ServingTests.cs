@@ -23,12 +23,26 @@ public sealed class ServingTests : IDisposable
     private int Sounds(string name) => _p.Events(EventKind.Sound, name).Count();
 
     /// <summary>Taps a category button twice with the bar fully out in between: one closing, done when the slide back ends.</summary>
-    private void OpenAndClose(string category)
+    /// <remarks>The rating prompt that a closing brings takes every tap until it is closed: it is closed too unless <paramref name="keepPrompt"/>.</remarks>
+    private void OpenAndClose(string category, bool keepPrompt = false)
     {
         _p.Tap(category);
         _p.Wait(0.8);
         _p.Tap(category);
         _p.Wait(0.8);
+        if (!keepPrompt)
+        {
+            ClosePrompt();
+        }
+    }
+
+    /// <summary>Closes the rating prompt if it shows.</summary>
+    private void ClosePrompt()
+    {
+        if (_p["rating_menu"].ActiveSelf)
+        {
+            _p.Tap("close_button");
+        }
     }
 
     private void Drag(Vector2 from, Vector2 to)
@@ -125,13 +139,13 @@ public sealed class ServingTests : IDisposable
     {
         Assert.False(_p.World.Settings.HasKey(RateMenu.IsRated));
         _p.At(2.5);
-        OpenAndClose("fries_button");
+        OpenAndClose("fries_button", keepPrompt: true);
         Assert.Equal(0, _p.World.Settings.GetInt(RateMenu.IsRated, -1));
         Assert.True(_p["rating_menu"].ActiveSelf);
 
         _p.Tap("close_button");
         Assert.False(_p["rating_menu"].ActiveSelf);
-        OpenAndClose("fries_button");
+        OpenAndClose("fries_button", keepPrompt: true);
         Assert.True(_p["rating_menu"].ActiveSelf);
 
         _p.Tap("rate_button");
@@ -141,7 +155,7 @@ public sealed class ServingTests : IDisposable
         Assert.Equal(BuildSettings.StorePageUrl + _p.World.Platform.AppIdentifier, url);
         Assert.True(_p["rating_menu"].ActiveSelf); // stays until closed
         _p.Tap("close_button");
-        OpenAndClose("fries_button");
+        OpenAndClose("fries_button", keepPrompt: true);
         Assert.False(_p["rating_menu"].ActiveSelf);
     }
 
@@ -149,7 +163,7 @@ public sealed class ServingTests : IDisposable
     public void Stars_light_up_to_the_one_tapped()
     {
         _p.At(2.5);
-        OpenAndClose("fries_button");
+        OpenAndClose("fries_button", keepPrompt: true);
         bool[] Lit() => [.. Enumerable.Range(1, 5).Select(k => _p[$"star{k}_lit"].Require<Image>().Enabled)];
         _p.Tap("star5");
         Assert.Equal([true, true, true, true, true], Lit());
@@ -223,6 +237,7 @@ public sealed class ServingTests : IDisposable
 
         _p.Tap("drinks_button");
         _p.Wait(0.8);
+        ClosePrompt();
         _p.Tap("drinks_button");
         _p.Wait(0.8);
         Assert.Equal(new Vector3(-0.0002144575f, 0.9856734f, 0), _p["drink1_button"].LocalPosition);
@@ -237,13 +252,15 @@ public sealed class ServingTests : IDisposable
     private double StartMeal()
     {
         ServeFries();
+        ClosePrompt();
         _p.Tap("drinks_button");
         _p.Wait(0.8);
         _p.Tap("drink2_button");
         _p.Tap("drinks_button");
         _p.Wait(0.8);
+        ClosePrompt();
         OpenAndClose("salad_button");
-        _p.Tap("close_button");
+        ClosePrompt();
         _p.Tap("next_button");
         return _p.World.Time;
     }
@@ -357,7 +374,7 @@ public sealed class ServingTests : IDisposable
     public void A_dish_let_go_anywhere_stays_within_reach_and_in_sight(float x, float y, bool staysWhereLetGo)
     {
         ServeFries();
-        _p.Tap("close_button");
+        ClosePrompt();
         var view = _p.World.Pointer.View;
         Drag(_p.XY("fries1"), new Vector2(x, y));
 
@@ -385,7 +402,7 @@ public sealed class ServingTests : IDisposable
         OpenAndClose("fries_button");
         OpenAndClose("fries_button");
         OpenAndClose("fries_button");
-        _p.Tap("close_button");
+        ClosePrompt();
         Assert.True(Enabled("next_button"));
         _p.Tap("drinks_button");
         _p.Wait(0.8);
@@ -411,6 +428,8 @@ public sealed class ServingTests : IDisposable
     [InlineData(0.7)]
     public void A_category_tapped_again_while_its_bar_closes_opens_a_bar_a_child_sees(double after)
     {
+        // Rated already: no prompt comes with the closing to take the taps.
+        _p.World.Settings.SetInt(RateMenu.IsRated, 1);
         _p.At(2.5);
         _p.Tap("fries_button");
         _p.Wait(0.8);

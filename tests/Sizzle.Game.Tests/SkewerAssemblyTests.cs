@@ -140,7 +140,7 @@ public sealed class SkewerAssemblyTests : IDisposable
     }
 
     [Fact]
-    public void The_eleventh_piece_is_placed_and_the_twelfth_refused_with_a_buzz_and_no_sound_and_the_next_skewer_button_shows()
+    public void The_eleventh_piece_is_placed_and_the_twelfth_refused_with_a_buzz_and_a_dull_drum_and_the_next_skewer_button_shows()
     {
         _s.Open();
         for (var i = 0; i < 10; i++)
@@ -161,7 +161,9 @@ public sealed class SkewerAssemblyTests : IDisposable
 
         Assert.Equal(11, _s.PiecesOn(1).Count);
         Assert.Equal(1, _s.Count(EventKind.Vibrate));
-        Assert.Equal(sounds, _s.Count(EventKind.Sound));
+        // The refusal is heard, not only felt: one dull drum and nothing else.
+        Assert.Equal(sounds + 1, _s.Count(EventKind.Sound));
+        Assert.Equal(1, _s.Count(EventKind.Sound, "dum"));
         Assert.Equal(new Vector2(4.31f, 2.6f), P.XY("nextStickBTN"));
         Assert.Equal(0f, P["bowl4Meat"].Tint.W);
         P.Wait(0.2);
@@ -205,7 +207,7 @@ public sealed class SkewerAssemblyTests : IDisposable
     }
 
     [Fact]
-    public void Reset_on_a_full_skewer_leaves_the_next_skewer_button_out_but_it_does_nothing_until_the_skewer_is_full_again()
+    public void Reset_on_a_full_skewer_takes_the_next_skewer_button_away_with_the_pieces_until_the_skewer_is_full_again()
     {
         _s.Open();
         _s.Fill();
@@ -215,13 +217,20 @@ public sealed class SkewerAssemblyTests : IDisposable
         _s.Tap("reset_button");
         P.Step();
         Assert.Empty(_s.PiecesOn(1));
-        Assert.Equal(new Vector2(4.31f, 2.6f), P.XY("nextStickBTN"));
+        Assert.Equal(new Vector2(6.01f, 2.6f), P.XY("nextStickBTN"));
+        Assert.False(P.World.Pointer.View.Contains(Pointer.TapPoint(P["nextStickBTN"])));
 
-        _s.Tap("nextStickBTN");
+        // Where it stood a tap does nothing: skewer 1 stays.
+        P.Tap(new Vector2(4.31f - 0.42f, 2.6f - 0.3f));
         P.Wait(1.6);
         Assert.Equal(new Vector2(-0.28f, 1.741517f), P.XY("skewer1"));
         Assert.Equal(0, _s.Count(EventKind.Sound, "excellent"));
+
+        // Full again, it is back.
+        _s.Fill();
         Assert.Equal(new Vector2(4.31f, 2.6f), P.XY("nextStickBTN"));
+        _s.Tap("reset_button");
+        P.Step();
 
         // Numbering starts again after a reset.
         _s.Thread(5);

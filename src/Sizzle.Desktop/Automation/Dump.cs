@@ -35,6 +35,7 @@ public static class Dump
             w.WriteStartObject();
             w.WriteNumber("time", Math.Round(world.Time, 6));
             w.WriteNumber("scene", world.CurrentSceneIndex);
+            w.WriteString("hint", session.Hint);
             w.WriteStartObject("camera");
             w.WriteString("scaling", world.CameraScaling == CameraScaling.Stretch ? "stretch" : "fit");
             w.WriteEndObject();

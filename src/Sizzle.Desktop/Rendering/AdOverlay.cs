@@ -20,6 +20,10 @@ public static class AdOverlay
     public const string VideoFrame = "video_card";
     public const string CloseFrame = "ad_close";
 
+    /// <summary>The hand that shows a child the card's close button: the same picture as the scenes' idle hand.</summary>
+    public const string HandSheet = IdleHint.HandSheet;
+    public const string HandFrame = IdleHint.HandFrame;
+
     /// <summary>Where the countdown digit of a video card sits, in world units.</summary>
     public static readonly Num.Vector2 CountdownPoint = new(0f, -1.2f);
 
@@ -37,23 +41,34 @@ public static class AdOverlay
         return ads.Settings.Display && ads.Blocking;
     }
 
-    /// <summary>The frames of the shown card in draw order, each with its centre in world units; empty when none is shown.</summary>
-    public static IReadOnlyList<(string Frame, Num.Vector2 Centre)> CardFrames(HouseAds ads)
+    /// <summary>The frames of the shown card in draw order, each with its sheet and its centre in world units; empty when none is shown.</summary>
+    public static IReadOnlyList<(string Sheet, string Frame, Num.Vector2 Centre)> CardFrames(HouseAds ads)
     {
         if (!CardShown(ads))
         {
             return [];
         }
-        if (ads.VideoLeft is { } left)
+        List<(string, string, Num.Vector2)> parts = ads.VideoLeft is { } left
+            ? [(Sheet, VideoFrame, Num.Vector2.Zero), (Sheet, CountdownFrame(left), CountdownPoint), (Sheet, CloseFrame, HouseAds.ClosePoint)]
+            : [(Sheet, CardFrame, Num.Vector2.Zero), (Sheet, CloseFrame, HouseAds.ClosePoint)];
+        if (ads.CloseHint is { } into)
         {
-            return
-            [
-                (VideoFrame, Num.Vector2.Zero),
-                (CountdownFrame(left), CountdownPoint),
-                (CloseFrame, HouseAds.ClosePoint),
-            ];
+            parts.Add((HandSheet, HandFrame, HandCentre(into)));
         }
-        return [(CardFrame, Num.Vector2.Zero), (CloseFrame, HouseAds.ClosePoint)];
+        return parts;
+    }
+
+    /// <summary>
+    /// Where the hand's picture stands <paramref name="into"/> (0 to 1) through one showing: it comes in from
+    /// below and to the left, then presses the close button twice with its fingertip.
+    /// </summary>
+    public static Num.Vector2 HandCentre(float into)
+    {
+        var come = 1 - Math.Clamp(into / 0.2f, 0, 1);
+        var beat = Math.Clamp((into - 0.2f) / 0.2f, 0, 4);
+        var down = (int)beat % 2 == 0 ? MathF.Sin(MathF.PI * (beat % 1)) : 0;
+        var tip = HouseAds.ClosePoint + new Num.Vector2(-0.3f, -0.3f) * come + new Num.Vector2(0, -0.06f) * down;
+        return tip - IdleHint.Fingertip;
     }
 
     /// <summary>The digit for the seconds left, counted up to whole seconds and kept within the drawn digits 1 to 5.</summary>

@@ -219,7 +219,7 @@ internal sealed class Compositor : IDisposable
     /// A shown card over the whole view, at one scale however the view is stretched (the paused game stays under
     /// it as it was), and the banner in its band.
     /// </summary>
-    private void DrawAds(ViewTransform view, IReadOnlyList<(string Frame, System.Numerics.Vector2 Centre)> card, bool banner)
+    private void DrawAds(ViewTransform view, IReadOnlyList<(string Sheet, string Frame, System.Numerics.Vector2 Centre)> card, bool banner)
     {
         DrawCard(view, card, view.ViewRect);
         if (banner && view.BannerRect.Height > 0)
@@ -232,7 +232,7 @@ internal sealed class Compositor : IDisposable
     }
 
     /// <summary>The shown card's parts, within <paramref name="scissor"/> (part of the view).</summary>
-    private void DrawCard(ViewTransform view, IReadOnlyList<(string Frame, System.Numerics.Vector2 Centre)> card, Rectangle scissor)
+    private void DrawCard(ViewTransform view, IReadOnlyList<(string Sheet, string Frame, System.Numerics.Vector2 Centre)> card, Rectangle scissor)
     {
         if (card.Count == 0)
         {
@@ -243,8 +243,8 @@ internal sealed class Compositor : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
         for (var i = 0; i < card.Count; i++)
         {
-            var (frame, centre) = card[i];
-            Renderer.DrawFrame(_batch, upright, AdOverlay.Sheet, frame, upright.ToScreen(centre));
+            var (sheet, frame, centre) = card[i];
+            Renderer.DrawFrame(_batch, upright, sheet, frame, upright.ToScreen(centre));
         }
         _batch.End();
     }

@@ -12,7 +12,7 @@ namespace Sizzle.Desktop.Rendering;
 /// </summary>
 internal sealed class FramePlan
 {
-    private readonly List<(string Frame, Num.Vector2 Centre)> _card = [];
+    private readonly List<(string Sheet, string Frame, Num.Vector2 Centre)> _card = [];
 
     /// <summary>The back buffer's size in pixels.</summary>
     public Point Buffer { get; private set; }
@@ -31,7 +31,7 @@ internal sealed class FramePlan
     public bool Overlay { get; private set; }
 
     /// <summary>The shown card's frames in draw order, each with its centre in world units; empty when none.</summary>
-    public IReadOnlyList<(string Frame, Num.Vector2 Centre)> Card => _card;
+    public IReadOnlyList<(string Sheet, string Frame, Num.Vector2 Centre)> Card => _card;
 
     /// <summary>True when the frame would be exactly the one drawn last, so that it need not be drawn.</summary>
     public bool WouldRepeat { get; internal set; }
@@ -39,7 +39,7 @@ internal sealed class FramePlan
     /// <summary>True once the frame has been drawn (or made for a frame drawn since): the next draw needs a new plan.</summary>
     internal bool Used { get; set; } = true;
 
-    internal void Set(Point buffer, ViewTransform view, Vector2 shake, bool banner, bool muted, bool overlay, IReadOnlyList<(string Frame, Num.Vector2 Centre)> card)
+    internal void Set(Point buffer, ViewTransform view, Vector2 shake, bool banner, bool muted, bool overlay, IReadOnlyList<(string Sheet, string Frame, Num.Vector2 Centre)> card)
     {
         (Buffer, View, Shake, Banner, Muted, Overlay) = (buffer, view, shake, banner, muted, overlay);
         CopyCard(card);
@@ -54,7 +54,7 @@ internal sealed class FramePlan
     internal bool SameAroundWorld(FramePlan other) =>
         View == other.View && Muted == other.Muted && Banner == other.Banner && SameCard(other._card);
 
-    private bool SameCard(List<(string Frame, Num.Vector2 Centre)> card)
+    private bool SameCard(List<(string Sheet, string Frame, Num.Vector2 Centre)> card)
     {
         if (card.Count != _card.Count)
         {
@@ -70,7 +70,7 @@ internal sealed class FramePlan
         return true;
     }
 
-    private void CopyCard(IReadOnlyList<(string Frame, Num.Vector2 Centre)> card)
+    private void CopyCard(IReadOnlyList<(string Sheet, string Frame, Num.Vector2 Centre)> card)
     {
         if (ReferenceEquals(card, _card))
         {

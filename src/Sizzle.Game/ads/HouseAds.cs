@@ -23,9 +23,15 @@ public sealed record AdSettings(double LoadSeconds, bool Display, bool VideoInit
 public sealed class HouseAds : IAdNetwork, IVideoAds
 {
     /// <summary>Where the close button of a card sits, in world units (top right of the view).</summary>
-    public static readonly Vector2 ClosePoint = new(4.2f, 2.1f);
-    public const float CloseRadius = 0.42f;
+    public static readonly Vector2 ClosePoint = new(4.15f, 2.05f);
+    public const float CloseRadius = 0.5f; // a finger's width, as the picture
     public const float VideoSeconds = 5f;
+
+    /// <summary>Seconds a card stands untouched before the hand shows its close button (and between two showings).</summary>
+    public const float CloseHintSeconds = 3f;
+
+    /// <summary>How long one showing of the hand at the close button lasts.</summary>
+    public const float CloseHintLength = 2f;
 
     private readonly World _world;
     private readonly AdSettings _settings;
@@ -33,6 +39,7 @@ public sealed class HouseAds : IAdNetwork, IVideoAds
     private Action<ShowResult>? _videoCallback;
     private bool _pressOnClose;
     private double _videoReadyAt;
+    private float _untouched; // seconds since the card showed or was last touched
 
     public HouseAds(World world, AdSettings settings)
     {
@@ -52,6 +59,26 @@ public sealed class HouseAds : IAdNetwork, IVideoAds
 
     /// <summary>A card covers the game: the world waits and the pointer goes to the card.</summary>
     public bool Blocking => _shownInterstitial != null || VideoLeft != null;
+
+    /// <summary>
+    /// How far into its showing the hand at the close button is (0 to 1), or null while it does not show: a
+    /// card left untouched for a few seconds shows a child the way out, again and again until a touch.
+    /// </summary>
+    public float? CloseHint
+    {
+        get
+        {
+            if (!Blocking || _untouched < CloseHintSeconds)
+            {
+                return null;
+            }
+            var into = (_untouched - CloseHintSeconds) % (CloseHintSeconds + CloseHintLength);
+            return into < CloseHintLength ? into / CloseHintLength : null;
+        }
+    }
+
+    /// <summary>True while the hand shows the card's close button.</summary>
+    public bool CloseHintShown => CloseHint != null;
 
     // ---- ad network ----
 
@@ -85,6 +112,7 @@ public sealed class HouseAds : IAdNetwork, IVideoAds
             return;
         }
         _world.Pointer.QueueRelease();
+        _untouched = 0;
         VideoLeft = VideoSeconds;
         _videoCallback = resultCallback;
     }
@@ -94,6 +122,7 @@ public sealed class HouseAds : IAdNetwork, IVideoAds
     /// <summary>Advances a shown card by one frame (the world itself is paused meanwhile).</summary>
     public void Tick(float dt)
     {
+        _untouched += dt;
         if (VideoLeft is { } left)
         {
             left -= dt;
@@ -110,7 +139,11 @@ public sealed class HouseAds : IAdNetwork, IVideoAds
 
     public static bool OnClose(Vector2 point) => Vector2.Distance(point, ClosePoint) <= CloseRadius;
 
-    public void PointerDown(Vector2 point) => _pressOnClose = OnClose(point);
+    public void PointerDown(Vector2 point)
+    {
+        _pressOnClose = OnClose(point);
+        _untouched = 0;
+    }
 
     /// <summary>A tap on the close button closes the card; any other touch is swallowed.</summary>
     public void PointerUp(Vector2 point)
@@ -185,6 +218,7 @@ public sealed class HouseAds : IAdNetwork, IVideoAds
                 return;
             }
             owner._world.Pointer.QueueRelease();
+            owner._untouched = 0;
             _state = InterstitialState.shown;
             owner._shownInterstitial = this;
         }

@@ -18,8 +18,12 @@ public sealed class IdleHint : Component
     private const float RestSeconds = 2.5f;
     private const int LookEvery = 15; // frames between two looks for something to do
 
-    // Where the fingertip of the hand's picture lies, from the picture's centre (world units).
-    private static readonly Vector2 Fingertip = new(-0.167f, 0.433f);
+    /// <summary>Where the fingertip of the hand's picture lies, from the picture's centre (world units).</summary>
+    public static readonly Vector2 Fingertip = new(-0.167f, 0.433f);
+
+    /// <summary>The hand's picture, for a hand drawn outside a scene (over an ad card).</summary>
+    public const string HandSheet = "hint";
+    public const string HandFrame = "hand";
 
     /// <summary>The hand (inactive in the scene data); its first child, if any, is the ghost of a dragged piece.</summary>
     public SceneObject? hand;
@@ -37,9 +41,10 @@ public sealed class IdleHint : Component
     public string dropOn = "";
 
     private int _presses;
-    private int _turn;
     private string[][] _taps = [];
     private string[][] _drags = [];
+    private int[] _tapTurns = [];
+    private int[] _dragTurns = [];
     private readonly Func<SceneObject, bool> _tappable;
     private readonly Func<SceneObject, bool> _draggable;
 
@@ -58,6 +63,20 @@ public sealed class IdleHint : Component
     /// <summary>Where the hand carries <see cref="Target"/>, or null for a tap.</summary>
     public SceneObject? DropTarget { get; private set; }
 
+    /// <summary>What the hand of the world's open scene shows now, if it shows anything.</summary>
+    public static SceneObject? TargetIn(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var o in world.Objects)
+        {
+            if (o.Get<IdleHint>() is { Target: { } target })
+            {
+                return target;
+            }
+        }
+        return null;
+    }
+
     protected override void Start()
     {
         if (hand == null)
@@ -68,6 +87,8 @@ public sealed class IdleHint : Component
         Hide();
         _taps = Groups(taps);
         _drags = Groups(drags);
+        _tapTurns = new int[_taps.Length];
+        _dragTurns = new int[_drags.Length];
         StartSequence(Sequence.Named(nameof(IdleHint), Watch()));
     }
 
@@ -87,7 +108,6 @@ public sealed class IdleHint : Component
             if (Touched())
             {
                 quiet = 0;
-                _turn = 0;
                 continue;
             }
             // The wait counts only while there is something to do (a step that has just opened waits too).
@@ -244,26 +264,28 @@ public sealed class IdleHint : Component
         }
     }
 
-    private SceneObject? FindTap(bool advance) => FindIn(_taps, _tappable, advance);
+    private SceneObject? FindTap(bool advance) => FindIn(_taps, _tapTurns, _tappable, advance);
 
-    private SceneObject? FindDrag(bool advance) => FindIn(_drags, _draggable, advance);
+    private SceneObject? FindDrag(bool advance) => FindIn(_drags, _dragTurns, _draggable, advance);
 
     /// <summary>
-    /// The first group with something to do wins; within it the gestures take its candidates in turn, so a
-    /// child who waits is shown each of the dishes, pieces or bars that can be chosen.
+    /// The first group with something to do wins; within it the gestures take its candidates in turn, each
+    /// gesture going on from the one after the candidate shown last (a touch does not start the turn again),
+    /// so a child who waits is shown each of the dishes, pieces or bars that can be chosen, evenly.
     /// </summary>
-    private SceneObject? FindIn(string[][] groups, Func<SceneObject, bool> ready, bool advance)
+    private SceneObject? FindIn(string[][] groups, int[] turns, Func<SceneObject, bool> ready, bool advance)
     {
-        foreach (var names in groups)
+        for (var g = 0; g < groups.Length; g++)
         {
+            var names = groups[g];
             for (var i = 0; i < names.Length; i++)
             {
-                var name = names[(i + _turn) % names.Length];
-                if (World.TryFind(name) is { } o && ready(o))
+                var at = (turns[g] + i) % names.Length;
+                if (World.TryFind(names[at]) is { } o && ready(o))
                 {
                     if (advance)
                     {
-                        _turn++;
+                        turns[g] = (at + 1) % names.Length;
                     }
                     return o;
                 }
@@ -274,9 +296,12 @@ public sealed class IdleHint : Component
 
     private SceneObject? FindDrop() => dropOn.Length > 0 ? World.TryFind(dropOn) : null;
 
-    /// <summary>A shown, switched-on button that a finger at its centre would reach, inside the view.</summary>
+    /// <summary>
+    /// A shown, switched-on button, or food that a touch bites, that a finger at its centre would reach, inside
+    /// the view.
+    /// </summary>
     private bool Tappable(SceneObject o) =>
-        o.Exists && o.Get<Button>() is { Enabled: true } && Visible(o) && Reachable(o);
+        o.Exists && (o.Get<Button>() is { Enabled: true } || o.Get<Drag1>() is { Enabled: true, Rule.Follows: false }) && Visible(o) && Reachable(o);
 
     /// <summary>
     /// A piece that can be picked up now and that a finger would reach. A bowl's piece may rest hidden in its

@@ -18,6 +18,9 @@ public sealed class bbq_xene : Component
         new("leg_button", new(2.9543f, -0.56f, 0), "path3", "task_particles3", nameof(GameManager.leg)),
     ];
 
+    /// <summary>How long a raised piece takes to glide back to rest.</summary>
+    public const float SettleSeconds = 0.25f;
+
     protected override void Start()
     {
         NextButton.Hide(World);
@@ -38,12 +41,16 @@ public sealed class bbq_xene : Component
             GameManager.Instance.Set(piece.Flag, piece == chosen);
         }
         // Every piece goes back to rest, the chosen one too: a piece tapped again starts its bob afresh from
-        // its rest, instead of a second bob beside the first that would leave it hovering.
+        // its rest, instead of a second bob beside the first that would leave it hovering. A raised piece
+        // glides down, finished before the bob begins.
         foreach (var piece in Pieces)
         {
             var o = Find(piece.Button);
             Tweens.Stop(o);
-            o.LocalPosition = piece.Rest;
+            if (o.LocalPosition != piece.Rest)
+            {
+                Row.MoveLocal(piece.Button, x: piece.Rest.X, y: piece.Rest.Y, time: SettleSeconds, ease: EaseType.easeOutQuad).Start(this, o);
+            }
         }
         Tweens.MoveAlong(Find(chosen.Button), chosen.Path).Time(0.5f).Delay(0.5f).Ease(EaseType.linear).Loop(LoopType.pingPong).Start();
         NextButton.Show(World);

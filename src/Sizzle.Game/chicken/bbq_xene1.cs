@@ -88,6 +88,7 @@ public sealed class bbq_xene1 : Component
         if (a < FullSeasoning)
         {
             animation();
+            PlaySound("click");
             overlay.Tint = new Vector4(1, 1, 1, a + Step);
             return;
         }

@@ -30,8 +30,9 @@ public sealed class Grill : Component
     /// <param name="Turn">The first tap on the done food, after the cheer.</param>
     /// <param name="Finish">The second tap, after the bigger cheer.</param>
     /// <param name="Next">The scene the dish goes on to from <see cref="level1"/>.</param>
+    /// <param name="SwitchedOffLook">The tap target is a control of its own: greyed while it does not work, popping when it does.</param>
     public sealed record Dish(string TapTarget, int TapOpens, bool ShowFirstMarker, Action<int> Look,
-        Func<IEnumerable<float>> AfterBurn, Action Turn, Action Finish, int Next);
+        Func<IEnumerable<float>> AfterBurn, Action Turn, Action Finish, int Next, bool SwitchedOffLook = false);
 
     private readonly ShakerRun _shakers;
     private GrillPasses? _passes;
@@ -67,7 +68,7 @@ public sealed class Grill : Component
         ArgumentNullException.ThrowIfNull(dish);
         World.Timers.Cancel(this);
         _dish = dish;
-        _passes = new GrillPasses(this, dish.TapTarget, dish.TapOpens, dish.ShowFirstMarker, dish.Look, dish.AfterBurn);
+        _passes = new GrillPasses(this, dish.TapTarget, dish.TapOpens, dish.ShowFirstMarker, dish.Look, dish.AfterBurn) { SwitchedOffLook = dish.SwitchedOffLook };
         level = _passes.Open();
 
         Flags.Flutter(this);

@@ -29,6 +29,12 @@ public sealed class GrillPasses
     private readonly Action<int> _look;
     private readonly Func<IEnumerable<float>> _afterBurn;
 
+    /// <summary>Whether the tap target is a control of its own, shown switched off (greyed) while it does not work.</summary>
+    public bool SwitchedOffLook { get; init; }
+
+    /// <summary>The grey of a control that does not work yet.</summary>
+    public static readonly System.Numerics.Vector4 SwitchedOff = new(0.55f, 0.55f, 0.55f, 1);
+
     /// <param name="script">The grill: it owns the "cook" sequence and receives the completions.</param>
     /// <param name="tapTarget">The control that turns and finishes the food.</param>
     /// <param name="tapOpens">The pass from whose end the food may be tapped (50 or 80).</param>
@@ -173,13 +179,29 @@ public sealed class GrillPasses
     private void OpenTap()
     {
         World.Find(Indication).Tint = Tints.Shown;
-        World.Find(_tapTarget).Button.Enable();
+        var target = World.Find(_tapTarget);
+        var wasOff = !target.Button.Enabled;
+        target.Button.Enable();
+        if (SwitchedOffLook && wasOff)
+        {
+            // Its moment: full colour, a pop and a pulse that lasts while it works.
+            target.Tint = Tints.Shown;
+            World.Find("button_come").Require<SoundSource>().Play();
+            Tweens.ScaleTo(target, x: 1.15f, y: 1.15f).Time(0.4f).Ease(EaseType.easeInOutSine).Loop(LoopType.pingPong).Start();
+        }
     }
 
     private void CloseTap()
     {
         World.Find(Indication).Tint = Tints.Hidden;
-        World.Find(_tapTarget).Button.Disable();
+        var target = World.Find(_tapTarget);
+        target.Button.Disable();
+        if (SwitchedOffLook)
+        {
+            Tweens.Stop(target);
+            target.SetLocalScale(1, 1);
+            target.Tint = SwitchedOff;
+        }
     }
 
     /// <summary>Adds <paramref name="step"/> to a sprite's alpha, unclamped; red, green and blue are written as 1.</summary>

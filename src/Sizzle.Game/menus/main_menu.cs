@@ -56,7 +56,16 @@ public sealed class main_menu : Component
     }
 
     /// <summary>The buttons have arrived. Play may already have been used (after an early notice): its button is gone then.</summary>
-    public void action() => Find("play_button").Get<Button>()?.Enable();
+    public void action()
+    {
+        var play = Find("play_button");
+        if (play.Get<Button>() is { } button)
+        {
+            button.Enable();
+            // Play pulses gently from the moment it works, so the eye goes to it and not to the notice.
+            play.Add<PlayButtonTween>();
+        }
+    }
 
     public void play_button()
     {

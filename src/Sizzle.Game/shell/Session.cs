@@ -86,6 +86,12 @@ public sealed class Session
     /// <summary>Lifts a held pointer where it is (focus lost, window minimised).</summary>
     public void Release() => World.Pointer.QueueRelease();
 
+    /// <summary>
+    /// The name of what the idle hand points at now: the card's close button while its hand shows, else the
+    /// scene's hint target; null while no hand shows.
+    /// </summary>
+    public string? Hint => Ads.CloseHintShown ? AdCloseName : IdleHint.TargetIn(World)?.Name;
+
     /// <summary>Where a finger would tap the named thing: the ad card's close button, or an object's hit area.</summary>
     public Vector2? TapPoint(string name)
     {

@@ -72,7 +72,7 @@ public sealed class bbq_xene5 : Component
         ExhibitAds.Instance.ShowAdmobInterstitialAd();
         PlaySound("coal_fire");
         // Its way on (level1, which no control of this scene reaches) leads to the chicken table, as it always has.
-        Grill.Open(new Grill.Dish(TurnButton, TapOpens: 80, ShowFirstMarker: true, Cooked, Burn, Turn, Finish, Next: Scenes.ChickenTable));
+        Grill.Open(new Grill.Dish(TurnButton, TapOpens: 80, ShowFirstMarker: true, Cooked, Burn, Turn, Finish, Next: Scenes.ChickenTable, SwitchedOffLook: true));
         SetLook(Look.Raw);
 
         // Back to the start, also when the grill starts again after a burn.

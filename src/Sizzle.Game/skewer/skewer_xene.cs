@@ -19,6 +19,9 @@ public sealed class skewer_xene : Component
     private const string NextStick = "nextStickBTN";
     private const string Reset = "reset_button";
 
+    /// <summary>Where the next-skewer button waits, out of sight, while the skewer is not full.</summary>
+    private static readonly Vector2 NextStickAway = new(6.01f, 2.6f);
+
     /// <summary>What each bowl threads: its piece, the look on the skewer, its tag, and how much the piece is squeezed on.</summary>
     private sealed record Bowl(string Piece, string Frame, string Tag, float Squeeze, Vector3 Home, string Returned)
     {
@@ -197,6 +200,7 @@ public sealed class skewer_xene : Component
         {
             Game.Set(BowlFlags[n], true);
             Device.Vibrate(World);
+            PlaySound("dum");
             PutBack(bowl);
             Find(NextStick).SetLocalPosition(4.31f, 2.6f);
             return;
@@ -272,6 +276,8 @@ public sealed class skewer_xene : Component
         xPos = FirstX;
         meatNum = 1;
         stickFilledNumber = 0;
+        // The next-skewer button goes with the pieces: on an empty skewer it would do nothing.
+        Find(NextStick).SetLocalPosition(NextStickAway.X, NextStickAway.Y);
     }
 
     // ---- the next skewer, and the grill ----
@@ -283,7 +289,7 @@ public sealed class skewer_xene : Component
         {
             return;
         }
-        Find(NextStick).SetLocalPosition(6.01f, 2.6f);
+        Find(NextStick).SetLocalPosition(NextStickAway.X, NextStickAway.Y);
         xPos = FirstX;
         meatNum = 1;
         Find(Reset).Button.Disable();

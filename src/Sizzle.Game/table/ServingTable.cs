@@ -285,6 +285,7 @@ public sealed class ServingTable : Component
     {
         var e = _menu.Entries[i];
         Destroy(Find(e.Button).Button);
+        PlaySound("pick_sound");
         Row.Scale(e.Dish, x: 1, y: 1, time: 0.75f, ease: EaseType.easeOutBack, then: Arrivals[i]).Start(this);
         Row.MoveAlong(e.Dish, e.Path, time: 0.5f, delay: 0.1f).Start(this);
     }
@@ -322,13 +323,11 @@ public sealed class ServingTable : Component
         var view = World.Pointer.View;
         var low = view.Min + new Vector2(Margin);
         var high = view.Max - new Vector2(Margin);
-        if (World.TryFind("items_bar")?.Get<Sprite>() is { } bar)
+        // Right of the items bar, and of a side bar that stands open beside it (drawn over the dishes too).
+        KeepRightOf(World.TryFind("items_bar"), view, Margin, ref low);
+        foreach (var side in _bars)
         {
-            var (barMin, barMax) = bar.Bounds;
-            if (barMax.Y > view.Min.Y && barMin.Y < view.Max.Y)
-            {
-                low.X = Math.Max(low.X, barMax.X + Margin);
-            }
+            KeepRightOf(side, view, Margin, ref low);
         }
         var shift = new Vector2(
             min.X < low.X ? low.X - min.X : max.X > high.X ? high.X - max.X : 0,
@@ -362,6 +361,19 @@ public sealed class ServingTable : Component
         if (shift != Vector2.Zero)
         {
             dish.WorldPosition += new Vector3(shift, 0);
+        }
+    }
+
+    private static void KeepRightOf(SceneObject? bar, ViewArea view, float margin, ref Vector2 low)
+    {
+        if (bar is not { Exists: true, ActiveInHierarchy: true } || bar.Get<Sprite>() is not { } look)
+        {
+            return;
+        }
+        var (barMin, barMax) = look.Bounds;
+        if (barMax.Y > view.Min.Y && barMin.Y < view.Max.Y)
+        {
+            low.X = Math.Max(low.X, barMax.X + margin);
         }
     }
 
@@ -463,8 +475,16 @@ public sealed class ServingTable : Component
     /// <summary>Replay has landed: home and replay work.</summary>
     public void level1()
     {
-        Find("home_button").Button.Enable();
-        Find("replay_button").Button.Enable();
+        foreach (var name in new[] { "home_button", "replay_button" })
+        {
+            var button = Find(name);
+            button.Button.Enable();
+            // A gentle pulse, so the way on is seen once the meal is over.
+            if (button.Get<PlayButtonTween>() == null)
+            {
+                button.Add<PlayButtonTween>();
+            }
+        }
     }
 
     public void drink1_button1() => Sip(0);
