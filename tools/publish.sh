@@ -84,11 +84,6 @@ for rid in "${platforms[@]}"; do
       ;;
     win-*)
       notices "$dest" "$dest/Sizzle.deps.json"
-      # The installer (per user, no administrator rights): out/Sizzle-<version>-<platform>.msi.
-      if $archive; then
-        tools/windows/msi.sh "$dest" "$version" "out/Sizzle-$version-$rid.msi"
-        echo "out/Sizzle-$version-$rid.msi"
-      fi
       ;;
     osx-*)
       dotnet "$render" assets/icon/sizzle.svg "$stage/sizzle.icns" 1024
@@ -101,6 +96,12 @@ for rid in "${platforms[@]}"; do
   # The parents' read-me, at the top of the folder.
   sed "s/@VERSION@/$version/g" tools/README-parents.txt > "$dest/README.txt"
   echo "$dest"
+  # The Windows installer (per user, no administrator rights), of the whole folder read-me included:
+  # out/Sizzle-<version>-<platform>.msi.
+  if $archive && [[ $rid == win-* ]]; then
+    SOURCE_DATE_EPOCH=$stamp tools/windows/msi.sh "$dest" "$version" "out/Sizzle-$version-$rid.msi"
+    echo "out/Sizzle-$version-$rid.msi"
+  fi
 
   if $archive; then
     # The archive holds one folder named like itself, so unpacking it makes no mess.
