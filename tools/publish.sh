@@ -71,7 +71,7 @@ for rid in "${platforms[@]}"; do
       # The menu entry's template is install.sh's to fill in: not a .desktop file a double click would try to open.
       cp tools/desktop/org.sizzle.game.desktop "$dest/org.sizzle.game.desktop.in"
       cp tools/desktop/install.sh "$dest/"
-      sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$date/" tools/desktop/org.sizzle.game.metainfo.xml > "$dest/org.sizzle.game.metainfo.xml"
+      tools/desktop/metainfo.sh "$version" "$date" "$dest/org.sizzle.game.metainfo.xml"
       sizes=()
       for size in 48 64 128 256; do
         mkdir -p "$dest/icons/${size}x${size}"
