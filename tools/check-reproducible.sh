@@ -26,5 +26,11 @@ while IFS= read -r -d '' made; do
   fi
 done < <(find "$work/first/out" -maxdepth 1 -type f \( -name '*.tar.gz' -o -name '*.zip' -o -name '*.msi' \) -print0)
 [ "$count" -gt 0 ] || { echo "reproducible: publishing made no archive" >&2; exit 1; }
-[ "$failures" -eq 0 ] || exit 1
+if [ "$failures" -gt 0 ]; then
+  # Which of the published files differ, to say where to look.
+  for rid in "${platforms[@]}"; do
+    diff -rq "$work/first/out/$rid" "$work/second clone/deeper/out/$rid" | head -n 10 >&2 || true
+  done
+  exit 1
+fi
 echo "reproducible: $count packages of $commit are the same from two clones (${platforms[*]})"
