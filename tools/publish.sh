@@ -71,7 +71,7 @@ for rid in "${platforms[@]}"; do
       # The menu entry's template is install.sh's to fill in: not a .desktop file a double click would try to open.
       cp tools/desktop/org.sizzle.game.desktop "$dest/org.sizzle.game.desktop.in"
       cp tools/desktop/install.sh "$dest/"
-      sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$date/" tools/desktop/org.sizzle.game.metainfo.xml > "$dest/org.sizzle.game.metainfo.xml"
+      tools/desktop/metainfo.sh "$version" "$date" "$dest/org.sizzle.game.metainfo.xml"
       sizes=()
       for size in 48 64 128 256; do
         mkdir -p "$dest/icons/${size}x${size}"
@@ -84,11 +84,6 @@ for rid in "${platforms[@]}"; do
       ;;
     win-*)
       notices "$dest" "$dest/Sizzle.deps.json"
-      # The installer (per user, no administrator rights): out/Sizzle-<version>-<platform>.msi.
-      if $archive; then
-        tools/windows/msi.sh "$dest" "$version" "out/Sizzle-$version-$rid.msi"
-        echo "out/Sizzle-$version-$rid.msi"
-      fi
       ;;
     osx-*)
       dotnet "$render" assets/icon/sizzle.svg "$stage/sizzle.icns" 1024
@@ -101,6 +96,12 @@ for rid in "${platforms[@]}"; do
   # The parents' read-me, at the top of the folder.
   sed "s/@VERSION@/$version/g" tools/README-parents.txt > "$dest/README.txt"
   echo "$dest"
+  # The Windows installer (per user, no administrator rights), of the whole folder read-me included:
+  # out/Sizzle-<version>-<platform>.msi.
+  if $archive && [[ $rid == win-* ]]; then
+    SOURCE_DATE_EPOCH=$stamp tools/windows/msi.sh "$dest" "$version" "out/Sizzle-$version-$rid.msi"
+    echo "out/Sizzle-$version-$rid.msi"
+  fi
 
   if $archive; then
     # The archive holds one folder named like itself, so unpacking it makes no mess.

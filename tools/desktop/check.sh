@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Checks the Linux desktop files: Debian's validators pass the desktop entry (as shipped and as install.sh
-# writes it) and the AppStream metadata, and install.sh puts the entry, metadata and every menu icon in place
+# writes it) and the AppStream metadata (whose page is the game's store address; a warning while the store's
+# addresses are placeholders), and install.sh puts the entry, metadata and every menu icon in place
 # and takes them away again, with the game's setting and art cache only when told to. Runs install.sh on a
 # stand-in for a published folder in a throw-away home. A validator that is not installed is skipped with a
 # note (tests/setup.sh installs both). test.sh runs this.
@@ -18,7 +19,14 @@ printf '#!/bin/sh\nexit 0\n' > "$folder/Sizzle"
 chmod +x "$folder/Sizzle"
 cp tools/desktop/org.sizzle.game.desktop "$folder/org.sizzle.game.desktop.in"
 cp tools/desktop/install.sh "$folder/"
-sed -e "s/@VERSION@/1.0.0/" -e "s/@DATE@/2026-01-01/" tools/desktop/org.sizzle.game.metainfo.xml > "$folder/org.sizzle.game.metainfo.xml"
+tools/desktop/metainfo.sh 1.0.0 2026-01-01 "$folder/org.sizzle.game.metainfo.xml"
+# The store's addresses are placeholders until the game has its real store page: said, not failed.
+for name in SizzleStoreUrl SizzleStorePageUrl; do
+  tools/desktop/store-address.sh "$name" >/dev/null || fail "$name in Directory.Build.props is unusable"
+done
+if grep -Eq '<SizzleStore(Page)?Url>https?://([^/<]*\.)?example\.(org|com)[/<]' Directory.Build.props; then
+  echo "desktop check: warning: a store address in Directory.Build.props is still a placeholder under example.org or example.com"
+fi
 dotnet build tools/IconRender -c Release -nologo -v quiet >/dev/null
 icons=()
 for size in 48 64 128 256; do

@@ -61,6 +61,7 @@ public static class Launcher
             // First, while no other thread runs and before the GL library loads.
             var room = LowDisk.Check(Art.AtlasCache.DefaultDirectory);
             NativeOptions.Apply();
+            options.ScaleDefaultWindow(WindowScale.ForDisplay);
             if (room)
             {
                 StartupProfile.Begin(StartupProfile.DefaultDirectory);

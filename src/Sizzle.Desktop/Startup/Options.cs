@@ -20,6 +20,8 @@ public sealed class Options
     public bool DumpNewEventsOnly { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
+    /// <summary>True when --window set the size; otherwise the default follows the display's scale (<see cref="ScaleDefaultWindow"/>).</summary>
+    public bool WindowGiven { get; private set; }
 
     public const string Usage = """
         Sizzle: a barbecue cooking game for small children.
@@ -34,7 +36,7 @@ public sealed class Options
           --no-grown-up-check
                           web links open at once instead of asking a grown-up to tap a number first
           --open-links    a scripted run in a window hands web links to the system's opener (otherwise it only records them)
-          --window WxH    size of the window's drawing area (default 1280x720)
+          --window WxH    size of the window's drawing area in pixels (default 1280x720, larger on a scaled Windows display)
           --dump-events all|new
                           each dump lists every event since start (all, the default) or only those since the previous dump (new)
           --version       the version of the game
@@ -56,6 +58,16 @@ public sealed class Options
             var stamped = (Attribute.GetCustomAttribute(assembly, typeof(System.Reflection.AssemblyInformationalVersionAttribute))
                 as System.Reflection.AssemblyInformationalVersionAttribute)?.InformationalVersion;
             return stamped ?? assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        }
+    }
+
+    /// <summary>Unless --window set the size, the window's size for this display (<see cref="WindowScale.ForDisplay"/>).</summary>
+    public void ScaleDefaultWindow(Func<int, int, (int Width, int Height)> forDisplay)
+    {
+        ArgumentNullException.ThrowIfNull(forDisplay);
+        if (!WindowGiven)
+        {
+            (WindowWidth, WindowHeight) = forDisplay(WindowWidth, WindowHeight);
         }
     }
 
@@ -100,6 +112,7 @@ public sealed class Options
                         throw new ArgumentException("--window needs a size like 1280x720");
                     }
                     (o.WindowWidth, o.WindowHeight) = (w, h);
+                    o.WindowGiven = true;
                     break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }

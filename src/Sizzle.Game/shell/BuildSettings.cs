@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Sizzle.Game;
 
-/// <summary>Addresses and identifiers fixed when the game is built (see Sizzle.Game.csproj).</summary>
+/// <summary>Addresses and identifiers fixed when the game is built (see Sizzle.Game.csproj; the store's addresses are in Directory.Build.props).</summary>
 public static class BuildSettings
 {
     public static string StoreUrl => Read(nameof(StoreUrl));
