@@ -30,9 +30,12 @@ if $archive && ! command -v zip >/dev/null 2>&1; then
   done
 fi
 
-dotnet build tools/IconRender -c Release -nologo -v quiet >/dev/null
+# Every build maps the clone's own path out of what it makes (the tools build the art and engine libraries that
+# the published game then takes as they are), so that any clone of a commit publishes the same bytes.
+deterministic=-p:ContinuousIntegrationBuild=true
+dotnet build tools/IconRender -c Release -nologo -v quiet "$deterministic" >/dev/null
 render=tools/IconRender/bin/Release/net10.0/IconRender.dll
-dotnet build tools/SheetPrebuild -c Release -nologo -v quiet >/dev/null
+dotnet build tools/SheetPrebuild -c Release -nologo -v quiet "$deterministic" >/dev/null
 prebuild=tools/SheetPrebuild/bin/Release/net10.0/SheetPrebuild.dll
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/Sizzle.Desktop/Sizzle.Desktop.csproj)
 stamp=$(git log -1 --format=%ct 2>/dev/null || date +%s)
@@ -61,7 +64,7 @@ for rid in "${platforms[@]}"; do
   rm -rf "$dest" "$dest.publish"
   case "$rid" in osx-*) published="$dest.publish" ;; *) published="$dest" ;; esac
   # ContinuousIntegrationBuild: source paths recorded as /_/, so any clone of a commit builds the same bytes.
-  dotnet publish src/Sizzle.Desktop -c Release -r "$rid" -o "$published" -nologo -v quiet -p:ContinuousIntegrationBuild=true
+  dotnet publish src/Sizzle.Desktop -c Release -r "$rid" -o "$published" -nologo -v quiet "$deterministic"
   rm -f "$published"/*.pdb
   dotnet "$prebuild" "$published/assets" "$published/assets/atlas"
   # The window's own icon: desktops show it at most about 128 px (the menus take theirs from the icon theme).
