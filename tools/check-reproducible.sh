@@ -2,14 +2,14 @@
 # Publishes the current commit from two fresh clones in differently named folders, at different times, and
 # compares every archive (and the Windows installer) byte for byte: one commit must publish the same bytes
 # from any clone. usage: tools/check-reproducible.sh [PLATFORM...]   (default: linux-x64; CI runs that one)
-# Changes that are not committed are not in the clones, and are not checked.
+# Changes that are not committed are not in the clones, and are not checked. KEEP=1 keeps the clones to look at.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 platforms=("$@")
 [ ${#platforms[@]} -gt 0 ] || platforms=(linux-x64)
 commit=$(git rev-parse HEAD)
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+trap '[ -n "${KEEP:-}" ] || rm -rf "$work"' EXIT
 for clone in "$work/first" "$work/second clone/deeper"; do
   git clone -q --no-checkout . "$clone"
   git -C "$clone" checkout -q --detach "$commit"
