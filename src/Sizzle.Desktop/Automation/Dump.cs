@@ -35,6 +35,7 @@ public static class Dump
             w.WriteStartObject();
             w.WriteNumber("time", Math.Round(world.Time, 6));
             w.WriteNumber("scene", world.CurrentSceneIndex);
+            w.WriteString("language", world.Frames.Texts.Translation.Code);
             w.WriteStartObject("camera");
             w.WriteString("scaling", world.CameraScaling == CameraScaling.Stretch ? "stretch" : "fit");
             w.WriteEndObject();
@@ -153,6 +154,14 @@ public static class Dump
             w.WriteEndArray();
             w.WriteNumber("order", sprite.Order);
             Vec(w, "spriteScale", sprite.SpriteScale);
+        }
+        if (o.Get<Text>() is { } text)
+        {
+            w.WriteString("text", text.Shown);
+        }
+        else
+        {
+            w.WriteNull("text");
         }
         if (o.Get<Image>() is { } image)
         {
