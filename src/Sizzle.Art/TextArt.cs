@@ -243,8 +243,10 @@ public static class TextLayout
             for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
             {
                 var cp = char.ConvertToUtf32(text, i);
-                // Spaces and marks stay with the run they are in.
-                var font = IsNeutral(cp) && current != null ? current : primary.Has(cp) || !fallback.Has(cp) ? primary : fallback;
+                // Marks stay with the run they are in, and so do spaces, but for a right-to-left line's, which
+                // go with its own script: a space beside a Latin name then sits between the name and the words.
+                var font = IsNeutral(cp) && current != null && !(rightToLeft && cp == ' ') ? current
+                    : primary.Has(cp) || !fallback.Has(cp) ? primary : fallback;
                 if (current != null && font != current)
                 {
                     runs.Add(ShapeRun(current, span.Color, text[start..i]));
