@@ -150,17 +150,19 @@ public class AutomationTests
     [Fact]
     public void A_dump_line_has_exactly_the_documented_keys_and_describes_every_object()
     {
-        var (result, dumps) = Sizzle.Headless("wait 8\ndump DUMP");
+        var (result, dumps) = Sizzle.Headless("wait 8\ndump DUMP", "--lang", "en");
         Assert.Equal(0, result.Exit);
         var d = Assert.Single(dumps);
-        Assert.Equal(["time", "scene", "hint", "camera", "objects", "scripts", "paths", "game", "settings", "ads", "events", "perf"], d.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["time", "scene", "hint", "language", "camera", "objects", "scripts", "paths", "game", "settings", "ads", "events", "perf"], d.EnumerateObject().Select(p => p.Name));
         Assert.Equal("fit", d.GetProperty("camera").GetProperty("scaling").GetString());
         Assert.Equal(8.0, d.GetProperty("time").GetDouble(), 6);
         Assert.Equal(0, d.GetProperty("scene").GetInt32());
 
         var objects = d.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("name").GetString()!);
-        string[] keys = ["name", "parent", "active", "world", "local", "scale", "rotation", "tag", "frame", "tint", "order", "spriteScale", "image", "button", "collider", "components"];
+        string[] keys = ["name", "parent", "active", "world", "local", "scale", "rotation", "tag", "frame", "tint", "order", "spriteScale", "text", "image", "button", "collider", "components"];
         Assert.All(objects.Values, o => Assert.Equal(keys, o.EnumerateObject().Select(p => p.Name)));
+        Assert.Equal(JsonValueKind.Null, objects["play_button"].GetProperty("text").ValueKind);
+        Assert.Equal("Read policy", objects["privacy_read_text"].GetProperty("text").GetString()); // drawn by the game, in the language in use
 
         var play = objects["play_button"];
         Assert.Equal("enabled", play.GetProperty("button").GetString());
@@ -237,12 +239,14 @@ public class AutomationTests
     public void A_script_reads_the_grown_up_check_from_the_dump_and_only_its_answer_opens_the_link()
     {
         const string ask = "wait 8\ntap rate_button";
-        var (asked, first) = Sizzle.Headless($"{ask}\ndump DUMP", "--seed", "7");
+        var (asked, first) = Sizzle.Headless($"{ask}\ndump DUMP", "--seed", "7", "--lang", "en");
         Assert.True(asked.Exit == 0, asked.Err);
         var answer = Sizzle.Answer(first[0]);
         Assert.InRange(answer, 1, 9);
         var objects = first[0].GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("name").GetString()!);
-        Assert.Equal($"question{answer}", objects["check_question"].GetProperty("frame").GetString());
+        string[] words = ["one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
+        Assert.Equal("en", first[0].GetProperty("language").GetString());
+        Assert.Equal($"Tap the number {words[answer - 1]}", objects["check_question"].GetProperty("text").GetString());
         Assert.All(Enumerable.Range(1, 9), n => Assert.Equal("enabled", objects[$"check_{n}"].GetProperty("button").GetString()));
         Assert.Empty(Urls(first[0]));
 

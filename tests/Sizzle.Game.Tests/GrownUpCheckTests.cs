@@ -57,7 +57,7 @@ public sealed class GrownUpCheckTests
         Ask(p, link);
         var check = Assert.IsType<GrownUpCheck>(p.Check);
         Assert.InRange(check.answer, 1, 9);
-        Assert.Equal($"question{check.answer}", p["check_question"].Sprite.Frame);
+        Assert.Equal($"number_{check.answer}", p["check_question"].Require<Text>().Word);
         p.Wait(2);
         Assert.Empty(Urls(p)); // nothing leaves the game by waiting
 
@@ -137,7 +137,7 @@ public sealed class GrownUpCheckTests
                 Assert.Equal($"check_{n}", b.Name);
                 Assert.Equal($"number{n}", b.Sprite.Frame);
             });
-            Assert.Equal($"question{check.answer}", p["check_question"].Sprite.Frame);
+            Assert.Equal($"number_{check.answer}", p["check_question"].Require<Text>().Word);
             foreach (var part in p.World.Objects.Where(o => o.Name.StartsWith("check_", StringComparison.Ordinal)))
             {
                 var sprite = part.Sprite;
@@ -191,11 +191,10 @@ public sealed class GrownUpCheckTests
     public void Each_question_names_its_own_number_in_words()
     {
         string[] words = ["one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
+        var english = Translation.Load(Path.Combine(Repo.Root, "assets", "lang"), Translation.EnglishCode, w => Assert.Fail(w));
         for (var n = 1; n <= 9; n++)
         {
-            var svg = File.ReadAllText(Path.Combine(Repo.Root, "assets", "sprites", GrownUpCheck.Sheet, $"question{n}.svg"));
-            var text = System.Text.RegularExpressions.Regex.Replace(svg[svg.IndexOf("<text", StringComparison.Ordinal)..], "<[^>]*>", "").Trim();
-            Assert.Equal($"Tap the number {words[n - 1]}", text);
+            Assert.Equal($"Tap the number {words[n - 1]}", english.Format("check_question", $"number_{n}"));
         }
     }
 

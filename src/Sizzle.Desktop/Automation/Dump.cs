@@ -36,6 +36,7 @@ public static class Dump
             w.WriteNumber("time", Math.Round(world.Time, 6));
             w.WriteNumber("scene", world.CurrentSceneIndex);
             w.WriteString("hint", session.Hint);
+            w.WriteString("language", world.Frames.Texts.Translation.Code);
             w.WriteStartObject("camera");
             w.WriteString("scaling", world.CameraScaling == CameraScaling.Stretch ? "stretch" : "fit");
             w.WriteEndObject();
@@ -154,6 +155,14 @@ public static class Dump
             w.WriteEndArray();
             w.WriteNumber("order", sprite.Order);
             Vec(w, "spriteScale", sprite.SpriteScale);
+        }
+        if (o.Get<Text>() is { } text)
+        {
+            w.WriteString("text", text.Shown);
+        }
+        else
+        {
+            w.WriteNull("text");
         }
         if (o.Get<Image>() is { } image)
         {

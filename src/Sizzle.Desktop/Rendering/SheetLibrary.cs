@@ -45,7 +45,10 @@ public sealed class SheetLibrary : IDisposable
         _fontsDirectory = Path.Combine(assetsDirectory, "fonts");
         _cache = new AtlasCache(atlasCacheDirectory, ShippedSheets.DirectoryOf(assetsDirectory));
         _cacheDirectory = atlasCacheDirectory;
+        _texts = new TextSheets(device, world, _fontsDirectory);
     }
+
+    private readonly TextSheets _texts;
 
     /// <summary>Seconds each loaded sheet took to build or read back, and whether it came from the cache.</summary>
     public IReadOnlyDictionary<string, (double Seconds, bool Cached)> SheetTimes =>
@@ -230,6 +233,7 @@ public sealed class SheetLibrary : IDisposable
         _buildingAhead?.Cancel();
         ForgetPrepared();
         DisposeSheets();
+        _texts.Dispose();
     }
 
     private void DisposeSheets()
@@ -268,7 +272,7 @@ public sealed class SheetLibrary : IDisposable
     /// </summary>
     public (Texture2D? Texture, Rectangle Source, Vector2 Size)? Placement(string sheetName, string frameName, bool upload = false)
     {
-        if (upload)
+        if (upload || sheetName == Text.Sheet)
         {
             return Frame(sheetName, frameName);
         }
@@ -286,6 +290,10 @@ public sealed class SheetLibrary : IDisposable
     /// <summary>A frame's texture, its place there and its size in world units; null (reported once) when the sheet has no such frame.</summary>
     public (Texture2D Texture, Rectangle Source, Vector2 Size)? Frame(string sheetName, string frameName)
     {
+        if (sheetName == Text.Sheet)
+        {
+            return _texts.Frame(frameName, _density);
+        }
         if (!_sheets.TryGetValue(sheetName, out var sheet))
         {
             sheet = SheetFor(sheetName, frameName);

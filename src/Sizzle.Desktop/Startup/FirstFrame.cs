@@ -108,7 +108,7 @@ internal static class FirstFrame
         }
         foreach (var o in session.World.Objects)
         {
-            if (o.Get<Sizzle.Engine.Sprite>() is { Sheet.Length: > 0 } sprite && seen.Add(sprite.Sheet))
+            if (o.Get<Sizzle.Engine.Sprite>() is { Sheet.Length: > 0 } sprite && sprite.Sheet != Sizzle.Engine.Text.Sheet && seen.Add(sprite.Sheet))
             {
                 yield return sprite.Sheet;
             }

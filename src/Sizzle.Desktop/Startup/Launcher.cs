@@ -43,16 +43,20 @@ public static class Launcher
             // Made where the session opens (in a window, on a thread of its own): the console's error stream
             // takes a few milliseconds to set up, which the window need not wait for.
             var errorLines = new LogLineWriter(Console.Error);
+            var frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites"));
+            var warnings = new List<string>();
+            frames.Texts.Translation = Languages.Load(Path.Combine(assets, "lang"), options.Language, warnings.Add);
             var session = open(new WorldOptions
             {
                 Seed = options.Seed,
                 LogSink = errorLines.Write,
                 SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
-                Frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites")),
+                Frames = frames,
                 // Only dumps read the event record: a game played without a script keeps none.
                 RecordEvents = options.Script != null,
             }, AdSettings.FromBuild(options.Headless, options.NoAds));
             GrownUpCheck.Require(session.World, !options.NoGrownUpCheck);
+            warnings.ForEach(session.World.Log.Warning);
             return session;
         }
 

@@ -18,6 +18,8 @@ public sealed class Options
     public bool Version { get; private set; }
     /// <summary>Each dump lists only the events since the previous dump.</summary>
     public bool DumpNewEventsOnly { get; private set; }
+    /// <summary>The language asked for on the command line ("de", "pt_BR"), over the system's.</summary>
+    public string? Language { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
     /// <summary>True when --window set the size; otherwise the default follows the display's scale (<see cref="ScaleDefaultWindow"/>).</summary>
@@ -36,6 +38,7 @@ public sealed class Options
           --no-grown-up-check
                           web links open at once instead of asking a grown-up to tap a number first
           --open-links    a scripted run in a window hands web links to the system's opener (otherwise it only records them)
+          --lang CODE     the grown-ups' texts in this language (de, pt-BR, zh-Hant, ...) instead of the system's
           --window WxH    size of the window's drawing area in pixels (default 1280x720, larger on a scaled Windows display)
           --dump-events all|new
                           each dump lists every event since start (all, the default) or only those since the previous dump (new)
@@ -89,6 +92,7 @@ public sealed class Options
                         ? seed : throw new ArgumentException("--seed needs an integer");
                     break;
                 case "--data-dir": o.DataDir = Value(); break;
+                case "--lang": o.Language = Value(); break;
                 case "--no-ads": o.NoAds = true; break;
                 case "--no-grown-up-check": o.NoGrownUpCheck = true; break;
                 case "--open-links": o.OpenLinks = true; break;

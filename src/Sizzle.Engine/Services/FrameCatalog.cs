@@ -12,6 +12,9 @@ public sealed class FrameCatalog
     public const float PixelsPerUnit = 240f;
     private readonly Dictionary<(string Sheet, string Frame), Vector2> _sizes = [];
 
+    /// <summary>The looks of the texts shown (frames of sheet <see cref="Text.Sheet"/>), and their language.</summary>
+    public TextFrames Texts { get; } = new();
+
     public void Set(string sheet, string frame, Vector2 size) => _sizes[(sheet, frame)] = size;
 
     public Vector2 SizeOf(string sheet, string frame) => _sizes.TryGetValue((sheet, frame), out var s) ? s : Vector2.Zero;

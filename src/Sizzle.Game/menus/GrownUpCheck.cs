@@ -115,7 +115,10 @@ public sealed class GrownUpCheck : Component
         blocker.Add(new BoxCollider { Size = Vector2.One });
 
         _panel = Part("check_panel", Owner, Vector2.Zero, "panel", 1);
-        Part("check_question", _panel, new Vector2(-0.35f, 1.8f), $"question{answer}", 2);
+        // The question in the family's language, its number word in red.
+        var question = World.Create("check_question", _panel);
+        question.SetLocalPosition(-0.35f, 1.81f);
+        question.Add(new Text { Message = "check_question", Word = $"number_{answer}", Box = new Vector2(5.6f, 0.7f), FontSize = 100, Order = Order + 2 });
         for (var i = 0; i < 9; i++)
         {
             var n = layout[i];
