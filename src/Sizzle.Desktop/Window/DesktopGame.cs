@@ -38,6 +38,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private long _frameStarted; // Stopwatch timestamp at the start of the frame's update
     private TimeSpan _scriptTime;
     private bool _iconTried;
+    private readonly FramePacer _pacer;
 
     // The renderer's and the keyboard's options before their libraries first load (the launcher sets them even
     // earlier, before its threads start; then this finds them set).
@@ -72,6 +73,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         // clock; from then on the clock runs at the fixed step (the world always steps by its fixed time).
         IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / World.FramesPerSecond);
+        _pacer = FramePacer.For(TargetElapsedTime);
         IsMouseVisible = true;
         if (opening.IsCompleted)
         {
@@ -218,6 +220,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         _frameStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        _pacer.Updated(_frameStarted);
         _scriptTime = TimeSpan.Zero;
         if (!_iconTried && FramesDrawn > 0)
         {
@@ -233,6 +236,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             SuppressDraw();
             base.Update(gameTime);
+            Pace();
             return;
         }
 
@@ -278,6 +282,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
                 FramesSkipped++;
                 SuppressDraw();
                 _collector.AfterFrame(); // a frame not drawn is a frame all the same: a load's collection does not wait for a drawn one
+                Pace();
                 return;
             }
         }
@@ -349,7 +354,30 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     }
 
     /// <summary>Presents the frame: the compositor copies what it drew where partial frames apply, otherwise swaps.</summary>
-    protected override void EndDraw() => _compositor!.Present();
+    protected override void EndDraw()
+    {
+        _compositor!.Present();
+        Pace();
+    }
+
+    /// <summary>
+    /// Once a frame is done (presented, or skipped), sleeps to just before the next step instead of the loop's spin
+    /// on the clock (<see cref="FramePacer"/>); not before the first frame, which is drawn as soon as it is ready.
+    /// </summary>
+    private void Pace()
+    {
+        if (IsFixedTimeStep)
+        {
+            _pacer.Wait();
+        }
+    }
+
+    /// <summary>Starts the loop's clock again (the world does not race to catch up after a long frame), and the pacer's grid with it.</summary>
+    public new void ResetElapsedTime()
+    {
+        base.ResetElapsedTime();
+        _pacer.Reset(System.Diagnostics.Stopwatch.GetTimestamp());
+    }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
