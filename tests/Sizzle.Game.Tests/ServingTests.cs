@@ -361,6 +361,37 @@ public sealed class ServingTests : IDisposable
     }
 
     /// <summary>
+    /// Two dishes pushed over each other each draw whole, one wholly over the other: the basket's cup never shows
+    /// over the other's box, whichever way round they lie, and a finger on the overlap takes the one drawn in front.
+    /// </summary>
+    [Fact]
+    public void Served_items_pushed_over_each_other_each_draw_as_one_and_the_front_one_takes_the_finger()
+    {
+        ServeFries();
+        ClosePrompt();
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        _p.Tap("fries2_button");
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        ClosePrompt();
+        foreach (var (first, second) in new[] { ("fries1", "fries2"), ("fries2", "fries1") })
+        {
+            // Laid over each other both ways round: the dish moved second lies over the first.
+            Drag(_p.XY(first), new Vector2(1.5f, -1.5f));
+            Drag(_p.XY(second), new Vector2(1.8f, -1.4f));
+            var drawn = _p.World.Objects.Where(o => o.ActiveInHierarchy && o.Get<Sprite>() != null)
+                .OrderBy(DrawKey.Of).Select(o => o.Name).ToList();
+            var (back, front) = drawn.IndexOf(first) < drawn.IndexOf(second) ? (first, second) : (second, first);
+            int At(string name) => drawn.IndexOf(name);
+            Assert.True(At(back + "_dish") + 1 == At(back) && At(back) + 1 == At(front + "_dish") && At(front + "_dish") + 1 == At(front),
+                $"{front} over {back}, drawn: {string.Join(", ", drawn)}");
+            var overlap = (_p.XY(first) + _p.XY(second)) * 0.5f;
+            Assert.Same(_p[front], _p.World.Pointer.HitTest(overlap));
+        }
+    }
+
+    /// <summary>
     /// A dish let go where a waiting control sits, on the items bar or past the view's edge ends where a finger
     /// can take it again and an eye can see it: wholly in the view, clear of the items bar, and it follows the
     /// next drag.

@@ -150,6 +150,11 @@ public sealed class ServingTable : Component
         {
             Find(drink).Button.Enabled = endlessFirstDrink && drink == Drinks[0];
         }
+        // Each dish draws as one with its food: a served item never shows between another's dish and food.
+        foreach (var e in _menu.Entries)
+        {
+            Find(e.Dish).Sprite.DrawsAsOne = true;
+        }
         for (var i = 0; i < _menu.Categories.Count; i++)
         {
             var bar = Find(_menu.Categories[i].Bar);
