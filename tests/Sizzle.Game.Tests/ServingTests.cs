@@ -301,6 +301,37 @@ public sealed class ServingTests : IDisposable
         Assert.Equal(3, bites());
     }
 
+    /// <summary>The sign to tap the food stays while there is food on the plate, and goes once it is all eaten.</summary>
+    [Fact]
+    public void The_sign_to_eat_goes_once_the_piece_on_the_plate_is_eaten_up_and_not_before()
+    {
+        var tapped = StartMeal();
+        _p.Until(tapped + 3);
+        Assert.Equal(2.53f, _p.XY("tap-to-eat_text").Y, 3);
+        var (min, max) = _p["chickenpiece"].Require<BoxCollider>().Bounds;
+        List<Vector2> bites = [];
+        for (var x = min.X + 0.1f; x < max.X; x += 0.2f)
+        {
+            for (var y = min.Y + 0.1f; y < max.Y; y += 0.2f)
+            {
+                bites.Add(new Vector2(x, y));
+            }
+        }
+        // Its left half bitten away, the rest still to eat: the sign stays.
+        foreach (var at in bites.Where(b => b.X < (min.X + max.X) * 0.5f))
+        {
+            _p.Tap(at);
+        }
+        _p.Wait(2);
+        Assert.Equal(2.53f, _p.XY("tap-to-eat_text").Y, 3);
+        foreach (var at in bites.Where(b => b.X >= (min.X + max.X) * 0.5f))
+        {
+            _p.Tap(at);
+        }
+        _p.Wait(2);
+        Assert.True(_p.XY("tap-to-eat_text").Y > _p.World.Pointer.View.Max.Y + 0.5f, $"the sign stays at {_p.XY("tap-to-eat_text")} over an empty plate");
+    }
+
     [Fact]
     public void Food_that_was_inactive_when_the_scene_opened_is_never_eaten()
     {

@@ -124,9 +124,10 @@ public sealed class ServingTable : Component
     /// <summary>
     /// Sets the table up, from the serving script's start: counters, eatables, controls off, bars put away.
     /// <paramref name="menu"/> is what the bars serve, <paramref name="meal"/> what a touch on the food does
-    /// once the meal has begun.
+    /// once the meal has begun, <paramref name="plateEaten"/> whether everything on the plate has been eaten:
+    /// then the sign to tap the food goes.
     /// </summary>
-    public void Open(Menu menu, DragRule meal)
+    public void Open(Menu menu, DragRule meal, Func<bool>? plateEaten = null)
     {
         ArgumentNullException.ThrowIfNull(menu);
         ArgumentNullException.ThrowIfNull(meal);
@@ -161,6 +162,28 @@ public sealed class ServingTable : Component
             _bars[i] = bar;
             bar.SetActive(false);
         }
+        if (plateEaten != null)
+        {
+            var sign = Find(Sign);
+            StartSequence(Sequence.Named(nameof(SignGoes), SignGoes(sign, sign.WorldPosition.Y, plateEaten)));
+        }
+    }
+
+    private const string Sign = "tap-to-eat_text";
+
+    /// <summary>
+    /// Once the sign to tap the food has come and everything on the plate has been eaten, the sign rises back
+    /// out of the view: it never asks a child to eat from an empty plate.
+    /// </summary>
+    private IEnumerable<float> SignGoes(SceneObject sign, float away, Func<bool> plateEaten)
+    {
+        var came = false;
+        while (!came || World.Tweens.CountOn(sign) > 0 || !plateEaten())
+        {
+            came |= World.Tweens.CountOn(sign) > 0;
+            yield return 0.25f;
+        }
+        Row.Move(Sign, y: away, time: 0.6f, ease: EaseType.easeInBack).Start(this);
     }
 
     /// <summary>The items bar has arrived: the categories work.</summary>
