@@ -81,6 +81,9 @@ public sealed class ServingTable : Component
     private DragRule _meal = DragRule.FollowAndReturn;
     private bool _mealBegun;
 
+    /// <summary>Whether next has started the meal.</summary>
+    public bool MealBegun => _mealBegun;
+
     // ---- what differs between the courses (scene data) ----
 
     /// <summary>Every closing shows the rating prompt while the game is unrated.</summary>
