@@ -157,7 +157,10 @@ public sealed class ServingTable : Component
         // Each dish draws as one with its food: a served item never shows between another's dish and food.
         foreach (var e in _menu.Entries)
         {
-            Find(e.Dish).Sprite.DrawsAsOne = true;
+            if (World.FindIncludingInactive(e.Dish)?.Get<Sprite>() is { } look)
+            {
+                look.DrawsAsOne = true;
+            }
         }
         for (var i = 0; i < _menu.Categories.Count; i++)
         {
