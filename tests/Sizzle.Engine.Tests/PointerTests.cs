@@ -239,4 +239,44 @@ public class PointerTests
         protected internal override void OnPointerDrag(Vector2 world) => Drags.Add(world.X);
         protected internal override void OnPointerUp(Vector2 world) => UpAt = world.X;
     }
+
+    /// <summary>
+    /// Two served items overlapping, each a dish with its food on it (the food a step above the dish), the
+    /// second one nearer its right. Drawn as one, each item is whole: the second's dish covers the first's food.
+    /// </summary>
+    private static (World, SceneObject[] Drawn) TwoItems(bool asOne)
+    {
+        var world = Fixture.NewWorld();
+        var parts = new List<SceneObject>();
+        foreach (var (name, x) in new[] { ("first", 0f), ("second", 0.6f) })
+        {
+            var food = world.Box(name, new Vector2(x, 0), new Vector2(1, 1), order: 7);
+            food.Get<Sprite>()!.DrawsAsOne = asOne;
+            var dish = world.Box(name + "_dish", new Vector2(x, 0), new Vector2(1.2f, 1.2f), order: 6);
+            dish.SetParent(food);
+            parts.Add(dish);
+            parts.Add(food);
+        }
+        // A lone sprite between the orders of dish and food, and one above both: outside any item, each keeps its place.
+        parts.Add(world.Box("between", new Vector2(5, 5), Vector2.One, order: 6));
+        parts.Add(world.Box("above", new Vector2(5, 5), Vector2.One, order: 8));
+        return (world, [.. parts.OrderBy(DrawKey.Of)]);
+    }
+
+    [Fact]
+    public void An_item_that_draws_as_one_is_never_split_by_another_and_the_pointer_takes_what_is_drawn_in_front()
+    {
+        var (world, drawn) = TwoItems(asOne: true);
+        Assert.Equal(["between", "first_dish", "first", "second_dish", "second", "above"], drawn.Select(o => o.Name));
+        // Where the first's food and the second's dish overlap, and the second's food does not reach.
+        var overlap = new Vector2(0.05f, 0);
+        Assert.Equal("second_dish", world.Pointer.HitTest(overlap)?.Name);
+        Assert.Equal("second", world.Pointer.HitTest(new Vector2(0.6f, 0))?.Name);
+        Assert.Equal("first", world.Pointer.HitTest(new Vector2(-0.4f, 0))?.Name);
+
+        // Without: every food above every dish, the two interleaved, and the pointer follows the same order.
+        var (apart, interleaved) = TwoItems(asOne: false);
+        Assert.Equal(["first_dish", "second_dish", "between", "first", "second", "above"], interleaved.Select(o => o.Name));
+        Assert.Equal("first", apart.Pointer.HitTest(overlap)?.Name);
+    }
 }

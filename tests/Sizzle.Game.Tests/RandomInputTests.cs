@@ -54,6 +54,25 @@ public sealed class RandomInputTests
         }
     }
 
+    /// <summary>
+    /// A patient grown-up who does only what the idle hand shows (the dump's hint), from the title on, reaches
+    /// the meal of each course with something served from every bar. The title has no hand (its play pulses
+    /// instead), so there the grown-up taps the pulsing play; at the dish choice they wait for the hand's turn
+    /// to come to the course they want. The skewer meal has no side bars that work (nothing of the course opens
+    /// them), so there the meal itself is the goal.
+    /// </summary>
+    [Theory]
+    [InlineData("dish2", 5, true)]
+    [InlineData("dish1", 6, false)]
+    public void A_grown_up_following_only_the_hand_reaches_each_meal_with_every_bar_served(string dish, int meal, bool barsServe)
+    {
+        var run = new RandomRun(1, BuiltScenes());
+        var (scene, served) = run.FollowOnlyTheHand(dish);
+        Assert.Equal(meal, scene);
+        Assert.True(served.Length == 3 && served.All(s => s.Count > 0) == barsServe,
+            $"served by bar: {string.Join(" | ", served.Select(s => string.Join(", ", s)))}; followed: {run.Followed}");
+    }
+
     [Fact]
     public void The_same_seed_plays_the_same_run()
     {
@@ -335,6 +354,90 @@ public sealed class RandomRun(int seed, int[] scenes)
             }
         }
         Step();
+    }
+
+    /// <summary>Seconds (of frames) within which a grown-up who only follows the hand must reach a meal.</summary>
+    private const double FollowLimit = 1500;
+
+    /// <summary>What the hand was followed to, in order (for the failure message).</summary>
+    public string Followed { get; private set; } = "";
+
+    /// <summary>
+    /// From the title, does only what the hand shows until the meal of the course <paramref name="dish"/>
+    /// begins; returns the scene of the meal and, for each bar, the entries served from it (the skewer meal has
+    /// no side bars to serve from: none of its steps opens them).
+    /// </summary>
+    public (int Scene, List<string>[] Served) FollowOnlyTheHand(string dish)
+    {
+        using var p = _p = new Player(seed, strict: true, ads: new AdSettings(0.5, Display: true, VideoInitialized: true));
+        var followed = new List<string>();
+        Step();
+        try
+        {
+            // Frames, not world time: the world's clock stands while a card covers it.
+            while (Frames < FollowLimit * 60)
+            {
+                // The chicken meal begins with next at the table; the skewer meal is the table's own phase, whose
+                // side bars no step of the course opens.
+                var table = p.World.Objects.Select(o => o.Get<ServingTable>()).FirstOrDefault(t => t != null);
+                if (table is { MealBegun: true } || p.World.Objects.Any(o => o.Get<bbq_xene6>() != null))
+                {
+                    var served = ServingTable.Barbecue.Categories.Select((_, i) => ServingTable.Barbecue.Entries
+                        .Where(e => BarOf(e) == i && p.World.FindIncludingInactive(e.Button)?.Get<Button>() == null)
+                        .Select(e => e.Dish).ToList()).ToArray();
+                    return (p.World.CurrentSceneIndex, served);
+                }
+                var hint = p.Session.Hint;
+                var wanted = p.World.CurrentSceneIndex != 1 || hint == dish || hint == Session.AdCloseName;
+                if (hint != null && wanted)
+                {
+                    followed.Add(hint);
+                    if (IdleHint.TargetIn(p.World) is { } target && p.World.Objects.Select(o => o.Get<IdleHint>()).FirstOrDefault(h => h?.Target == target)?.DropTarget is { } drop)
+                    {
+                        Carry(target, drop);
+                    }
+                    else
+                    {
+                        Tap(p.Session.TapPoint(hint)!.Value, hint);
+                    }
+                }
+                else if (p.World.CurrentSceneIndex == 0 && p.World.TryFind("play_button") is { } play && play.Get<Button>() is { Enabled: true }
+                    && p.World.Tweens.CountOn(play) > 0)
+                {
+                    // The title's cue: play pulses.
+                    followed.Add("play_button (pulsing)");
+                    Tap(Pointer.TapPoint(play), "play_button");
+                }
+                else
+                {
+                    Step();
+                }
+            }
+            throw Fail($"no meal of {dish} within {FollowLimit} s: in scene {p.World.CurrentSceneIndex}, hint {p.Session.Hint ?? "none"}, "
+                + $"tappable: {Tappables(p.World)}; followed: {string.Join(" ", followed.TakeLast(40))}");
+        }
+        finally
+        {
+            Followed = string.Join(" ", followed.TakeLast(80));
+        }
+    }
+
+    /// <summary>The bar an entry is served from: the category whose bar holds its button.</summary>
+    private int BarOf(ServingTable.Entry entry)
+    {
+        var button = _p!.World.FindIncludingInactive(entry.Button)!;
+        var categories = ServingTable.Barbecue.Categories;
+        for (var i = 0; i < categories.Count; i++)
+        {
+            for (var up = button.Parent; up != null; up = up.Parent)
+            {
+                if (up.Name == categories[i].Bar)
+                {
+                    return i;
+                }
+            }
+        }
+        return -1;
     }
 
     private static string Tappables(World world) =>

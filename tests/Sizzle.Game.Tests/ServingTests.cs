@@ -301,6 +301,103 @@ public sealed class ServingTests : IDisposable
         Assert.Equal(3, bites());
     }
 
+    /// <summary>
+    /// A drink served just before next, as fast as a finger can: its tap and next's in the same frame, one or a
+    /// few frames apart while its serving tween still runs, or with its bar closing between. At the meal every
+    /// served drink can be sipped and none follows a finger.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, false)] // the drink's tap and next's, down and up, all in one frame
+    [InlineData(0, false)]  // next pressed in the frame the drink is let go
+    [InlineData(1, false)]
+    [InlineData(20, false)]
+    [InlineData(44, false)] // the frame before the drink lands
+    [InlineData(45, false)]
+    [InlineData(-1, true)]  // the bar tapped shut with both, in one frame
+    [InlineData(0, true)]
+    [InlineData(30, true)]
+    public void A_drink_served_in_the_moment_before_next_is_sipped_at_the_meal_and_never_dragged(int frames, bool closeBar)
+    {
+        _p.World.Settings.SetInt(RateMenu.IsRated, 1);
+        _p.At(2.5);
+        OpenAndClose("fries_button");
+        OpenAndClose("salad_button");
+        OpenAndClose("fries_button");
+        Assert.True(Enabled("next_button"));
+        _p.Tap("drinks_button");
+        _p.Wait(0.8);
+        var drink = Pointer.TapPoint(_p["drink2_button"]);
+        var next = Pointer.TapPoint(_p["next_button"]);
+        var bar = Pointer.TapPoint(_p["drinks_button"]);
+        _p.Session.Down(drink);
+        if (frames < 0)
+        {
+            _p.Session.Up(drink);
+        }
+        else
+        {
+            _p.Step();
+            _p.Session.Up(drink);
+            for (var i = 0; i < frames; i++)
+            {
+                _p.Step();
+            }
+        }
+        if (closeBar)
+        {
+            _p.Session.Down(bar);
+            _p.Session.Up(bar);
+        }
+        _p.Session.Down(next);
+        _p.Session.Up(next);
+        _p.Step();
+        _p.Wait(3);
+        Assert.True(Table.drinks_bar is not { ActiveSelf: true }, "the drinks bar stays out at the meal");
+        var served = Enumerable.Range(1, 6).Select(n => _p[$"drink{n}"]).Where(d => d.LocalScale.X > 0.5f).ToList();
+        Assert.Equal(["drink2"], served.Select(d => d.Name));
+        foreach (var d in served)
+        {
+            Assert.Null(d.Get<Drag>());
+            Assert.True(d.Button.Enabled, $"{d.Name} cannot be sipped");
+            var at = _p.XY(d.Name);
+            Drag(Pointer.TapPoint(d), Pointer.TapPoint(d) + new Vector2(-1.5f, 0.8f));
+            Assert.Equal(at, _p.XY(d.Name));
+            _p.Tap(d.Name);
+            Assert.Equal(d.Name + "_1", d.Sprite.Frame); // one sip: a finger let go off the drink sips nothing
+        }
+    }
+
+    /// <summary>The sign to tap the food stays while there is food on the plate, and goes once it is all eaten.</summary>
+    [Fact]
+    public void The_sign_to_eat_goes_once_the_piece_on_the_plate_is_eaten_up_and_not_before()
+    {
+        var tapped = StartMeal();
+        _p.Until(tapped + 3);
+        Assert.Equal(2.53f, _p.XY("tap-to-eat_text").Y, 3);
+        var (min, max) = _p["chickenpiece"].Require<BoxCollider>().Bounds;
+        List<Vector2> bites = [];
+        for (var x = min.X + 0.1f; x < max.X; x += 0.2f)
+        {
+            for (var y = min.Y + 0.1f; y < max.Y; y += 0.2f)
+            {
+                bites.Add(new Vector2(x, y));
+            }
+        }
+        // Its left half bitten away, the rest still to eat: the sign stays.
+        foreach (var at in bites.Where(b => b.X < (min.X + max.X) * 0.5f))
+        {
+            _p.Tap(at);
+        }
+        _p.Wait(2);
+        Assert.Equal(2.53f, _p.XY("tap-to-eat_text").Y, 3);
+        foreach (var at in bites.Where(b => b.X >= (min.X + max.X) * 0.5f))
+        {
+            _p.Tap(at);
+        }
+        _p.Wait(2);
+        Assert.True(_p.XY("tap-to-eat_text").Y > _p.World.Pointer.View.Max.Y + 0.5f, $"the sign stays at {_p.XY("tap-to-eat_text")} over an empty plate");
+    }
+
     [Fact]
     public void Food_that_was_inactive_when_the_scene_opened_is_never_eaten()
     {
@@ -358,6 +455,37 @@ public sealed class ServingTests : IDisposable
         _p.Tap("fries1_button");
         _p.Tap("fries_button");
         _p.Wait(0.8);
+    }
+
+    /// <summary>
+    /// Two dishes pushed over each other each draw whole, one wholly over the other: the basket's cup never shows
+    /// over the other's box, whichever way round they lie, and a finger on the overlap takes the one drawn in front.
+    /// </summary>
+    [Fact]
+    public void Served_items_pushed_over_each_other_each_draw_as_one_and_the_front_one_takes_the_finger()
+    {
+        ServeFries();
+        ClosePrompt();
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        _p.Tap("fries2_button");
+        _p.Tap("fries_button");
+        _p.Wait(0.8);
+        ClosePrompt();
+        foreach (var (first, second) in new[] { ("fries1", "fries2"), ("fries2", "fries1") })
+        {
+            // Laid over each other both ways round: the dish moved second lies over the first.
+            Drag(_p.XY(first), new Vector2(1.5f, -1.5f));
+            Drag(_p.XY(second), new Vector2(1.8f, -1.4f));
+            var drawn = _p.World.Objects.Where(o => o.ActiveInHierarchy && o.Get<Sprite>() != null)
+                .OrderBy(DrawKey.Of).Select(o => o.Name).ToList();
+            var (back, front) = drawn.IndexOf(first) < drawn.IndexOf(second) ? (first, second) : (second, first);
+            int At(string name) => drawn.IndexOf(name);
+            Assert.True(At(back + "_dish") + 1 == At(back) && At(back) + 1 == At(front + "_dish") && At(front + "_dish") + 1 == At(front),
+                $"{front} over {back}, drawn: {string.Join(", ", drawn)}");
+            var overlap = (_p.XY(first) + _p.XY(second)) * 0.5f;
+            Assert.Same(_p[front], _p.World.Pointer.HitTest(overlap));
+        }
     }
 
     /// <summary>

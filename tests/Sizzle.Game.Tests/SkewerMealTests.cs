@@ -147,4 +147,28 @@ public sealed class SkewerMealTests : IDisposable
         Assert.Contains("light12", changes.Keys);
         Assert.Contains("light7", changes.Keys);
     }
+
+    [Fact]
+    public void The_sign_to_eat_goes_once_both_skewers_are_eaten_and_not_before()
+    {
+        _s.ToTable();
+        _s.AtTable(2.5);
+        Assert.Equal(2.53f, P.XY("tap-to-eat_text").Y, 3);
+        while (_s.PiecesOn(1).Count > 0)
+        {
+            _s.Tap("skewer1");
+            P.Step();
+        }
+        var left = _s.PiecesOn(2).Count;
+        for (var i = 0; i < left - 1; i++)
+        {
+            _s.Tap("skewer2");
+            P.Step();
+        }
+        P.Wait(2);
+        Assert.Equal(2.53f, P.XY("tap-to-eat_text").Y, 3); // one piece left
+        _s.Tap("skewer2");
+        P.Wait(2);
+        Assert.True(P.XY("tap-to-eat_text").Y > P.World.Pointer.View.Max.Y + 0.5f, $"the sign stays at {P.XY("tap-to-eat_text")} over an empty plate");
+    }
 }

@@ -347,7 +347,7 @@ public sealed class SpriteRenderer : IDisposable, IStillSource
     /// </summary>
     public static void WarmUp()
     {
-        List<DrawItem> items = [new(1, 1, 1, null, null), new(0, 0, 0, null, null), new(1, 0, 2, null, null)];
+        List<DrawItem> items = [new(1, 1, new(1, 1, 1, 1), null, null), new(0, 0, default, null, null), new(1, 0, new(1, 2, 0, 2), null, null)];
         items.Sort(ByDrawOrder);
         var order = 0;
         foreach (var item in items)
@@ -368,12 +368,14 @@ public sealed class SpriteRenderer : IDisposable, IStillSource
 
     // ---- gathering, in draw order ----
 
-    private readonly record struct DrawItem(int Order, int Kind, int Index, Sprite? Sprite, ParticleEffect? Effect);
+    /// <param name="Key">Where a sprite stands among the sprites (the key the pointer's hit test takes too); a
+    /// particle effect's is its order and its place in the list of effects.</param>
+    private readonly record struct DrawItem(int Order, int Kind, DrawKey Key, Sprite? Sprite, ParticleEffect? Effect);
 
     private static readonly Comparison<DrawItem> ByDrawOrder = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order)
+        a.Key.GroupOrder != b.Key.GroupOrder ? a.Key.GroupOrder.CompareTo(b.Key.GroupOrder)
         : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind)
-        : a.Index.CompareTo(b.Index);
+        : a.Key.CompareTo(b.Key);
 
     private void Gather()
     {
@@ -393,7 +395,7 @@ public sealed class SpriteRenderer : IDisposable, IStillSource
                 _cutouts.Add(cut);
                 continue;
             }
-            _items.Add(new DrawItem(sprite.Order, 0, i, sprite, null));
+            _items.Add(new DrawItem(sprite.Order, 0, DrawKey.Of(o), sprite, null));
         }
         _cutouts.EndGather();
         var effects = _world.Particles.Effects;
@@ -403,10 +405,11 @@ public sealed class SpriteRenderer : IDisposable, IStillSource
             // Particles of an order draw above the sprites of the same order.
             if (e.Exists && e.Look != null && e.Owner.ActiveInHierarchy && e.AliveCount > 0)
             {
-                _items.Add(new DrawItem(e.Order, 1, i, null, e));
+                _items.Add(new DrawItem(e.Order, 1, new DrawKey(e.Order, i, e.Order, i), null, e));
             }
         }
-        // Order, then sprites before particles, then creation order: a total order, so the sort is stable.
+        // Order (a group's), then sprites before particles, then group, own order and creation order: a total
+        // order, so the sort is stable.
         _items.Sort(ByDrawOrder);
     }
 

@@ -14,6 +14,12 @@ public sealed class Sprite : Component
     /// <summary>Higher draws in front.</summary>
     public int Order { get; set; }
 
+    /// <summary>
+    /// The sprites of this object's children draw as one with it, at its order (their own orders place them
+    /// within it): no other sprite comes between the parts of one item, a dish and its food (see <see cref="DrawKey"/>).
+    /// </summary>
+    public bool DrawsAsOne { get; set; }
+
     /// <summary>Applied on top of the transform; a negative x mirrors the frame.</summary>
     public Vector3 SpriteScale { get; set; } = Vector3.One;
 

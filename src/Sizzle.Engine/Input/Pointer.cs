@@ -55,20 +55,19 @@ public sealed class Pointer
     public SceneObject? HitTest(Vector2 world)
     {
         SceneObject? best = null;
-        var bestOrder = int.MinValue;
-        var bestSerial = int.MinValue;
+        var bestKey = default(DrawKey);
         foreach (var o in _world.Objects)
         {
             if (o.IsDestroyed || !HasHit(o, world) || !o.ActiveInHierarchy || !TakesPress(o))
             {
                 continue;
             }
-            var order = o.Get<Sprite>()?.Order ?? 0;
-            if (order > bestOrder || (order == bestOrder && o.Serial > bestSerial))
+            // The front-most as drawn: the same key the renderer sorts by.
+            var key = DrawKey.Of(o);
+            if (best == null || key > bestKey)
             {
                 best = o;
-                bestOrder = order;
-                bestSerial = o.Serial;
+                bestKey = key;
             }
         }
         return best;

@@ -40,6 +40,15 @@ public sealed class IdleHint : Component
     /// <summary>Where a dragged piece goes.</summary>
     public string dropOn = "";
 
+    /// <summary>
+    /// Controls that work only for a short while (the skewers' turn, a few seconds before they burn): the hand
+    /// shows one of these after <see cref="HurrySeconds"/> without a touch, not the full wait.
+    /// </summary>
+    public string[] hurry = [];
+
+    /// <summary>Seconds without a touch before the hand shows a control of <see cref="hurry"/>.</summary>
+    public const float HurrySeconds = 1f;
+
     private int _presses;
     private string[][] _taps = [];
     private string[][] _drags = [];
@@ -115,7 +124,7 @@ public sealed class IdleHint : Component
             {
                 quiet = 0;
             }
-            if (quiet < IdleSeconds)
+            if (quiet < IdleSeconds && !(quiet >= HurrySeconds && Hurried()))
             {
                 continue;
             }
@@ -263,6 +272,9 @@ public sealed class IdleHint : Component
             }
         }
     }
+
+    /// <summary>Whether the hand's next tap would be at a control that works only for a short while.</summary>
+    private bool Hurried() => hurry.Length > 0 && FindTap(advance: false) is { } next && Array.IndexOf(hurry, next.Name) >= 0;
 
     private SceneObject? FindTap(bool advance) => FindIn(_taps, _tapTurns, _tappable, advance);
 

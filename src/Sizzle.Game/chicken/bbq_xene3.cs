@@ -32,7 +32,7 @@ public sealed class bbq_xene3 : Component
     protected override void Start()
     {
         World.CameraScaling = CameraScaling.Stretch;
-        Owner.Require<ServingTable>().Open(ServingTable.Barbecue, meal: DragRule.Bite);
+        Owner.Require<ServingTable>().Open(ServingTable.Barbecue, meal: DragRule.Bite, plateEaten: () => DragRule.EatenUp(Find("chickenpiece")));
         foreach (var (flag, frame) in Pieces)
         {
             if (GameManager.Instance.Get(flag))

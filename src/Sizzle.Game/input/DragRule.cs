@@ -34,4 +34,61 @@ public sealed record DragRule(bool Follows, Action<Drag1, Vector2>? Pressed = nu
         crumbs.LocalPosition = new Vector3(at, 0);
         crumbs.Require<ParticleEffect>().Play();
     });
+
+    /// <summary>Share of the food's round that bites must cover before it counts as eaten up.</summary>
+    public const float EatenShare = 0.85f;
+
+    /// <summary>
+    /// Whether the bites taken out of <paramref name="food"/> cover nearly all of it: points spread over the
+    /// oval inside its hit box, each inside some bite. The picture's own outline is not known here; its oval is
+    /// close, and the share leaves the rim's odd corners to the child.
+    /// </summary>
+    public static bool EatenUp(SceneObject food)
+    {
+        ArgumentNullException.ThrowIfNull(food);
+        if (food.Get<BoxCollider>() is not { } box)
+        {
+            return false;
+        }
+        var world = food.World;
+        var (min, max) = box.Bounds;
+        var centre = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        const int Across = 12;
+        int inside = 0, covered = 0;
+        for (var i = 0; i < Across; i++)
+        {
+            for (var j = 0; j < Across; j++)
+            {
+                var u = new Vector2((i + 0.5f) / Across * 2 - 1, (j + 0.5f) / Across * 2 - 1);
+                if (u.LengthSquared() > 1)
+                {
+                    continue;
+                }
+                inside++;
+                if (Bitten(world, food, centre + u * half))
+                {
+                    covered++;
+                }
+            }
+        }
+        return inside > 0 && covered >= EatenShare * inside;
+    }
+
+    private static bool Bitten(World world, SceneObject food, Vector2 point)
+    {
+        foreach (var o in world.Objects)
+        {
+            if (o.Exists && o.Get<Cutout>() is { } cut && cut.Target == food && o.Get<Sprite>() is { } mark)
+            {
+                var (min, max) = mark.Bounds;
+                var radius = MathF.Min(max.X - min.X, max.Y - min.Y) * 0.5f;
+                if (Vector2.DistanceSquared(point, (min + max) * 0.5f) <= radius * radius)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
 }

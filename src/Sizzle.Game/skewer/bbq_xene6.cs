@@ -24,7 +24,7 @@ public sealed class bbq_xene6 : Component
     protected override void Start()
     {
         ExhibitAds.Instance.ShowAdmobInterstitialAd();
-        Owner.Require<ServingTable>().Open(ServingTable.Barbecue, meal: DragRule.FollowAndReturn);
+        Owner.Require<ServingTable>().Open(ServingTable.Barbecue, meal: DragRule.FollowAndReturn, plateEaten: () => Find("skewer1").ChildCount == 0 && Find("skewer2").ChildCount == 0);
         Find("skewer1").SetLocalPosition(6.45f, 6.47f);
         Find("skewer2").SetLocalPosition(6.06f, 5.84f);
         Row.Play(this, Opening);

@@ -81,6 +81,9 @@ public sealed class ServingTable : Component
     private DragRule _meal = DragRule.FollowAndReturn;
     private bool _mealBegun;
 
+    /// <summary>Whether next has started the meal.</summary>
+    public bool MealBegun => _mealBegun;
+
     // ---- what differs between the courses (scene data) ----
 
     /// <summary>Every closing shows the rating prompt while the game is unrated.</summary>
@@ -124,9 +127,10 @@ public sealed class ServingTable : Component
     /// <summary>
     /// Sets the table up, from the serving script's start: counters, eatables, controls off, bars put away.
     /// <paramref name="menu"/> is what the bars serve, <paramref name="meal"/> what a touch on the food does
-    /// once the meal has begun.
+    /// once the meal has begun, <paramref name="plateEaten"/> whether everything on the plate has been eaten:
+    /// then the sign to tap the food goes.
     /// </summary>
-    public void Open(Menu menu, DragRule meal)
+    public void Open(Menu menu, DragRule meal, Func<bool>? plateEaten = null)
     {
         ArgumentNullException.ThrowIfNull(menu);
         ArgumentNullException.ThrowIfNull(meal);
@@ -150,12 +154,42 @@ public sealed class ServingTable : Component
         {
             Find(drink).Button.Enabled = endlessFirstDrink && drink == Drinks[0];
         }
+        // Each dish draws as one with its food: a served item never shows between another's dish and food.
+        foreach (var e in _menu.Entries)
+        {
+            if (World.FindIncludingInactive(e.Dish)?.Get<Sprite>() is { } look)
+            {
+                look.DrawsAsOne = true;
+            }
+        }
         for (var i = 0; i < _menu.Categories.Count; i++)
         {
             var bar = Find(_menu.Categories[i].Bar);
             _bars[i] = bar;
             bar.SetActive(false);
         }
+        if (plateEaten != null)
+        {
+            var sign = Find(Sign);
+            StartSequence(Sequence.Named(nameof(SignGoes), SignGoes(sign, sign.WorldPosition.Y, plateEaten)));
+        }
+    }
+
+    private const string Sign = "tap-to-eat_text";
+
+    /// <summary>
+    /// Once the sign to tap the food has come and everything on the plate has been eaten, the sign rises back
+    /// out of the view: it never asks a child to eat from an empty plate.
+    /// </summary>
+    private IEnumerable<float> SignGoes(SceneObject sign, float away, Func<bool> plateEaten)
+    {
+        var came = false;
+        while (!came || World.Tweens.CountOn(sign) > 0 || !plateEaten())
+        {
+            came |= World.Tweens.CountOn(sign) > 0;
+            yield return 0.25f;
+        }
+        Row.Move(Sign, y: away, time: 0.6f, ease: EaseType.easeInBack).Start(this);
     }
 
     /// <summary>The items bar has arrived: the categories work.</summary>
