@@ -60,6 +60,26 @@ public sealed class LightChase
         }
     }
 
+    /// <summary>Every lamp of both strips of 13, by name ("light1"… and "light1_1"…).</summary>
+    private static readonly string[] AllLamps =
+        [.. Enumerable.Range(1, 13).Select(n => $"light{n}"), .. Enumerable.Range(1, 13).Select(n => $"light{n}_1")];
+
+    /// <summary>
+    /// Hangs every lamp on <paramref name="set"/>, at the place it had on what it hung from before, so that lamps
+    /// slide with the set whose strings carry them.
+    /// </summary>
+    public static void HangOn(World world, SceneObject set)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var name in AllLamps)
+        {
+            var lamp = world.Find(name);
+            var socket = lamp.LocalPosition;
+            lamp.SetParent(set, keepWorldPosition: false);
+            lamp.LocalPosition = socket;
+        }
+    }
+
     private static void Switch(World world, string[] lamps, bool on)
     {
         var scale = on ? 1 : 0;
