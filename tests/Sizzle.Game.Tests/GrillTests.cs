@@ -157,6 +157,22 @@ public sealed class GrillTests : IDisposable
     private static readonly string[] Looks = ["chickenpiece", "chickenpiece_new_button", "chickenpiece_bad"];
     private static readonly int[] Stages = [1, 60, 100, 140];
 
+    [Fact]
+    public void The_grill_s_sign_blinks_between_lit_and_unlit_tubes_and_never_leaves_an_empty_board()
+    {
+        Open("leg");
+        _p.At(2);
+        var frames = new Dictionary<string, int>();
+        for (var f = 0; f < 72; f++) // one cycle of the chase, 1.2 s
+        {
+            _p.Step();
+            Assert.Equal(1f, Alpha("LED"));
+            frames[_p["LED"].Sprite.Frame] = frames.GetValueOrDefault(_p["LED"].Sprite.Frame) + 1;
+        }
+        Assert.Equal(new Dictionary<string, int> { ["LED"] = 36, ["LED_off"] = 36 }, frames);
+        Assert.True(File.Exists(Path.Combine(Repo.Root, "assets", "sprites", "title", "LED_off.svg")));
+    }
+
     /// <summary>Whether a chicken frame's drawing carries the salt and pepper grains.</summary>
     private static bool Seasoned(string frame) =>
         File.ReadAllText(Path.Combine(Repo.Root, "assets", "sprites", "chicken", frame + ".svg")).Contains("_seasoning\"", StringComparison.Ordinal);
