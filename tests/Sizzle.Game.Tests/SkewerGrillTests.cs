@@ -196,6 +196,17 @@ public sealed class SkewerGrillTests : IDisposable
     }
 
     [Fact]
+    public void The_skewers_hop_in_front_of_the_meter()
+    {
+        _s.ToGrill();
+        var skewers = new[] { _s.Skewer(1), _s.Skewer(2) };
+        var drawn = skewers.Concat(skewers.SelectMany(s => s.Children)).ToList();
+        Assert.True(drawn.Count > 10);
+        var meter = Math.Max(P["level"].Sprite.Order, Math.Max(P["bar"].Sprite.Order, P["bar1"].Sprite.Order));
+        Assert.All(drawn, p => Assert.True(p.Sprite.Order > meter, $"{p.Name} (order {p.Sprite.Order}) draws under the meter (order {meter})"));
+    }
+
+    [Fact]
     public void Lit_lamps_slide_with_the_strings_of_the_grill_and_then_hang_on_the_serving_table_s_strings()
     {
         _s.ToGrill();
