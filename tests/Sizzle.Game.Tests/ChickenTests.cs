@@ -156,6 +156,42 @@ public sealed class SeasoningTests : IDisposable
     }
 
     [Theory]
+    [InlineData("salt_button", "salt_particles")]
+    [InlineData("pepper_button", "pepper_particles")]
+    public void The_grains_end_their_fall_on_the_middle_of_the_piece(string shaker, string grains)
+    {
+        Open("leg");
+        _p.At(0.6);
+        if (shaker == "pepper_button")
+        {
+            _p.Tap("salt_button");
+            _p.Wait(3.5);
+        }
+        _p.Tap(shaker);
+        var (min, max) = _p["chickenpiece_button"].Sprite.Bounds;
+        var landings = new List<Vector2>();
+        var emitter = _p[grains].Require<ParticleEffect>();
+        var end = _p.World.Time + 3;
+        while (_p.World.Time < end)
+        {
+            _p.Step();
+            foreach (var g in emitter.Particles)
+            {
+                if (g.Alive && g.Age + (1 / 60f) >= g.Life) // its last frame: where it comes to rest
+                {
+                    landings.Add(g.Position);
+                }
+            }
+        }
+        Assert.True(landings.Count > 30, $"{landings.Count} grains landed");
+        var middle = (min.X + max.X) / 2;
+        var width = max.X - min.X;
+        Assert.InRange(landings.Average(l => l.X), middle - (width / 6), middle + (width / 6));
+        Assert.True(landings.Count(l => l.X > min.X && l.X < max.X && l.Y > min.Y && l.Y < max.Y) >= landings.Count * 0.9,
+            "nine grains in ten land on the piece");
+    }
+
+    [Theory]
     [InlineData(null, "leg 2", "cd")]
     [InlineData("thie", "leg 2", "cd")]
     [InlineData("leg", "leg", "bbq v")]

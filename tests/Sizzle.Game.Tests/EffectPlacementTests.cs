@@ -47,6 +47,40 @@ public sealed class EffectPlacementTests : IDisposable
         Assert.NotEqual(before, (o.LocalPosition, o.LocalScale, o.Rotation, o.Tint));
     }
 
+    /// <summary>Every pennant by scene: its cord must lie along the top light string, between two sockets.</summary>
+    public static TheoryData<int, string> Pennants => new()
+    {
+        { 0, "flag1" }, { 0, "flag2" }, { 1, "flag1" }, { 1, "flag2" }, { 4, "flag1" }, { 4, "flag2" },
+        { 5, "flag1" }, { 5, "flag2" }, { 6, "flag1" }, { 6, "flag2" }, { 6, "pennant1" }, { 6, "pennant2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pennants))]
+    public void A_pennant_hangs_by_its_cord_from_the_light_string_between_two_lamps_and_clear_of_the_panels(int scene, string name)
+    {
+        Open(scene);
+        _p.At(4); // the dish choice's panels have come in
+        // The flag's drawing: 216 × 288 px at 240 px a unit, anchored at its centre; its cord runs 94 px either side
+        // of the middle, 114 px above the centre, and its tip is 126 px below.
+        var flag = _p[name];
+        var at = flag.LocalPosition; // the sets of scene 6 hang their strings where the lamps are once they are in view
+        var size = flag.LocalScale;
+        var cord = at.Y + (114 / 240f * size.Y);
+        var half = 94 / 240f * Math.Abs(size.X);
+        Assert.InRange(cord, 2.5f, 2.6f); // the string runs from 2.6 at the sockets down to about 2.5 between them
+        var lamps = Enumerable.Range(1, 13).Select(n => _p[$"light{n}"].LocalPosition.X).ToList();
+        Assert.All(lamps, x => Assert.True(Math.Abs(x - at.X) >= half - 0.03f, $"{name}'s cord crosses the lamp at x = {x}"));
+        if (scene == 1)
+        {
+            var tip = at.Y - (126 / 240f * size.Y);
+            foreach (var panel in new[] { "left_part", "right_part" })
+            {
+                var (min, max) = _p[panel].Sprite.Bounds;
+                Assert.False(at.X > min.X && at.X < max.X && tip < max.Y, $"{name}'s tip at {tip} lies over {panel}'s frame (top {max.Y})");
+            }
+        }
+    }
+
     private void Reach(string effect)
     {
         switch (effect)

@@ -54,7 +54,7 @@ public sealed class GrillTests : IDisposable
         Assert.Single(_p.Events(EventKind.Ad, "ShowVideoAdvertisement"));
         Assert.False(_p["level"].ActiveSelf);
         Assert.Equal(0f, Alpha("next_button"));
-        Assert.Equal("leg", _p["chickenpiece"].Sprite.Frame);
+        Assert.Equal("bbq v", _p["chickenpiece"].Sprite.Frame);
         Assert.Equal("leg 2 1", _p["chickenpiece_new_button"].Sprite.Frame);
 
         _p.At(1.55);
@@ -152,6 +152,58 @@ public sealed class GrillTests : IDisposable
             Assert.Equal(new Vector4(1, 1, 1, _p["chickenpiece_new_button"].Tint.W), _p["chickenpiece_new_button"].Tint);
         }
         Assert.Equal("4", _p["bar"].Sprite.Frame);
+    }
+
+    private static readonly string[] Looks = ["chickenpiece", "chickenpiece_new_button", "chickenpiece_bad"];
+    private static readonly int[] Stages = [1, 60, 100, 140];
+
+    [Fact]
+    public void The_grill_s_sign_blinks_between_lit_and_unlit_tubes_and_never_leaves_an_empty_board()
+    {
+        Open("leg");
+        _p.At(2);
+        var frames = new Dictionary<string, int>();
+        for (var f = 0; f < 72; f++) // one cycle of the chase, 1.2 s
+        {
+            _p.Step();
+            Assert.Equal(1f, Alpha("LED"));
+            frames[_p["LED"].Sprite.Frame] = frames.GetValueOrDefault(_p["LED"].Sprite.Frame) + 1;
+        }
+        Assert.Equal(new Dictionary<string, int> { ["LED"] = 36, ["LED_off"] = 36 }, frames);
+        Assert.True(File.Exists(Path.Combine(Repo.Root, "assets", "sprites", "title", "LED_off.svg")));
+    }
+
+    /// <summary>Whether a chicken frame's drawing carries the salt and pepper grains.</summary>
+    private static bool Seasoned(string frame) =>
+        File.ReadAllText(Path.Combine(Repo.Root, "assets", "sprites", "chicken", frame + ".svg")).Contains("_seasoning\"", StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("thie")]
+    [InlineData("leg")]
+    [InlineData("breast")]
+    public void The_seasoned_piece_shows_its_seasoning_raw_cooked_and_burnt_on_both_sides(string piece)
+    {
+        Open(piece);
+        Assert.False(Seasoned(piece switch { "thie" => "leg 2", "leg" => "leg", _ => "breast_piece" }), "the plain piece at the seasoning is unseasoned");
+        Season();
+        // Raw and cooked share the piece at 60, cooked and burnt at 100, burnt alone at 140; the second side again.
+        for (var side = 0; side < 2; side++)
+        {
+            foreach (var pass in Stages)
+            {
+                EndOfPass(pass);
+                var shown = Looks.Where(n => Alpha(n) > 0.05f).ToList();
+                Assert.NotEmpty(shown);
+                Assert.All(shown, n => Assert.True(Seasoned(_p[n].Sprite.Frame), $"side {side}, pass {pass}: {n} shows {_p[n].Sprite.Frame} without seasoning"));
+            }
+            if (side == 0)
+            {
+                Open(piece);
+                Season();
+                EndOfPass(60);
+                _p.Tap("chickenpiece_new_button");
+            }
+        }
     }
 
     [Theory]

@@ -195,6 +195,55 @@ public sealed class SkewerGrillTests : IDisposable
         Assert.NotNull(P["bbq_xene3"].Get<bbq_xene6>());
     }
 
+    [Fact]
+    public void The_skewers_hop_in_front_of_the_meter()
+    {
+        _s.ToGrill();
+        var skewers = new[] { _s.Skewer(1), _s.Skewer(2) };
+        var drawn = skewers.Concat(skewers.SelectMany(s => s.Children)).ToList();
+        Assert.True(drawn.Count > 10);
+        var meter = Math.Max(P["level"].Sprite.Order, Math.Max(P["bar"].Sprite.Order, P["bar1"].Sprite.Order));
+        Assert.All(drawn, p => Assert.True(p.Sprite.Order > meter, $"{p.Name} (order {p.Sprite.Order}) draws under the meter (order {meter})"));
+    }
+
+    [Fact]
+    public void Lit_lamps_slide_with_the_strings_of_the_grill_and_then_hang_on_the_serving_table_s_strings()
+    {
+        _s.ToGrill();
+        _s.Season();
+        _s.EndOfPass(90);
+        _s.Tap("stickChangeBTN");
+        _s.EndOfPass(90);
+        _s.Tap("stickChangeBTN");
+        var lamps = Enumerable.Range(1, 13).SelectMany(n => new[] { $"light{n}", $"light{n}_1" }).ToList();
+        var sockets = lamps.ToDictionary(n => n, P.XY); // where they hang while the grill is in view
+
+        _s.Tap("next_button");
+        var litFrames = 0;
+        while (true)
+        {
+            P.Step();
+            if (P["bbq_xene5"].Get<bbq_xene5>() == null)
+            {
+                break; // the slide has ended and the table taken over
+            }
+            var grill = P.XY("bbq_xene5");
+            foreach (var lamp in lamps.Where(n => P[n].LossyScale.X > 0.5f))
+            {
+                litFrames++;
+                Assert.True(Vector2.Distance(sockets[lamp] + grill, P.XY(lamp)) < 0.001f,
+                    $"{lamp} at {P.XY(lamp)} while its socket on the grill's string is at {sockets[lamp] + grill}");
+            }
+        }
+        Assert.True(litFrames > 60, "lamps were lit during the slide");
+
+        // The table is in view: its own chase lights the same places on its strings.
+        Assert.Equal(Vector2.Zero, P.XY("bbq_xene3"));
+        P.Wait(0.45); // the chase's first group is lit from 0.3 s to 0.6 s
+        Assert.Contains(lamps, n => P[n].LossyScale.X > 0.5f);
+        Assert.All(lamps, n => Assert.True(Vector2.Distance(sockets[n], P.XY(n)) < 0.001f, $"{n} off its socket at the table"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

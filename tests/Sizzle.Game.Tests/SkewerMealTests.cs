@@ -40,7 +40,12 @@ public sealed class SkewerMealTests : IDisposable
 
         _s.AtTable(2.27);
         Assert.Equal(2.53f, P.XY("tap-to-eat_text").Y, 4);
-        Assert.Equal(2.322f, P.XY("home_button").Y, 4);
+        Assert.Equal(P.XY("replay_button").Y, P.XY("home_button").Y, 4);
+        foreach (var corner in new[] { "home_button", "replay_button" })
+        {
+            var (_, top) = P[corner].Sprite.Bounds;
+            Assert.InRange(top.Y, 2.705f - 0.2f, 2.705f - 0.06f); // near the view's top edge, clear of it
+        }
         Assert.True(P["home_button"].Button.Enabled);
         Assert.True(P["replay_button"].Button.Enabled);
         Assert.NotNull(_s.Skewer(1).Get<Button>());

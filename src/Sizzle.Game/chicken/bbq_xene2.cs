@@ -15,12 +15,15 @@ public sealed class bbq_xene2 : Component
     private const string Cooked = "chickenpiece_new_button";
     private const string Burnt = "chickenpiece_bad";
 
-    /// <summary>The looks of each piece and where its cooked look sits on the raw one, by the flag that chose it.</summary>
+    /// <summary>
+    /// The looks of each piece and where its cooked look sits on the raw one, by the flag that chose it. The piece
+    /// comes seasoned from the plate, so every look shows its salt and pepper.
+    /// </summary>
     private static readonly (string Flag, string Raw, string Cooked, string Burnt, Vector3 Scale, Vector3 Position, float Rotation)[] Pieces =
     [
-        (nameof(GameManager.thie), "leg 2", "leg 1", "1_0001_Hue_Saturation-3-copy", new(1, 1, 0), new(0.003325693f, 0.01873481f, 0), -1.975f),
-        (nameof(GameManager.leg), "leg", "leg 2 1", "1_0002_Hue_Saturation-3-copy-2", new(1, 1, 0), new(0.003325693f, 0.01873481f, 0), -1.975f),
-        (nameof(GameManager.breast), "breast_piece", "breast part", "1_0000_Hue_Saturation-3", new(1.2f, 1.15f, 0), new(-0.01462341f, -0.1248574f, 0), -20.7842f),
+        (nameof(GameManager.thie), "cd", "leg 1", "1_0001_Hue_Saturation-3-copy", new(1, 1, 0), new(0.003325693f, 0.01873481f, 0), -1.975f),
+        (nameof(GameManager.leg), "bbq v", "leg 2 1", "1_0002_Hue_Saturation-3-copy-2", new(1, 1, 0), new(0.003325693f, 0.01873481f, 0), -1.975f),
+        (nameof(GameManager.breast), "bbq scene copy", "breast part", "1_0000_Hue_Saturation-3", new(1.2f, 1.15f, 0), new(-0.01462341f, -0.1248574f, 0), -20.7842f),
     ];
 
     private static readonly Row[] Opening =

@@ -15,7 +15,7 @@ public sealed class Grill : Component
     public const string Pepper = "pepper_button";
 
     /// <summary>The lamps of a grill: both strips in full, the sign blinking with the first.</summary>
-    private static readonly LightChase FirstStrip = new([LightChase.A, LightChase.B, LightChase.C], "", led: true);
+    private static readonly LightChase FirstStrip = new([LightChase.A, LightChase.B, LightChase.C], "", led: true, ledOff: "LED_off");
     private static readonly LightChase SecondStrip = new([LightChase.C, LightChase.B, LightChase.A], "_1", led: false);
 
     /// <summary>The cues of a grill's opening: a whoosh as the food drops, a pop as the shakers arrive.</summary>

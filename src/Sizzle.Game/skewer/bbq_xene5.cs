@@ -156,18 +156,20 @@ public sealed class bbq_xene5 : Component
         Grill.next();
     }
 
-    /// <summary>The skewers wait above the plate while the serving table slides into view.</summary>
+    /// <summary>The skewers wait above the plate while the serving table slides into view; the lit lamps leave with the grill's strings.</summary>
     public void next_button()
     {
         Find("skewer1").SetLocalPosition(6.45f, 6.47f);
         Find("skewer2").SetLocalPosition(6.06f, 5.84f);
+        LightChase.HangOn(World, Find("bbq_xene5"));
         Row.Play(this, SetsSlide);
     }
 
-    /// <summary>The serving table is in view: it takes over, and the fire goes quiet.</summary>
+    /// <summary>The serving table is in view: it takes over, its strings carry the lamps, and the fire goes quiet.</summary>
     public void cookingSceneAction1()
     {
         Grill.Close();
+        LightChase.HangOn(World, Find("bbq_xene3"));
         Destroy(this);
         Find("bbq_xene3").Add<bbq_xene6>();
         StopSound("coal_fire");

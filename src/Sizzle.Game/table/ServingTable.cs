@@ -65,8 +65,8 @@ public sealed class ServingTable : Component
     public static readonly Row[] Entrance =
     [
         Row.Move("tap-to-eat_text", y: 2.53f, time: 0.75f, delay: 1, ease: EaseType.easeOutBack),
-        Row.Move("home_button", y: 2.322f, time: 0.75f, delay: 1.5f, ease: EaseType.easeOutBounce),
-        Row.Move("replay_button", y: 2.322f, time: 0.75f, delay: 1.5f, ease: EaseType.easeOutBounce, then: nameof(level1)),
+        Row.Move("home_button", y: 2.2f, time: 0.75f, delay: 1.5f, ease: EaseType.easeOutBounce),
+        Row.Move("replay_button", y: 2.2f, time: 0.75f, delay: 1.5f, ease: EaseType.easeOutBounce, then: nameof(level1)),
     ];
 
     private static readonly Cue[] MealCues = [Cue.After(1), Cue.Play("button_come"), Cue.After(0.5f), Cue.Play("drop"), Cue.After(0.5f)];
