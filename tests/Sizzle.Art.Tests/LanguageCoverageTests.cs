@@ -44,7 +44,7 @@ public class LanguageCoverageTests
         Assert.True(messages.Keys.Except(English.Keys).ToList() is [], $"{code}.po has messages English does not");
         var words = Enumerable.Range(1, 9).Select(n => messages[$"number_{n}"].Trim()).ToList();
         Assert.Equal(9, words.Distinct().Count());
-        Assert.Contains("{0}", messages["check_question"], StringComparison.Ordinal);
+        Assert.DoesNotContain("{0}", messages["check_order"], StringComparison.Ordinal); // the numbers are drawn apart, under it
         Assert.Equal(code, PoFile.HeaderField(text, "Language"));
         if (code != "en")
         {

@@ -241,24 +241,58 @@ public class AutomationTests
         const string ask = "wait 8\ntap rate_button";
         var (asked, first) = Sizzle.Headless($"{ask}\ndump DUMP", "--seed", "7", "--lang", "en");
         Assert.True(asked.Exit == 0, asked.Err);
-        var answer = Sizzle.Answer(first[0]);
-        Assert.InRange(answer, 1, 9);
+        var answer = Sizzle.Numbers(Sizzle.Answer(first[0]));
+        Assert.Equal(GrownUpCheck.Length, answer.Distinct().Count());
+        Assert.All(answer, n => Assert.InRange(n, 1, 9));
         var objects = first[0].GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("name").GetString()!);
         string[] words = ["one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
         Assert.Equal("en", first[0].GetProperty("language").GetString());
-        Assert.Equal($"Tap the number {words[answer - 1]}", objects["check_question"].GetProperty("text").GetString());
+        Assert.Equal("Tap these numbers in order:", objects["check_question"].GetProperty("text").GetString());
+        Assert.Equal(answer.Select(n => words[n - 1]), Enumerable.Range(1, GrownUpCheck.Length).Select(i => objects[$"check_word{i}"].GetProperty("text").GetString()));
         Assert.All(Enumerable.Range(1, 9), n => Assert.Equal("enabled", objects[$"check_{n}"].GetProperty("button").GetString()));
         Assert.Empty(Urls(first[0]));
 
-        var wrong = answer % 9 + 1;
-        var (_, missed) = Sizzle.Headless($"{ask}\ntap check_{wrong}\nwait 0.5\ndump DUMP", "--seed", "7");
+        // The first three right and the last one wrong: nothing opens.
+        var almost = string.Join("\n", answer[..^1].Select(n => $"tap check_{n}"));
+        var (_, missed) = Sizzle.Headless($"{ask}\n{almost}\ntap check_{answer[^1] % 9 + 1}\nwait 0.5\ndump DUMP", "--seed", "7");
         Assert.Empty(Urls(missed[0]));
         Assert.DoesNotContain(missed[0].GetProperty("scripts").EnumerateArray(), s => s.GetProperty("script").GetString() == "GrownUpCheck");
 
-        var (passed, opened) = Sizzle.Headless($"{ask}\ntap check_{answer}\ndump DUMP", "--seed", "7");
+        var all = string.Join("\n", answer.Select(n => $"tap check_{n}"));
+        var (passed, opened) = Sizzle.Headless($"{ask}\n{all}\ndump DUMP", "--seed", "7");
         Assert.True(passed.Exit == 0, passed.Err);
         Assert.Equal([BuildSettings.StoreUrl], Urls(opened[0]));
         Assert.DoesNotContain(opened[0].GetProperty("objects").EnumerateArray(), o => o.GetProperty("name").GetString() == "check_panel");
+    }
+
+    [Fact]
+    public void The_command_lines_grown_up_choices_are_in_the_dumps_settings_for_that_run_only()
+    {
+        var help = Sizzle.Run(["--help"]).Out;
+        foreach (var option in (string[])["--mute", "--full-screen", "--child-lock", "--gentle-grill", "--no-ads", "--lang"])
+        {
+            Assert.Contains(option, help, StringComparison.Ordinal);
+        }
+        using var dir = new TempDir();
+        var dump = Path.Combine(dir.Path, "dump.jsonl");
+        var data = Path.Combine(dir.Path, "data");
+        JsonElement Settings(params string[] extra)
+        {
+            File.Delete(dump);
+            var result = Sizzle.Run(["--headless", "--script", "-", "--data-dir", data, .. extra], stdin: $"wait 0.1\ndump {dump}");
+            Assert.True(result.Exit == 0, result.Err);
+            return JsonDocument.Parse(File.ReadAllLines(dump)[0]).RootElement.GetProperty("settings").Clone();
+        }
+        var given = Settings("--mute", "--child-lock", "--gentle-grill", "--full-screen", "--no-ads", "--lang", "de");
+        foreach (var (key, value) in new[] { ("muted", 1), ("child_lock", 1), ("gentle_grill", 1), ("full_screen", 1), ("house_cards", 0), ("language", 6), ("music_volume", 100), ("effects_volume", 100) })
+        {
+            Assert.Equal(value, given.GetProperty(key).GetInt32());
+        }
+        var next = Settings(); // nothing of it was saved
+        Assert.Equal(0, next.GetProperty("muted").GetInt32());
+        Assert.Equal(0, next.GetProperty("child_lock").GetInt32());
+        Assert.Equal(1, next.GetProperty("house_cards").GetInt32());
+        Assert.Equal(0, next.GetProperty("language").GetInt32());
     }
 
     [Fact]

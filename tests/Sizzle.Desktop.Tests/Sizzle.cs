@@ -125,8 +125,11 @@ public static class Sizzle
         {
             throw new InvalidOperationException($"the run up to the check failed: {result.Err}");
         }
-        return $"tap check_{Answer(dumps[^1])}";
+        return string.Join("\n", Numbers(Answer(dumps[^1])).Select(n => $"tap check_{n}"));
     }
+
+    /// <summary>The numbers to tap, in order, of an answer as a dump writes it (7251: seven, two, five, one).</summary>
+    public static int[] Numbers(int answer) => [.. answer.ToString(System.Globalization.CultureInfo.InvariantCulture).Select(c => c - '0')];
 
     /// <summary>The answer of the grown-up check described in a dump.</summary>
     public static int Answer(JsonElement dump) => dump.GetProperty("scripts").EnumerateArray()

@@ -23,16 +23,20 @@ public sealed class StretchTests(WideDisplay display) : IClassFixture<WideDispla
             $"{ToTheCheck}shot {shot}\nDUMP\nwait 3\nDUMP\n", "--window", "1920x800");
         game.WaitForDumps(1);
         var check = game.Dump(1);
-        var answer = Script(check, "GrownUpCheck").GetProperty("answer").GetInt32();
-        var at = World(check, $"check_{answer}");
+        var answer = Sizzle.Numbers(Script(check, "GrownUpCheck").GetProperty("answer").GetInt32());
         // Drawn and clicked through the unstretched view; the stretched one would land elsewhere.
         var view = ViewTransform.Stretch(1920, 800, banner: false);
         Assert.NotEqual(view.PixelsPerUnit, view.PixelsPerUnitY);
-        var pixel = view.Upright().ToScreen(at);
+        var pixel = view.Upright().ToScreen(World(check, $"check_{answer[0]}"));
         using (var x = new XInput(display.Name))
         {
-            x.MoveTo((int)pixel.X, (int)pixel.Y);
-            x.InstantClicks(1);
+            foreach (var n in answer)
+            {
+                var at = view.Upright().ToScreen(World(check, $"check_{n}"));
+                x.MoveTo((int)at.X, (int)at.Y);
+                x.InstantClicks(1);
+                Thread.Sleep(100);
+            }
         }
         game.WaitForExit();
 

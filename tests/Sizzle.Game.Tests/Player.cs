@@ -9,11 +9,15 @@ namespace Sizzle.Game.Tests;
 /// </summary>
 public sealed class Player : IDisposable
 {
-    private static readonly Lazy<FrameCatalog> Frames = new(() => FrameCatalog.FromSpriteFolders(Path.Combine(Repo.Root, "assets", "sprites")));
+    private static readonly Lazy<FrameCatalog> Frames = new(OwnFrames);
 
-    public Player(int seed = 1, bool strict = true, AdSettings? ads = null, bool grownUpCheck = true)
+    /// <summary>A fresh catalogue of the game's frames.</summary>
+    public static FrameCatalog OwnFrames() => FrameCatalog.FromSpriteFolders(Path.Combine(Repo.Root, "assets", "sprites"));
+
+    /// <param name="frames">A catalogue of the test's own, for a test that changes its language (the shared one is read by every test at once).</param>
+    public Player(int seed = 1, bool strict = true, AdSettings? ads = null, bool grownUpCheck = true, FrameCatalog? frames = null)
     {
-        Session = Session.Open(new WorldOptions { Seed = seed, Strict = strict, Frames = Frames.Value }, ads ?? new AdSettings(0, true, false));
+        Session = Session.Open(new WorldOptions { Seed = seed, Strict = strict, Frames = frames ?? Frames.Value }, ads ?? new AdSettings(0, true, false));
         GrownUpCheck.Require(World, grownUpCheck);
     }
 
@@ -87,8 +91,15 @@ public sealed class Player : IDisposable
     /// <summary>The grown-up check on screen, if any.</summary>
     public GrownUpCheck? Check => GrownUpCheck.Shown(World);
 
-    /// <summary>Answers the check on screen as a reading grown-up does: taps the number it asks for.</summary>
-    public void PassCheck() => Tap($"check_{(Check ?? throw new InvalidOperationException("no grown-up check is shown")).answer}");
+    /// <summary>Answers the check on screen as a reading grown-up does: taps the numbers it asks for, in order.</summary>
+    public void PassCheck()
+    {
+        var check = Check ?? throw new InvalidOperationException("no grown-up check is shown");
+        foreach (var n in check.Numbers)
+        {
+            Tap($"check_{n}");
+        }
+    }
 
     public IEnumerable<GameEvent> Events(EventKind kind, string? name = null) =>
         World.Events.All.Where(e => e.Kind == kind && (name == null || e.Name == name));

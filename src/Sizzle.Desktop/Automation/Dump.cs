@@ -65,7 +65,7 @@ public static class Dump
             }
             w.WriteEndObject();
             w.WriteStartObject("settings");
-            foreach (var (key, value) in world.Settings.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach (var (key, value) in GrownUpSettings.Of(world).InUse())
             {
                 w.WriteNumber(key, value);
             }

@@ -56,6 +56,7 @@ public static class Launcher
                 RecordEvents = options.Script != null,
             }, AdSettings.FromBuild(options.Headless, options.NoAds));
             GrownUpCheck.Require(session.World, !options.NoGrownUpCheck);
+            options.ApplyTo(GrownUpSettings.Of(session.World));
             warnings.ForEach(session.World.Log.Warning);
             return session;
         }

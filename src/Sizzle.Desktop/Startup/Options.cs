@@ -10,6 +10,11 @@ public sealed class Options
     public int Seed { get; private set; } = 1;
     public string? DataDir { get; private set; }
     public bool NoAds { get; private set; }
+    /// <summary>The grown-ups' choices for this run only (never saved): sound off, full screen at start, the child lock, the gentle grill.</summary>
+    public bool Mute { get; private set; }
+    public bool FullScreen { get; private set; }
+    public bool ChildLock { get; private set; }
+    public bool GentleGrill { get; private set; }
     /// <summary>Links open at once, without asking for a grown-up first.</summary>
     public bool NoGrownUpCheck { get; private set; }
     /// <summary>A scripted run in a window hands links to the system's opener, as play does, instead of only recording them.</summary>
@@ -39,6 +44,11 @@ public sealed class Options
                           web links open at once instead of asking a grown-up to tap a number first
           --open-links    a scripted run in a window hands web links to the system's opener (otherwise it only records them)
           --lang CODE     the grown-ups' texts in this language (de, pt-BR, zh-Hant, ...) instead of the system's
+          --mute          the sound off
+          --full-screen   start in full screen
+          --child-lock    full screen, and Alt+F4, F11, M and F3 work only with Ctrl+Shift held; Ctrl+Shift+Q quits
+          --gentle-grill  food on the grill never burns
+                          (these four, --lang and --no-ads are for this run only; the grown-ups' corner saves them)
           --window WxH    size of the window's drawing area in pixels (default 1280x720, larger on a scaled Windows display)
           --dump-events all|new
                           each dump lists every event since start (all, the default) or only those since the previous dump (new)
@@ -51,6 +61,28 @@ public sealed class Options
         keys: M mutes and unmutes the sound, F3 shows the developers' overlay, F11 or Alt+Enter toggles full screen
         exit codes: 0 done, 1 no display, 2 bad command line or script line, 3 a game handler failed
         """;
+
+    /// <summary>Sets the command line's choices on the run's grown-up settings, for this run only.</summary>
+    public void ApplyTo(Game.GrownUpSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        (bool Given, Game.GrownUpSettings.Choice Choice, int Value)[] given =
+        [
+            (Mute, Game.GrownUpSettings.Muted, 1),
+            (FullScreen, Game.GrownUpSettings.FullScreen, 1),
+            (ChildLock, Game.GrownUpSettings.ChildLock, 1),
+            (GentleGrill, Game.GrownUpSettings.GentleGrill, 1),
+            (NoAds, Game.GrownUpSettings.HouseCards, 0),
+            (Language != null, Game.GrownUpSettings.Language, Game.GrownUpSettings.LanguageNumber(Language?.Replace('_', '-'))),
+        ];
+        foreach (var (on, choice, value) in given)
+        {
+            if (on)
+            {
+                settings.ForThisRun(choice, value);
+            }
+        }
+    }
 
     /// <summary>The game's version as the build stamped it, e.g. "1.0.0".</summary>
     public static string VersionText
@@ -94,6 +126,10 @@ public sealed class Options
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--lang": o.Language = Value(); break;
                 case "--no-ads": o.NoAds = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--full-screen": o.FullScreen = true; break;
+                case "--child-lock": o.ChildLock = true; break;
+                case "--gentle-grill": o.GentleGrill = true; break;
                 case "--no-grown-up-check": o.NoGrownUpCheck = true; break;
                 case "--open-links": o.OpenLinks = true; break;
                 case "--help" or "-h": o.Help = true; break;

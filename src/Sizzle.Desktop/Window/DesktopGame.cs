@@ -66,7 +66,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             IsFullScreen = false,
         };
         _window = new HostWindow(this, graphics);
-        _window.MuteToggled += () => Audio.Muted = !Audio.Muted;
+        _window.MuteToggled += () =>
+        {
+            Audio.Muted = !Audio.Muted;
+            GrownUpSettings.Of(_world).Set(GrownUpSettings.Muted, Audio.Muted ? 1 : 0); // remembered for the next start
+        };
         _window.OverlayToggled += () => _compositor?.ToggleOverlay();
         _window.MinimizedChanged += OnMinimizedChanged;
         // The first frame is drawn as soon as its update is done, without waiting for the next tick of the
@@ -110,6 +114,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _screenshots.Saved += path => ScreenshotSaved?.Invoke(path);
 
         Audio = ready.Audio;
+        Audio.Muted = GrownUpSettings.Of(world).IsOn(GrownUpSettings.Muted);
         _collector = new LoadCollector(world, Audio.Prune);
         Platform = new DesktopPlatform(this, world);
         world.Audio = Audio;

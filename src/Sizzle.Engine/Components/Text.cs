@@ -84,7 +84,7 @@ public sealed class Text : Component
 /// <summary>The text looks shown so far, by frame name, and the translation they are drawn from.</summary>
 public sealed class TextFrames
 {
-    private readonly Dictionary<string, TextLook> _looks = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TextLook> _looks = new(); // shared like its catalogue
 
     /// <summary>The language in use; English until the host chooses.</summary>
     public Translation Translation { get; set; } = Translation.English();

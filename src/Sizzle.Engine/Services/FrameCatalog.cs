@@ -10,7 +10,9 @@ namespace Sizzle.Engine;
 public sealed class FrameCatalog
 {
     public const float PixelsPerUnit = 240f;
-    private readonly Dictionary<(string Sheet, string Frame), Vector2> _sizes = [];
+    // Concurrent: one catalogue may serve worlds on several threads (the tests' parallel runs), and a text
+    // shown in one of them adds its frame while another reads.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Sheet, string Frame), Vector2> _sizes = new();
 
     /// <summary>The looks of the texts shown (frames of sheet <see cref="Text.Sheet"/>), and their language.</summary>
     public TextFrames Texts { get; } = new();
