@@ -77,6 +77,9 @@ public class LanguageCoverageTests
         { "ar", "privacy_policy", 793, 75 },
         { "el", "privacy_read", 326, 70 },
         { "ru", "privacy_title", 315, 81 },
+        { "el", "card_more", 483, 59 },
+        { "th", "banner_line", 476, 59 },
+        { "de", "banner_line", 476, 59 },
     };
 
     [Theory]
