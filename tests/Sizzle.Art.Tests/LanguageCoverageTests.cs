@@ -59,7 +59,8 @@ public class LanguageCoverageTests
         var translation = Translation.Load(LangDir, code, w => Assert.Fail(w));
         var primary = Fonts.For(code);
         Assert.EndsWith(TextFonts.FileFor(code), primary.File, StringComparison.Ordinal); // its own font is there and loads
-        foreach (var id in English.Keys)
+        // The menu entry's texts (desktop_*) are drawn by the system's menu, not by the game.
+        foreach (var id in English.Keys.Where(k => !k.StartsWith("desktop_", StringComparison.Ordinal)))
         {
             var runs = TextLayout.Shape(Fonts, primary, [new TextSpan(translation[id], SKColors.Black)], translation.RightToLeft);
             var boxes = runs.Where(r => r.Glyphs.Contains((ushort)0)).Select(r => Path.GetFileName(r.Font.File)).ToList();
