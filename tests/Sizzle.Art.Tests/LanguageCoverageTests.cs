@@ -59,7 +59,8 @@ public class LanguageCoverageTests
         var translation = Translation.Load(LangDir, code, w => Assert.Fail(w));
         var primary = Fonts.For(code);
         Assert.EndsWith(TextFonts.FileFor(code), primary.File, StringComparison.Ordinal); // its own font is there and loads
-        foreach (var id in English.Keys)
+        // The menu entry's texts (desktop_*) are drawn by the system's menu, not by the game.
+        foreach (var id in English.Keys.Where(k => !k.StartsWith("desktop_", StringComparison.Ordinal)))
         {
             var runs = TextLayout.Shape(Fonts, primary, [new TextSpan(translation[id], SKColors.Black)], translation.RightToLeft);
             var boxes = runs.Where(r => r.Glyphs.Contains((ushort)0)).Select(r => Path.GetFileName(r.Font.File)).ToList();
@@ -77,6 +78,9 @@ public class LanguageCoverageTests
         { "ar", "privacy_policy", 793, 75 },
         { "el", "privacy_read", 326, 70 },
         { "ru", "privacy_title", 315, 81 },
+        { "el", "card_more", 483, 59 },
+        { "th", "banner_line", 476, 59 },
+        { "de", "banner_line", 476, 59 },
     };
 
     [Theory]

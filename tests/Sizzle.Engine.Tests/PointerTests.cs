@@ -230,6 +230,46 @@ public class PointerTests
         Assert.Equal(ViewArea.Camera.Max.X, world.Pointer.Position.X);
     }
 
+    /// <summary>
+    /// A held button draws smaller about its own centre, and so does what it carries (its text): the child's
+    /// corner moves toward the button's centre by the press scale, and comes back once the button is let go. A
+    /// disabled button, pressed all the same, does not shrink.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0.93f)]
+    [InlineData(false, 1f)]
+    public void A_held_button_shrinks_with_what_it_carries_about_its_centre(bool enabled, float expected)
+    {
+        var (world, holder, _) = Fixture.WithScript();
+        var button = world.Box("button", new Vector2(-3, 1), new Vector2(2, 1));
+        button.SetLocalScale(1.5f, 1.5f);
+        button.Add<Button>().Target = holder;
+        button.Button.Enabled = enabled;
+        var label = world.Create("label");
+        label.SetParent(button, keepWorldPosition: false);
+        label.LocalPosition = new Vector3(0.4f, 0.2f, 0);
+        var corner = new Vector2(0.5f, 0.25f); // a corner of the label's box, in the label's own units
+        Vector2 Drawn(SceneObject o, Vector2 local) =>
+            Vector2.Transform(local, o.LocalToWorld * Button.PressTransform(o));
+        var labelAtRest = Drawn(label, corner);
+        var buttonAtRest = Drawn(button, corner);
+        var centre = new Vector2(-3, 1);
+
+        world.Pointer.QueueDown(new Vector2(-3.2f, 1.1f));
+        world.Step();
+        Assert.Equal(enabled, button.Button.Pressed);
+        foreach (var (o, atRest) in new[] { (label, labelAtRest), (button, buttonAtRest) })
+        {
+            var held = Drawn(o, corner);
+            Assert.Equal(centre.X + (atRest.X - centre.X) * expected, held.X, 1e-4f);
+            Assert.Equal(centre.Y + (atRest.Y - centre.Y) * expected, held.Y, 1e-4f);
+        }
+
+        world.Pointer.QueueUp(new Vector2(-3.2f, 1.1f));
+        world.Step();
+        Assert.Equal(labelAtRest, Drawn(label, corner));
+    }
+
     public sealed class DragProbe : Component
     {
         public int Downs;

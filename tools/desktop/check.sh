@@ -4,7 +4,7 @@
 # addresses are placeholders), and install.sh puts the entry, metadata and every menu icon in place
 # and takes them away again, with the game's setting and art cache only when told to. Runs install.sh on a
 # stand-in for a published folder in a throw-away home. A validator that is not installed is skipped with a
-# note (tests/setup.sh installs both). test.sh runs this.
+# note (tests/setup.sh installs both); the translated menu texts match assets/lang (tools/desktop/translations.py). test.sh runs this.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 work=$(mktemp -d)
@@ -58,6 +58,8 @@ for size in 48 64 128 256; do
 done
 [ -f "$data/icons/hicolor/scalable/apps/org.sizzle.game.svg" ] || fail "no scalable menu icon"
 
+# The translated menu texts are what the translation files say.
+python3 tools/desktop/translations.py --check || fail "the desktop entry or the metadata lags the translations"
 if command -v desktop-file-validate >/dev/null 2>&1; then
   for entry in tools/desktop/org.sizzle.game.desktop "$installed"; do
     # Errors fail; hints (of which there should be none) are shown too.

@@ -17,7 +17,8 @@ texts() {
     {
         printf '0123456789 !"#%%&()*+,-./:;?[]{}%s' "${extra:-}"
         for code in "$@"; do
-            sed -n 's/^msgstr "\(.*\)"$/\1/p' "assets/lang/$code.po"
+            # The menu entry's texts (desktop_*) are drawn by the system, not with these fonts.
+            awk '/^msgid "/ { menu = ($0 ~ /^msgid "desktop_/) } !menu && sub(/^msgstr "/, "") && sub(/"$/, "")' "assets/lang/$code.po"
         done
     } > "$work/text.txt"
 }

@@ -1,3 +1,4 @@
+using Sizzle.Engine;
 using Sizzle.Game;
 using Num = System.Numerics;
 
@@ -27,6 +28,36 @@ public static class AdOverlay
     /// <summary>Where the countdown digit of a video card sits, in world units.</summary>
     public static readonly Num.Vector2 CountdownPoint = new(0f, -1.2f);
 
+    // The words on the cards and the banner, laid out by the text sheet in the language in use, each with its
+    // centre in world units (on the card, or from the banner's centre).
+    private static readonly (TextLook Look, Num.Vector2 Centre)[] CardTexts =
+    [
+        (new("card_more", "", new(3.45f, 0.42f), 80, TextAlign.Center, "#4A2C1A", "", "", 0), new(0.731f, 0.618f)),
+        (new("card_in", "", new(3.45f, 0.42f), 88, TextAlign.Center, "#E8402A", "", "", 0), new(0.731f, 0.193f)),
+    ];
+
+    private static readonly (TextLook Look, Num.Vector2 Centre)[] VideoTexts =
+    [
+        (new("card_tv", "", new(2.6f, 0.6f), 96, TextAlign.Center, "#FFF3D6", "", "#4A2C1A", 16), new(-2.444f, 1.559f)),
+    ];
+
+    private static readonly (TextLook Look, Num.Vector2 Centre) BannerText =
+        (new("banner_line", "", new(3.4f, 0.42f), 58, TextAlign.Center, "#4A2C1A", "", "", 0), new(0f, -0.005f));
+
+    /// <summary>Makes the cards' and the banner's words known to the text sheet, so that it can draw them.</summary>
+    public static void AddTexts(TextFrames texts)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        foreach (var (look, _) in CardTexts.Concat(VideoTexts).Append(BannerText))
+        {
+            texts.Add(look.Frame, look);
+        }
+    }
+
+    /// <summary>The banner's frames in draw order, each with its sheet and its centre in world units from the band's centre.</summary>
+    public static IReadOnlyList<(string Sheet, string Frame, Num.Vector2 Centre)> BannerFrames { get; } =
+        [(BannerSheet, BannerFrame, Num.Vector2.Zero), (Text.Sheet, BannerText.Look.Frame, BannerText.Centre)];
+
     /// <summary>Whether the banner band is reserved and drawn.</summary>
     public static bool BannerShown(HouseAds ads)
     {
@@ -51,6 +82,10 @@ public static class AdOverlay
         List<(string, string, Num.Vector2)> parts = ads.VideoLeft is { } left
             ? [(Sheet, VideoFrame, Num.Vector2.Zero), (Sheet, CountdownFrame(left), CountdownPoint), (Sheet, CloseFrame, HouseAds.ClosePoint)]
             : [(Sheet, CardFrame, Num.Vector2.Zero), (Sheet, CloseFrame, HouseAds.ClosePoint)];
+        foreach (var (look, centre) in ads.VideoLeft != null ? VideoTexts : CardTexts)
+        {
+            parts.Insert(1, (Text.Sheet, look.Frame, centre));
+        }
         if (ads.CloseHint is { } into)
         {
             parts.Add((HandSheet, HandFrame, HandCentre(into)));

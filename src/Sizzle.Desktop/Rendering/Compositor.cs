@@ -60,6 +60,7 @@ internal sealed class Compositor : IDisposable
         Renderer.EnsureDensity(ScreenPixelsPerUnit());
         Renderer.UprightFromOrder = Session.UprightFromOrder;
         Renderer.Backing = ViewColor;
+        AdOverlay.AddTexts(world.Frames.Texts);
         _overlay = new DebugOverlay(device, Path.Combine(options.AssetsDirectory, "fonts", "Comfortaa-Bold.ttf"));
     }
 
@@ -226,7 +227,10 @@ internal sealed class Compositor : IDisposable
         {
             _device.ScissorRectangle = view.BannerRect;
             _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipToView);
-            Renderer.DrawFrame(_batch, view, AdOverlay.BannerSheet, AdOverlay.BannerFrame, view.BannerScreenCentre);
+            foreach (var (sheet, frame, centre) in AdOverlay.BannerFrames)
+            {
+                Renderer.DrawFrame(_batch, view, sheet, frame, view.BannerScreenCentre + new Vector2(centre.X, -centre.Y) * view.PixelsPerUnit);
+            }
             _batch.End();
         }
     }

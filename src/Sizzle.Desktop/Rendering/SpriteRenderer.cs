@@ -449,14 +449,9 @@ public sealed class SpriteRenderer : IDisposable, IStillSource
         {
             return default;
         }
-        var m = sprite.Owner.LocalToWorld;
+        var m = sprite.Owner.LocalToWorld * Button.PressTransform(sprite.Owner);
         var sx = look.SpriteScale.X * size.X;
         var sy = look.SpriteScale.Y * size.Y;
-        if (sprite.Owner.Get<Button>() is { Pressed: true, Enabled: true } button)
-        {
-            sx *= button.PressScale;
-            sy *= button.PressScale;
-        }
         // The frame's local axes in world units, then on screen (y down).
         var (px, py) = (view.PixelsPerUnit, view.PixelsPerUnitY);
         var colU = new Vector2(px * sx * m.M11, -py * sx * m.M12);

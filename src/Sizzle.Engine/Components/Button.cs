@@ -23,6 +23,26 @@ public sealed class Button : Component
     /// <summary>True while the pointer that went down on this enabled button is held.</summary>
     public bool Pressed { get; internal set; }
 
+    /// <summary>
+    /// The press feedback of <paramref name="obj"/> and of every button above it, as a world-space transform to
+    /// apply after its own: each held button scales itself and what it carries about its own centre, so that a
+    /// button's text shrinks with its picture. Identity when no button over it is held.
+    /// </summary>
+    public static System.Numerics.Matrix3x2 PressTransform(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var press = System.Numerics.Matrix3x2.Identity;
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            if (o.Get<Button>() is { Pressed: true, Enabled: true } button)
+            {
+                var centre = o.LocalToWorld.Translation;
+                press *= System.Numerics.Matrix3x2.CreateScale(button.PressScale, centre);
+            }
+        }
+        return press;
+    }
+
     public void Enable() => Enabled = true;
     public void Disable() => Enabled = false;
 

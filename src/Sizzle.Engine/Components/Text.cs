@@ -81,10 +81,13 @@ public sealed class Text : Component
     };
 }
 
-/// <summary>The text looks shown so far, by frame name, and the translation they are drawn from.</summary>
+/// <summary>
+/// The text looks shown so far, by frame name, and the translation they are drawn from. A frame catalogue may be
+/// shared by worlds stepping on several threads (the tests' players), so the looks take concurrent adds.
+/// </summary>
 public sealed class TextFrames
 {
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TextLook> _looks = new(); // shared like its catalogue
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TextLook> _looks = new(StringComparer.Ordinal);
 
     /// <summary>The language in use; English until the host chooses.</summary>
     public Translation Translation { get; set; } = Translation.English();
