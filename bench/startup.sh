@@ -18,7 +18,8 @@
 # window from just before the fork. Needs a display (starts Xvfb if there is none), a C compiler and the X
 # client headers (apt-get install gcc libx11-dev). SKIP_PUBLISH=1 measures the builds already in out/;
 # SIZZLE_DIR=FOLDER measures the game published in FOLDER instead of out/<platform> (two builds side by side:
-# alternate runs of each, SKIP_PUBLISH=1, in the same hour).
+# alternate runs of each, SKIP_PUBLISH=1, in the same hour); SIZZLE_LANG=LOCALE starts the game in that system
+# language (LANG=LOCALE, e.g. de_DE.UTF-8), as a family's first start would be.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=8
@@ -67,7 +68,7 @@ run() {
   local name=$1 cache=$2 line
   shift 2
   if [ "$name" = sizzle ]; then
-    line=$(XDG_CACHE_HOME=$cache "$watch" "$@" -- "$sizzle" --data-dir "$work/data")
+    line=$(env ${SIZZLE_LANG:+LANG="$SIZZLE_LANG" LANGUAGE=} XDG_CACHE_HOME="$cache" "$watch" "$@" -- "$sizzle" --data-dir "$work/data")
   else
     line=$(XDG_CACHE_HOME=$cache "$watch" "$@" -- "$empty")
   fi
