@@ -27,6 +27,12 @@ public class AutomationTests
     [InlineData("until url 0", 1, "until takes an event kind")]
     [InlineData("until clicks 3", 1, "until takes an event kind")]
     [InlineData("until overlay maybe", 1, "until takes an event kind")]
+    [InlineData("finger", 1, "finger takes down NAME or down X Y, move X Y, or up")]
+    [InlineData("finger tap 1 2", 1, "finger takes down NAME")]
+    [InlineData("finger move 1", 1, "finger takes down NAME")]
+    [InlineData("finger move 1 2 11", 1, "finger takes down NAME")]
+    [InlineData("finger up 0", 1, "finger takes down NAME")]
+    [InlineData("finger down play_button 2 3", 1, "finger takes down NAME")]
     public void A_bad_line_exits_2_naming_the_line_before_anything_runs(string script, int line, string message)
     {
         var (result, _) = Sizzle.Headless(script + "\ndump DUMP");
@@ -90,6 +96,7 @@ public class AutomationTests
     [InlineData("set nothing true", "line 1: GameManager has no field 'nothing'")]
     [InlineData("until url 1", "line 1: until url 1: not within 60 s")]
     [InlineData("until overlay on", "line 1: until overlay needs a window")]
+    [InlineData("wait 1\nfinger down 1 2 3", "line 2: finger needs a window")]
     public void An_unknown_name_or_an_until_that_cannot_be_met_exits_2_at_its_line(string script, string message)
     {
         var (result, _) = Sizzle.Headless(script);
