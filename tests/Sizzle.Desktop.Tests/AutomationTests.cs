@@ -90,6 +90,17 @@ public class AutomationTests
         Assert.Equal(1, bySkip[1].GetProperty("scene").GetInt32());
     }
 
+    [Fact]
+    public void The_dump_names_the_piece_a_drag_carries_while_it_is_held_and_no_focus_without_a_ring()
+    {
+        // A button held down carries nothing; a bowl's piece held by the pointer is carried until it is let go.
+        var (result, dumps) = Sizzle.Headless("scene Skewers\nwait 3.2\ndown bowl1Meat\nmove -1 1\ndump DUMP\nmove 0.38 1.74\nup\ndump DUMP\n"
+            + "wait 0.5\ndown more_button\ndump DUMP\nup");
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal(["bowl1Meat", null, null], dumps.Select(d => d.GetProperty("carried").GetString()));
+        Assert.All(dumps, d => Assert.Equal(JsonValueKind.Null, d.GetProperty("focus").ValueKind));
+    }
+
     [Theory]
     [InlineData("wait 1\ntap nothing_here", "line 2: no object named 'nothing_here' in scene 0")]
     [InlineData("down ghost", "line 1: no object named 'ghost' in scene 0")]
