@@ -27,6 +27,12 @@ public class AutomationTests
     [InlineData("until url 0", 1, "until takes an event kind")]
     [InlineData("until clicks 3", 1, "until takes an event kind")]
     [InlineData("until overlay maybe", 1, "until takes an event kind")]
+    [InlineData("finger", 1, "finger takes down NAME or down X Y, move X Y, or up")]
+    [InlineData("finger tap 1 2", 1, "finger takes down NAME")]
+    [InlineData("finger move 1", 1, "finger takes down NAME")]
+    [InlineData("finger move 1 2 11", 1, "finger takes down NAME")]
+    [InlineData("finger up 0", 1, "finger takes down NAME")]
+    [InlineData("finger down play_button 2 3", 1, "finger takes down NAME")]
     public void A_bad_line_exits_2_naming_the_line_before_anything_runs(string script, int line, string message)
     {
         var (result, _) = Sizzle.Headless(script + "\ndump DUMP");
@@ -84,12 +90,24 @@ public class AutomationTests
         Assert.Equal(1, bySkip[1].GetProperty("scene").GetInt32());
     }
 
+    [Fact]
+    public void The_dump_names_the_piece_a_drag_carries_while_it_is_held_and_no_focus_without_a_ring()
+    {
+        // A button held down carries nothing; a bowl's piece held by the pointer is carried until it is let go.
+        var (result, dumps) = Sizzle.Headless("scene Skewers\nwait 3.2\ndown bowl1Meat\nmove -1 1\ndump DUMP\nmove 0.38 1.74\nup\ndump DUMP\n"
+            + "wait 0.5\ndown more_button\ndump DUMP\nup");
+        Assert.True(result.Exit == 0, result.Err);
+        Assert.Equal(["bowl1Meat", null, null], dumps.Select(d => d.GetProperty("carried").GetString()));
+        Assert.All(dumps, d => Assert.Equal(JsonValueKind.Null, d.GetProperty("focus").ValueKind));
+    }
+
     [Theory]
     [InlineData("wait 1\ntap nothing_here", "line 2: no object named 'nothing_here' in scene 0")]
     [InlineData("down ghost", "line 1: no object named 'ghost' in scene 0")]
     [InlineData("set nothing true", "line 1: GameManager has no field 'nothing'")]
     [InlineData("until url 1", "line 1: until url 1: not within 60 s")]
     [InlineData("until overlay on", "line 1: until overlay needs a window")]
+    [InlineData("wait 1\nfinger down 1 2 3", "line 2: finger needs a window")]
     public void An_unknown_name_or_an_until_that_cannot_be_met_exits_2_at_its_line(string script, string message)
     {
         var (result, _) = Sizzle.Headless(script);
@@ -153,7 +171,7 @@ public class AutomationTests
         var (result, dumps) = Sizzle.Headless("wait 8\ndump DUMP", "--lang", "en");
         Assert.Equal(0, result.Exit);
         var d = Assert.Single(dumps);
-        Assert.Equal(["time", "scene", "hint", "language", "camera", "objects", "scripts", "paths", "game", "settings", "ads", "events", "perf"], d.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["time", "scene", "hint", "focus", "carried", "language", "camera", "objects", "scripts", "paths", "game", "settings", "ads", "events", "perf"], d.EnumerateObject().Select(p => p.Name));
         Assert.Equal("fit", d.GetProperty("camera").GetProperty("scaling").GetString());
         Assert.Equal(8.0, d.GetProperty("time").GetDouble(), 6);
         Assert.Equal(0, d.GetProperty("scene").GetInt32());

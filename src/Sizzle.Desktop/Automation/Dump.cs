@@ -36,6 +36,8 @@ public static class Dump
             w.WriteNumber("time", Math.Round(world.Time, 6));
             w.WriteNumber("scene", world.CurrentSceneIndex);
             w.WriteString("hint", session.Hint);
+            w.WriteNull("focus"); // the keys' focus ring: none is shown yet, so it is on nothing
+            w.WriteString("carried", session.Carried);
             w.WriteString("language", world.Frames.Texts.Translation.Code);
             w.WriteStartObject("camera");
             w.WriteString("scaling", world.CameraScaling == CameraScaling.Stretch ? "stretch" : "fit");

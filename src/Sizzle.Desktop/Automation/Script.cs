@@ -17,7 +17,8 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// <summary>
 /// Parses automation scripts: one command a line, '#' starts a comment.
 /// wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
-/// scene N|NAME | set FIELD true|false | shot FILE | dump FILE
+/// finger down NAME|X Y [F] | finger move X Y [F] | finger up [F] | scene N|NAME | set FIELD true|false | shot FILE | dump FILE
+/// (F: which finger, 1 to 10, the first when left out)
 /// </summary>
 public static class ScriptParser
 {
@@ -137,6 +138,9 @@ public static class ScriptParser
             case "up":
                 Expect(c, n == 0, "up takes nothing");
                 break;
+            case "finger":
+                Expect(c, IsFinger(c.Args), "finger takes down NAME or down X Y, move X Y, or up, then optionally a finger from 1 to 10");
+                break;
             case "scene":
                 Expect(c, n == 1 && Sizzle.Game.SceneTable.IndexOf(c.Args[0]) != null, $"scene takes a scene index or name of the game ({SceneNames})");
                 break;
@@ -169,6 +173,28 @@ public static class ScriptParser
             throw new ScriptException(c.Line, message);
         }
     }
+
+    private static bool IsFinger(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            return false;
+        }
+        // The place: none for up, a name or X Y for down, X Y for move.
+        var place = args[0] switch
+        {
+            "up" => 0,
+            "down" when args.Length >= 3 && IsNumber(args[1], out _) && IsNumber(args[2], out _) => 2,
+            "down" when args.Length >= 2 && !IsNumber(args[1], out _) => 1,
+            "move" when args.Length >= 3 && IsNumber(args[1], out _) && IsNumber(args[2], out _) => 2,
+            _ => -1,
+        };
+        return place >= 0 && (args.Length == 1 + place || (args.Length == 2 + place && FingerNumber(args[^1]) != null));
+    }
+
+    /// <summary>The finger a <c>finger</c> command names last (1 to 10), or null.</summary>
+    public static int? FingerNumber(string s) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f is >= 1 and <= 10 ? f : null;
 
     private static bool IsNumber(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);

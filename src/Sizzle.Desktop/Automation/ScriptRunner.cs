@@ -28,6 +28,16 @@ public interface IWindowState
     void Skipped();
 }
 
+/// <summary>What a finger on the touch screen does.</summary>
+public enum FingerAction { Down, Move, Up }
+
+/// <summary>A window's touch screen, which scripts touch with fingers (only a window has one).</summary>
+public interface IFingers
+{
+    /// <summary>Sends a finger event as the touch screen would, at a world point; false when it was not taken.</summary>
+    bool Push(FingerAction action, int finger, Vector2 world);
+}
+
 /// <summary>
 /// Runs script commands against a world, through the same input path as the mouse. <see cref="Frames"/>
 /// yields once for every frame the host must step (and draw, in a window); the host measures its frames
@@ -37,6 +47,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
 {
     private readonly World world = session.World;
     private Vector2 _pointer;
+    private readonly Dictionary<int, Vector2> _fingers = [];
     private int _dumpedEvents;
 
     /// <summary>How long an <c>until</c> waits at the most, in seconds of frames at the fixed step, before the script stops at its line.</summary>
@@ -47,6 +58,9 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
 
     /// <summary>The window the game is shown in; null in a headless run.</summary>
     public IWindowState? Window { get; init; }
+
+    /// <summary>The window's touch screen, for <c>finger</c>; null in a headless run.</summary>
+    public IFingers? Fingers { get; init; }
 
     public IEnumerable<bool> Frames()
     {
@@ -92,6 +106,10 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                 case "up":
                     // Lifted where the script's pointer is, as a mouse is: on the card's close button too.
                     session.Up(_pointer);
+                    yield return true;
+                    break;
+                case "finger":
+                    Finger(c);
                     yield return true;
                     break;
                 case "scene":
@@ -159,6 +177,40 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
         session.Up(point);
         yield return true;
     }
+
+    /// <summary>
+    /// A finger down, moved or lifted through the window's touch screen: the event reaches the game in the
+    /// next frame's input, as a real touch does. A finger lifts where it last was.
+    /// </summary>
+    private void Finger(ScriptCommand c)
+    {
+        var fingers = Fingers ?? throw new ScriptException(c.Line, "finger needs a window");
+        var a = c.Args;
+        var action = a[0] switch { "down" => FingerAction.Down, "move" => FingerAction.Move, _ => FingerAction.Up };
+        var place = action == FingerAction.Up ? 0 : a.Length >= 3 && IsNumber(a[1]) && IsNumber(a[2]) ? 2 : 1;
+        var finger = a.Length > 1 + place ? ScriptParser.FingerNumber(a[^1]) ?? 1 : 1;
+        var at = place switch
+        {
+            2 => new Vector2(c.Number(1), c.Number(2)),
+            1 => PointOf(c, a[1]),
+            _ => _fingers.GetValueOrDefault(finger, _pointer),
+        };
+        if (!fingers.Push(action, finger, at))
+        {
+            throw new ScriptException(c.Line, "the touch screen did not take the finger");
+        }
+        if (action == FingerAction.Up)
+        {
+            _fingers.Remove(finger);
+        }
+        else
+        {
+            _fingers[finger] = at;
+        }
+    }
+
+    private static bool IsNumber(string s) =>
+        float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && float.IsFinite(v);
 
     /// <summary>Frames until the screenshot asked for is written (in a window; a headless run skips it with a note).</summary>
     private IEnumerable<bool> Shot(ScriptCommand c)

@@ -59,7 +59,7 @@ internal static class WindowRun
                         {
                             game.World.Platform = new NullPlatform();
                         }
-                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly, Window = new GameWindowState(game) }.Frames().GetEnumerator();
+                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly, Window = new GameWindowState(game), Fingers = new GameFingers(game) }.Frames().GetEnumerator();
                     }
                     done = done || !frames.MoveNext();
                     // A scripted run ends once its commands are done and at least one frame is on screen.
@@ -87,6 +87,11 @@ internal static class WindowRun
         public bool OverlayVisible => game.OverlayVisible;
         public bool Muted => game.Muted;
         public void Skipped() => game.ResetElapsedTime();
+    }
+
+    private sealed class GameFingers(DesktopGame game) : IFingers
+    {
+        public bool Push(FingerAction action, int finger, System.Numerics.Vector2 world) => game.PushFinger(action, finger, world);
     }
 
     private sealed class GameScreenshots(DesktopGame game) : IScreenshots

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Sizzle.Desktop.Audio;
+using Sizzle.Desktop.Automation;
 using Sizzle.Desktop.Platform;
 using Sizzle.Desktop.Rendering;
 using Sizzle.Desktop.Rendering.PartialFrames;
@@ -108,7 +109,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _session = session;
         _world = world;
         BeforeStep ??= _options.BeforeStep;
-        _pointer = new PointerInput(session, p => ScreenToWorld(_window.WindowToBuffer(p)), ScreenToWorld, () => Sdl.WindowId(Window.Handle));
+        _pointer = new PointerInput(session, p => ScreenToWorld(_window.WindowToBuffer(p)), TouchToWorld, () => Sdl.WindowId(Window.Handle));
         _shake = new ScreenShake(world.Log);
         _screenshots = new Screenshots(world.Log);
         _screenshots.Saved += path => ScreenshotSaved?.Invoke(path);
@@ -192,6 +193,36 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     /// <summary>A back-buffer pixel as a world point (x right, y up); pixels in the bars map through too.</summary>
     public Num.Vector2 ScreenToWorld(Point screen) => PointerView.ToWorld(new Vector2(screen.X, screen.Y));
+
+    /// <summary>A finger's place, normalised to the window as SDL reports it (0 to 1 across and down), as a world point.</summary>
+    private Num.Vector2 TouchToWorld(Num.Vector2 normalised)
+    {
+        var (w, h) = _window.BufferSize;
+        return PointerView.ToWorld(new Vector2(normalised.X * w, normalised.Y * h));
+    }
+
+    /// <summary>
+    /// Puts a finger down, moves it or lifts it at a world point, by pushing SDL's own finger event into its
+    /// queue, the road a touch screen's events take. False when SDL did not take it.
+    /// </summary>
+    public bool PushFinger(FingerAction action, int finger, Num.Vector2 world)
+    {
+        var (w, h) = _window.BufferSize;
+        var p = PointerView.ToScreen(world);
+        return Sdl.PushFinger(new Sdl.TouchFingerEvent
+        {
+            Type = action switch { FingerAction.Down => Sdl.FingerDownType, FingerAction.Up => Sdl.FingerUpType, _ => Sdl.FingerMotionType },
+            TouchId = ScriptedTouchScreen,
+            FingerId = finger,
+            X = p.X / w,
+            Y = p.Y / h,
+            Pressure = 1,
+            WindowId = Sdl.WindowId(Window.Handle),
+        });
+    }
+
+    /// <summary>The touch device a script's fingers are on (any id but SDL's made-up ones).</summary>
+    private const long ScriptedTouchScreen = 0x51221E;
 
     /// <summary>A world point as the nearest back-buffer pixel (as the pointer sees it).</summary>
     public Point WorldToScreen(Num.Vector2 world)

@@ -1,43 +1,47 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 using Sizzle.Game;
 using Num = System.Numerics;
 
 namespace Sizzle.Desktop.Window;
 
 /// <summary>
-/// The mouse and touch screen as the game's one pointer. Mouse buttons and motion are taken as SDL events,
-/// in order, so a press and release inside one frame (a touchpad tap) still count, however many come in a
-/// frame; touches come as the touch panel's events. Both go to the session as down, move and up in world
-/// coordinates, the same way scripts and tests send them; the engine's pointer applies the view's bounds.
+/// The mouse and touch screen as the game's one pointer. Mouse buttons and motion and SDL's finger events are
+/// taken in an event watch, in order, so a press and release inside one frame (a touchpad tap, a quick
+/// finger) still count, however many come in a frame. The first finger down is the pointer until it lifts;
+/// other fingers meanwhile (a second hand, a palm) are ignored, and so is the mouse. The mouse events SDL
+/// makes up from a touch, and the finger events it makes up from the mouse, are dropped, so each press counts
+/// once. All go to the session as down, move and up in world coordinates, the same way scripts and tests send
+/// them; the engine's pointer applies the view's bounds.
 /// </summary>
 internal sealed unsafe class PointerInput : IDisposable
 {
-    private const uint TouchMouseId = 0xFFFFFFFF; // mouse events SDL makes up from touches: touch is read as such
     private const byte LeftButton = 1;
 
     private enum Source { None, Mouse, Touch }
 
     private enum Kind { Down, Up, Move }
 
+    /// <summary>One event as the watch saw it: a mouse pixel, or a finger's place normalised to the window.</summary>
+    private readonly record struct Input(Kind Kind, Source Source, Num.Vector2 At, long Touch, long Finger);
+
     private readonly Session _session;
     private readonly Func<Point, Num.Vector2> _toWorld;
-    private readonly Func<Point, Num.Vector2> _touchToWorld;
+    private readonly Func<Num.Vector2, Num.Vector2> _touchToWorld;
     private readonly Func<uint> _windowId;
     private readonly Sdl.EventFilter? _watch;
-    private readonly Queue<(Kind Kind, Point Pixel)> _mouse = new();
+    private readonly Queue<Input> _events = new();
     private readonly object _lock = new();
     private readonly bool _queued;
     private Source _source;
     private bool _mouseWasDown;
-    private int _touchId;
-    private Point _lastPixel;
+    private (long Touch, long Finger) _finger;
+    private Num.Vector2 _last;
 
     /// <param name="toWorld">A mouse position (window pixel) as a world point.</param>
-    /// <param name="touchToWorld">A touch position as a world point.</param>
-    /// <param name="windowId">The SDL id of the game window (mouse events of other windows are ignored).</param>
-    public PointerInput(Session session, Func<Point, Num.Vector2> toWorld, Func<Point, Num.Vector2> touchToWorld, Func<uint> windowId)
+    /// <param name="touchToWorld">A finger's position, normalised to the window (0 to 1 across and down), as a world point.</param>
+    /// <param name="windowId">The SDL id of the game window (mouse and finger events of other windows are ignored).</param>
+    public PointerInput(Session session, Func<Point, Num.Vector2> toWorld, Func<Num.Vector2, Num.Vector2> touchToWorld, Func<uint> windowId)
     {
         _session = session;
         _toWorld = toWorld;
@@ -55,13 +59,12 @@ internal sealed unsafe class PointerInput : IDisposable
     {
         if (_queued)
         {
-            DrainMouse();
+            Drain();
         }
         else
         {
             PollMouse();
         }
-        ReadTouch();
     }
 
     /// <summary>Lifts a held pointer where it is, so no drag stays stuck (focus lost, minimised, closing).</summary>
@@ -69,7 +72,7 @@ internal sealed unsafe class PointerInput : IDisposable
     {
         lock (_lock)
         {
-            _mouse.Clear();
+            _events.Clear();
         }
         _session.Release();
         _source = Source.None;
@@ -83,53 +86,67 @@ internal sealed unsafe class PointerInput : IDisposable
         }
     }
 
-    // Called by SDL on the thread that pumps its events (the game's own, in MonoGame's loop).
+    // Called by SDL on the thread that pumps or pushes its events (the game's own, in MonoGame's loop).
     private int OnSdlEvent(IntPtr userdata, IntPtr e)
     {
-        var type = Sdl.TypeOf(e);
-        (uint Window, uint Which, Point Pixel, Kind? Kind) m;
-        if (type == Sdl.MouseMotionType)
-        {
-            var motion = (Sdl.MouseMotionEvent*)e;
-            m = (motion->WindowId, motion->Which, new Point(motion->X, motion->Y), Kind.Move);
-        }
-        else if (type is Sdl.MouseButtonDownType or Sdl.MouseButtonUpType)
-        {
-            var button = (Sdl.MouseButtonEvent*)e;
-            Kind? kind = button->Button != LeftButton ? null : type == Sdl.MouseButtonDownType ? Kind.Down : Kind.Up;
-            m = (button->WindowId, button->Which, new Point(button->X, button->Y), kind);
-        }
-        else
-        {
-            return 1;
-        }
-        if (m.Which == TouchMouseId || m.Window != _windowId())
-        {
-            return 1;
-        }
-        if (m.Kind is { } k)
+        if (Read(e) is { } input)
         {
             lock (_lock)
             {
-                _mouse.Enqueue((k, m.Pixel));
+                _events.Enqueue(input);
             }
         }
         return 1;
     }
 
-    private void DrainMouse()
+    private Input? Read(IntPtr e)
+    {
+        switch (Sdl.TypeOf(e))
+        {
+            case Sdl.MouseMotionType:
+                var motion = (Sdl.MouseMotionEvent*)e;
+                return OfMouse(motion->WindowId, motion->Which) ? new Input(Kind.Move, Source.Mouse, new Num.Vector2(motion->X, motion->Y), 0, 0) : null;
+            case Sdl.MouseButtonDownType or Sdl.MouseButtonUpType:
+                var button = (Sdl.MouseButtonEvent*)e;
+                var kind = Sdl.TypeOf(e) == Sdl.MouseButtonDownType ? Kind.Down : Kind.Up;
+                return button->Button == LeftButton && OfMouse(button->WindowId, button->Which)
+                    ? new Input(kind, Source.Mouse, new Num.Vector2(button->X, button->Y), 0, 0) : null;
+            case Sdl.FingerDownType or Sdl.FingerUpType or Sdl.FingerMotionType:
+                var finger = (Sdl.TouchFingerEvent*)e;
+                // Window 0: a driver that does not say which window the touch screen belongs to.
+                if (finger->TouchId == Sdl.MouseTouchId || (finger->WindowId != 0 && finger->WindowId != _windowId()))
+                {
+                    return null;
+                }
+                var fingerKind = finger->Type switch { Sdl.FingerDownType => Kind.Down, Sdl.FingerUpType => Kind.Up, _ => Kind.Move };
+                return new Input(fingerKind, Source.Touch, new Num.Vector2(finger->X, finger->Y), finger->TouchId, finger->FingerId);
+            default:
+                return null;
+        }
+    }
+
+    private bool OfMouse(uint window, uint which) => which != Sdl.TouchMouseId && window == _windowId();
+
+    private void Drain()
     {
         while (true)
         {
-            (Kind Kind, Point Pixel) e;
+            Input e;
             lock (_lock)
             {
-                if (!_mouse.TryDequeue(out e))
+                if (!_events.TryDequeue(out e))
                 {
                     return;
                 }
             }
-            Mouse(e.Kind, e.Pixel);
+            if (e.Source == Source.Mouse)
+            {
+                Mouse(e.Kind, new Point((int)e.At.X, (int)e.At.Y));
+            }
+            else
+            {
+                Finger(e);
+            }
         }
     }
 
@@ -148,67 +165,45 @@ internal sealed unsafe class PointerInput : IDisposable
 
     private void Mouse(Kind kind, Point pixel)
     {
+        var at = new Num.Vector2(pixel.X, pixel.Y);
         switch (kind)
         {
             case Kind.Down when _source == Source.None:
                 _session.Down(_toWorld(pixel));
                 _source = Source.Mouse;
-                _lastPixel = pixel;
+                _last = at;
                 break;
             case Kind.Up when _source == Source.Mouse:
                 _session.Up(_toWorld(pixel));
                 _source = Source.None;
                 break;
-            case Kind.Move when _source == Source.Mouse && pixel != _lastPixel:
+            case Kind.Move when _source == Source.Mouse && at != _last:
                 _session.Move(_toWorld(pixel));
-                _lastPixel = pixel;
+                _last = at;
                 break;
         }
     }
 
-    private void ReadTouch()
+    /// <summary>The first finger down holds the pointer until it lifts; every other finger is ignored meanwhile.</summary>
+    private void Finger(Input e)
     {
-        TouchCollection touches;
-        try
+        var held = _source == Source.Touch && _finger == (e.Touch, e.Finger);
+        switch (e.Kind)
         {
-            touches = TouchPanel.GetState();
-        }
-        catch (InvalidOperationException)
-        {
-            return;
-        }
-        var stillThere = false;
-        foreach (var touch in touches)
-        {
-            var pixel = new Point((int)MathF.Round(touch.Position.X), (int)MathF.Round(touch.Position.Y));
-            if (_source == Source.None && touch.State == TouchLocationState.Pressed)
-            {
-                _session.Down(_touchToWorld(pixel));
+            case Kind.Down when _source == Source.None:
+                _session.Down(_touchToWorld(e.At));
                 _source = Source.Touch;
-                _touchId = touch.Id;
-                _lastPixel = pixel;
-                stillThere = true;
-            }
-            else if (_source == Source.Touch && touch.Id == _touchId)
-            {
-                if (touch.State is TouchLocationState.Released or TouchLocationState.Invalid)
-                {
-                    _session.Up(_touchToWorld(pixel));
-                    _source = Source.None;
-                }
-                else if (pixel != _lastPixel)
-                {
-                    _session.Move(_touchToWorld(pixel));
-                    _lastPixel = pixel;
-                }
-                stillThere = true;
-            }
-        }
-        if (_source == Source.Touch && !stillThere)
-        {
-            // The finger vanished without a release (cancelled touch): lift where it was.
-            _session.Up(_touchToWorld(_lastPixel));
-            _source = Source.None;
+                _finger = (e.Touch, e.Finger);
+                _last = e.At;
+                break;
+            case Kind.Up when held:
+                _session.Up(_touchToWorld(e.At));
+                _source = Source.None;
+                break;
+            case Kind.Move when held && e.At != _last:
+                _session.Move(_touchToWorld(e.At));
+                _last = e.At;
+                break;
         }
     }
 }

@@ -4,7 +4,8 @@ namespace Sizzle.Desktop.Window;
 
 /// <summary>
 /// The few SDL functions the host calls itself: window flags (to notice minimising), the video driver in
-/// use, and an event watch that sees every mouse event in the order the window system sent it. MonoGame
+/// use, an event watch that sees every mouse and finger event in the order the window system sent it, and
+/// pushing a finger event into SDL's own queue (scripts touch the screen that way). MonoGame
 /// ships SDL as libSDL2-2.0.so.0 and has loaded it already; the functions are looked up in that library and
 /// called through function pointers with plain arguments, so the precompiled build needs no marshalling code
 /// made at run time.
@@ -19,6 +20,13 @@ internal static unsafe class Sdl
 
     // The event types the host reads (SDL_EventType); every event starts with its type.
     public const uint WindowEventType = 0x200, MouseMotionType = 0x400, MouseButtonDownType = 0x401, MouseButtonUpType = 0x402;
+    public const uint FingerDownType = 0x700, FingerUpType = 0x701, FingerMotionType = 0x702;
+
+    /// <summary>The touch device id of finger events SDL makes up from the mouse (SDL_MOUSE_TOUCHID).</summary>
+    public const long MouseTouchId = -1;
+
+    /// <summary>The mouse id of mouse events SDL makes up from touches (SDL_TOUCH_MOUSEID).</summary>
+    public const uint TouchMouseId = 0xFFFFFFFF;
 
     /// <summary>The type an event begins with.</summary>
     public static uint TypeOf(IntPtr sdlEvent) => *(uint*)sdlEvent;
@@ -81,6 +89,25 @@ internal static unsafe class Sdl
         public readonly int Y;
     }
 
+    /// <summary>SDL_TouchFingerEvent: x and y are normalised to the window, 0 to 1.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct TouchFingerEvent
+    {
+        public uint Type;
+        public uint Timestamp;
+        public long TouchId;
+        public long FingerId;
+        public float X;
+        public float Y;
+        public float Dx;
+        public float Dy;
+        public float Pressure;
+        public uint WindowId;
+    }
+
+    /// <summary>The size of SDL_Event, the union every pushed event is copied from.</summary>
+    private const int EventSize = 56;
+
     private static readonly IntPtr Library = Load();
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetFlags = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowFlags");
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, uint> GetId = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Export("SDL_GetWindowID");
@@ -101,6 +128,9 @@ internal static unsafe class Sdl
 
     private static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void> DelWatch =
         (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, IntPtr, void>)Export("SDL_DelEventWatch");
+
+    /// <summary>int SDL_PushEvent(SDL_Event *event): 1 when queued, 0 when filtered out, negative on failure.</summary>
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Push = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("SDL_PushEvent");
 
     /// <summary>The watches added, each with the handle SDL hands back to <see cref="Watch"/> as its user data.</summary>
     private static readonly Dictionary<EventFilter, GCHandle> Watches = [];
@@ -189,6 +219,22 @@ internal static unsafe class Sdl
         }
         DelWatch(&Watch, GCHandle.ToIntPtr(handle));
         handle.Free();
+    }
+
+    /// <summary>
+    /// Pushes a finger event into SDL's queue, as a touch screen's driver does; event watches see it at once.
+    /// False when SDL is not there or did not take it.
+    /// </summary>
+    public static bool PushFinger(TouchFingerEvent finger)
+    {
+        if (Push == null)
+        {
+            return false;
+        }
+        var e = stackalloc byte[EventSize];
+        new Span<byte>(e, EventSize).Clear();
+        *(TouchFingerEvent*)e = finger;
+        return Push((IntPtr)e) == 1;
     }
 
     /// <summary>What SDL calls for every event: the filter whose handle is the user data.</summary>

@@ -92,6 +92,10 @@ public sealed class Session
     /// </summary>
     public string? Hint => Ads.CloseHintShown ? AdCloseName : IdleHint.TargetIn(World)?.Name;
 
+    /// <summary>The name of the piece the pointer carries now (held by a drag), or null.</summary>
+    public string? Carried =>
+        World.Pointer is { IsDown: true, Captured: { } held } && (held.Get<Drag>() is { Exists: true } || held.Get<Drag1>() is { Exists: true }) ? held.Name : null;
+
     /// <summary>Where a finger would tap the named thing: the ad card's close button, or an object's hit area.</summary>
     public Vector2? TapPoint(string name)
     {
