@@ -46,10 +46,18 @@ public sealed class LanguageWindowTests(Display display) : IClassFixture<Display
         }
         using (var shot = SKBitmap.Decode(check))
         {
-            var question = Objects(dumps[1])["check_question"];
-            var word = translation[$"number_{Sizzle.Answer(dumps[1])}"];
-            Assert.Equal(translation["check_question"].Replace("{0}", word, StringComparison.Ordinal), question.GetProperty("text").GetString());
+            var objects = Objects(dumps[1]);
+            var question = objects["check_question"];
+            Assert.Equal(translation["check_order"], question.GetProperty("text").GetString());
             AssertInked(shot, question, $"{code} check_question");
+            // The numbers to tap, each in the family's words, in the order asked.
+            var numbers = Sizzle.Numbers(Sizzle.Answer(dumps[1]));
+            for (var i = 0; i < numbers.Length; i++)
+            {
+                var word = objects[$"check_word{i + 1}"];
+                Assert.Equal(translation[$"number_{numbers[i]}"], word.GetProperty("text").GetString());
+                AssertInked(shot, word, $"{code} check_word{i + 1}");
+            }
         }
     }
 

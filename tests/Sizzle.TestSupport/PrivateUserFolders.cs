@@ -6,7 +6,7 @@ namespace Sizzle.TestSupport;
 /// own folders. Programs started afterwards inherit the folders. Each test project calls it from a module
 /// initializer, before any test runs.
 /// </summary>
-public static class PrivateUserFolders
+public static partial class PrivateUserFolders
 {
     public static readonly string[] Variables = ["XDG_CACHE_HOME", "XDG_DATA_HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME"];
 
@@ -28,6 +28,12 @@ public static class PrivateUserFolders
                 var folder = System.IO.Path.Combine(_root, name["XDG_".Length..^"_HOME".Length].ToLowerInvariant());
                 Directory.CreateDirectory(folder);
                 Environment.SetEnvironmentVariable(name, folder);
+                if (!OperatingSystem.IsWindows())
+                {
+                    // The C library's own environment too: the graphics driver the window tests load in this
+                    // process reads its shader cache folder from there, never from the runtime's copy.
+                    _ = SetEnv(name, folder, 1);
+                }
             }
             var root = _root;
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
@@ -46,4 +52,7 @@ public static class PrivateUserFolders
             return _root;
         }
     }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 }
