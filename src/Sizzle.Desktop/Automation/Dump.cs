@@ -33,15 +33,7 @@ public static class Dump
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            w.WriteNumber("time", Math.Round(world.Time, 6));
-            w.WriteNumber("scene", world.CurrentSceneIndex);
-            w.WriteString("hint", session.Hint);
-            w.WriteNull("focus"); // the keys' focus ring: none is shown yet, so it is on nothing
-            w.WriteString("carried", session.Carried);
-            w.WriteString("language", world.Frames.Texts.Translation.Code);
-            w.WriteStartObject("camera");
-            w.WriteString("scaling", world.CameraScaling == CameraScaling.Stretch ? "stretch" : "fit");
-            w.WriteEndObject();
+            WriteHeader(w, session);
             w.WriteStartArray("objects");
             foreach (var o in world.Objects)
             {
@@ -49,75 +41,113 @@ public static class Dump
             }
             w.WriteEndArray();
             WriteScripts(w, world);
-            w.WriteStartObject("paths");
-            foreach (var (name, points) in world.Paths)
-            {
-                w.WriteStartArray(name);
-                foreach (var p in points)
-                {
-                    Vec(w, null, p);
-                }
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("game");
-            foreach (var field in GameManager.FieldNames)
-            {
-                w.WriteBoolean(field, GameManager.Of(world).Get(field));
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("settings");
-            foreach (var (key, value) in GrownUpSettings.Of(world).InUse())
-            {
-                w.WriteNumber(key, value);
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("ads");
-            AdsDump.Write(w, session.Ads);
-            w.WriteEndObject();
-            w.WriteStartArray("events");
-            var events = world.Events.All;
-            for (var i = Math.Max(0, firstEvent); i < events.Count; i++)
-            {
-                var e = events[i];
-                w.WriteStartObject();
-                w.WriteNumber("t", Math.Round(e.Time, 6));
-                w.WriteString("kind", EventRecorder.KindName(e.Kind));
-                w.WriteString("name", e.Name);
-                if (e.Kind == EventKind.Log)
-                {
-                    w.WriteString("level", EventRecorder.LevelName(e.Level));
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartObject("perf");
-            w.WriteNumber("frames", meter.Frames);
-            w.WriteNumber("stepAllocatedBytes", meter.AllocatedBytes);
-            if (meter.FramesDrawn is { } drawn)
-            {
-                w.WriteNumber("framesDrawn", drawn);
-            }
-            else
-            {
-                w.WriteNull("framesDrawn");
-            }
-            if (meter.TakeSlowestFrameMs() is { } slowest)
-            {
-                w.WriteNumber("slowestFrameMs", Math.Round(slowest, 2));
-            }
-            else
-            {
-                w.WriteNull("slowestFrameMs");
-            }
-            // The process's resident memory, the managed heap (garbage not yet collected included) and the collections so far, for soaks.
-            w.WriteNumber("residentBytes", Environment.WorkingSet);
-            w.WriteNumber("managedBytes", GC.GetTotalMemory(forceFullCollection: false));
-            w.WriteNumber("collections", GC.CollectionCount(0));
-            w.WriteEndObject();
+            WritePaths(w, world);
+            WriteState(w, session);
+            WriteEvents(w, world, firstEvent);
+            WritePerf(w, meter);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The moment, the scene, what the hand points at and what is carried, the language, the camera.</summary>
+    private static void WriteHeader(Utf8JsonWriter w, Session session)
+    {
+        var world = session.World;
+        w.WriteNumber("time", Math.Round(world.Time, 6));
+        w.WriteNumber("scene", world.CurrentSceneIndex);
+        w.WriteString("hint", session.Hint);
+        w.WriteNull("focus"); // the keys' focus ring: none is shown yet, so it is on nothing
+        w.WriteString("carried", session.Carried);
+        w.WriteString("language", world.Frames.Texts.Translation.Code);
+        w.WriteStartObject("camera");
+        w.WriteString("scaling", world.CameraScaling == CameraScaling.Stretch ? "stretch" : "fit");
+        w.WriteEndObject();
+    }
+
+    private static void WritePaths(Utf8JsonWriter w, World world)
+    {
+        w.WriteStartObject("paths");
+        foreach (var (name, points) in world.Paths)
+        {
+            w.WriteStartArray(name);
+            foreach (var p in points)
+            {
+                Vec(w, null, p);
+            }
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>The run's state: the game's fields, the settings in use and the ads.</summary>
+    private static void WriteState(Utf8JsonWriter w, Session session)
+    {
+        var world = session.World;
+        w.WriteStartObject("game");
+        foreach (var field in GameManager.FieldNames)
+        {
+            w.WriteBoolean(field, GameManager.Of(world).Get(field));
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("settings");
+        foreach (var (key, value) in GrownUpSettings.Of(world).InUse())
+        {
+            w.WriteNumber(key, value);
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("ads");
+        AdsDump.Write(w, session.Ads);
+        w.WriteEndObject();
+    }
+
+    private static void WriteEvents(Utf8JsonWriter w, World world, int firstEvent)
+    {
+        w.WriteStartArray("events");
+        var events = world.Events.All;
+        for (var i = Math.Max(0, firstEvent); i < events.Count; i++)
+        {
+            var e = events[i];
+            w.WriteStartObject();
+            w.WriteNumber("t", Math.Round(e.Time, 6));
+            w.WriteString("kind", EventRecorder.KindName(e.Kind));
+            w.WriteString("name", e.Name);
+            if (e.Kind == EventKind.Log)
+            {
+                w.WriteString("level", EventRecorder.LevelName(e.Level));
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>Frames, allocation, the slowest frame, and the process's memory (for soaks).</summary>
+    private static void WritePerf(Utf8JsonWriter w, StepMeter meter)
+    {
+        w.WriteStartObject("perf");
+        w.WriteNumber("frames", meter.Frames);
+        w.WriteNumber("stepAllocatedBytes", meter.AllocatedBytes);
+        if (meter.FramesDrawn is { } drawn)
+        {
+            w.WriteNumber("framesDrawn", drawn);
+        }
+        else
+        {
+            w.WriteNull("framesDrawn");
+        }
+        if (meter.TakeSlowestFrameMs() is { } slowest)
+        {
+            w.WriteNumber("slowestFrameMs", Math.Round(slowest, 2));
+        }
+        else
+        {
+            w.WriteNull("slowestFrameMs");
+        }
+        // The process's resident memory, the managed heap (garbage not yet collected included) and the collections so far.
+        w.WriteNumber("residentBytes", Environment.WorkingSet);
+        w.WriteNumber("managedBytes", GC.GetTotalMemory(forceFullCollection: false));
+        w.WriteNumber("collections", GC.CollectionCount(0));
+        w.WriteEndObject();
     }
 
     private static void WriteObject(Utf8JsonWriter w, SceneObject o)
