@@ -66,8 +66,7 @@ internal static class AtlasFile
     /// </summary>
     public static FileStream Open(string path)
     {
-        var target = File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
-        if (target is not FileInfo { Exists: true } file || file.Length < MinFileBytes)
+        if (!SafeFile.IsPlain(path) || (File.ResolveLinkTarget(path, returnFinalTarget: true) as FileInfo ?? new FileInfo(path)).Length < MinFileBytes)
         {
             throw new IOException($"{path} is not a cache file");
         }
