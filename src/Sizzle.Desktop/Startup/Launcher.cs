@@ -11,7 +11,11 @@ public static class Launcher
 {
     public const int ExitOk = 0, ExitNoDisplay = 1, ExitBadInput = 2, ExitHandlerFailed = 3;
 
-    public static int Run(string[] args) => Run(args, Session.Open);
+    public static int Run(string[] args)
+    {
+        StandardStreams.Guard();
+        return Run(args, Session.Open);
+    }
 
     /// <summary>Runs with a session of the caller's making (tests open their own scenes this way).</summary>
     internal static int Run(string[] args, Func<WorldOptions, AdSettings, Session> open)
