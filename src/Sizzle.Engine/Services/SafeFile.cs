@@ -56,6 +56,50 @@ internal static partial class SafeFile
     /// <summary>True when <paramref name="path"/> is a plain file (through any links): one that can be opened without waiting.</summary>
     public static bool IsPlain(string path) => KindOf(path) == Kind.Regular;
 
+    public enum ReadOutcome { Read, Missing, Unreachable, NotPlain, TooLarge, Failed }
+
+    /// <summary>
+    /// Reads a small file whole: only a plain file, and only when it holds at most <paramref name="limit"/> bytes
+    /// (never more than one byte beyond is read, so a file that grows without end costs nothing). The bytes are
+    /// empty unless the outcome is <see cref="ReadOutcome.Read"/>; <paramref name="failure"/> is why it failed.
+    /// </summary>
+    public static ReadOutcome ReadSmall(string path, int limit, out byte[] bytes, out Exception? failure)
+    {
+        bytes = [];
+        failure = null;
+        switch (KindOf(path))
+        {
+            case Kind.Missing:
+                return ReadOutcome.Missing;
+            case Kind.Unreachable:
+                return ReadOutcome.Unreachable;
+            case not Kind.Regular:
+                return ReadOutcome.NotPlain;
+        }
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var buffer = new byte[limit + 1];
+            var total = 0;
+            int read;
+            while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+            {
+                total += read;
+            }
+            if (total > limit)
+            {
+                return ReadOutcome.TooLarge;
+            }
+            bytes = buffer[..total];
+            return ReadOutcome.Read;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            failure = ex;
+            return ReadOutcome.Failed;
+        }
+    }
+
     /// <summary>
     /// The tag a temporary file of this process carries in its name: its number and start time, so that a later
     /// start tells this process's file from one cut short whose number another process now has.

@@ -43,29 +43,17 @@ public sealed class FileSettingsStore : ISettingsStore
         problem = null;
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         RemoveStaleTempFiles();
-        byte[] bytes;
-        try
+        var outcome = SafeFile.ReadSmall(FilePath, MaxFileBytes, out var bytes, out var failure);
+        problem = outcome switch
         {
-            switch (SafeFile.KindOf(FilePath))
-            {
-                case SafeFile.Kind.Missing:
-                    return values;
-                case SafeFile.Kind.Regular:
-                    break;
-                case SafeFile.Kind.Unreachable:
-                    problem = $"settings file {FilePath} cannot be reached (no permission); using defaults";
-                    return values;
-                default:
-                    problem = $"settings file {FilePath} is not a regular file; using defaults";
-                    return values;
-            }
-            bytes = ReadAtMost(FilePath, MaxFileBytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            SafeFile.ReadOutcome.Read or SafeFile.ReadOutcome.Missing => null,
+            SafeFile.ReadOutcome.Unreachable => $"settings file {FilePath} cannot be reached (no permission); using defaults",
+            SafeFile.ReadOutcome.NotPlain => $"settings file {FilePath} is not a regular file; using defaults",
+            SafeFile.ReadOutcome.TooLarge => $"settings file {FilePath} is larger than {MaxFileBytes / 1024} KB; using defaults",
+            _ => $"settings file {FilePath} could not be read ({failure?.GetType().Name}); using defaults",
+        };
+        if (outcome != SafeFile.ReadOutcome.Read)
         {
-            problem = ex is FileTooLargeException
-                ? $"settings file {FilePath} is larger than {MaxFileBytes / 1024} KB; using defaults"
-                : $"settings file {FilePath} could not be read ({ex.GetType().Name}); using defaults";
             return values;
         }
         if (!TryUtf8(bytes, out var utf8))
@@ -153,26 +141,6 @@ public sealed class FileSettingsStore : ISettingsStore
             }
             return (started is null || SafeFile.StartTicks(pid) == 0) && SafeFile.OlderThan(temp, SaveTime);
         });
-
-    /// <summary>The whole file if it holds at most <paramref name="limit"/> bytes; never reads more than one byte beyond.</summary>
-    private static byte[] ReadAtMost(string path, int limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        var buffer = new byte[limit + 1];
-        var total = 0;
-        int read;
-        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
-        {
-            total += read;
-        }
-        if (total > limit)
-        {
-            throw new FileTooLargeException();
-        }
-        return buffer[..total];
-    }
-
-    private sealed class FileTooLargeException : IOException;
 
     public bool Save(IReadOnlyDictionary<string, int> values, out string? problem)
     {
