@@ -54,6 +54,7 @@ public static class Launcher
         // Made where the session opens (in a window, on a thread of its own): the console's error stream
         // takes a few milliseconds to set up, which the window need not wait for.
         var errorLines = new LogLineWriter(Console.Error);
+        Console.Error.Flush(); // opens the stream now rather than in the first frame that logs
         var session = open(new WorldOptions
         {
             Seed = options.Seed,
