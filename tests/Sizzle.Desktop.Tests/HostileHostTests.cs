@@ -103,6 +103,20 @@ public class HostileHostTests
     }
 
     [Fact]
+    public void Both_streams_on_one_pipe_of_the_caller_still_get_every_line()
+    {
+        // Guarding the streams must not take a shared pipe (2>&1) for one of the runtime's own.
+        using var dir = new TempDir();
+        var run = HostShell.Run("2>&1", ["--headless", "--script", "-", "--data-dir", dir.Path], stdin: Cooking + "bogus\n");
+        Assert.Equal(2, run.Exit); // the bad last line is refused before anything runs
+        Assert.Equal("line 8: unknown command 'bogus'", Assert.Single(run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+
+        run = HostShell.Run("2>&1", ["--headless", "--script", "-", "--data-dir", dir.Path], stdin: Cooking);
+        Assert.Equal(0, run.Exit);
+        Assert.True(run.Out.Split('\n').Count(l => l.StartsWith("[info] ", StringComparison.Ordinal)) > 40, run.Out);
+    }
+
+    [Fact]
     public void The_version_on_a_full_disk_exits_0_and_says_once_on_standard_error_that_its_line_was_dropped()
     {
         var run = HostShell.Run(">/dev/full", ["--version"]);
