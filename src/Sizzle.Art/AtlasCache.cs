@@ -259,7 +259,7 @@ public sealed class AtlasCache
         {
             Directory.CreateDirectory(_directory);
             RemoveStaleTemps(entry);
-            temp = Path.Combine(_directory, $".{Path.GetFileName(entry.Path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            temp = Path.Combine(_directory, $".{Path.GetFileName(entry.Path)}.{SafeFile.OwnTag}.{Guid.NewGuid():N}.tmp");
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 AtlasFile.Write(stream, entry.Key, sheet);
@@ -289,29 +289,26 @@ public sealed class AtlasCache
         }
     }
 
-    /// <summary>How old a temp file of a write must be to count as left by a process that ended during it.</summary>
+    /// <summary>How old a temp file of a write must be to count as left over when its writer is not known.</summary>
     private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
 
     /// <summary>
     /// Deletes the temp files of earlier writes of this sheet's file that were never finished (their process ended
-    /// part way, as one building sheets ahead does when the game quits): a write takes well under a second, so a
-    /// temp file older than <see cref="StaleTempAge"/> is nobody's. Each can be as large as the sheet.
+    /// part way, as one building sheets ahead does when the game quits). Each can be as large as the sheet. A temp
+    /// file names its writer's process and start time, so one whose writer is gone goes at once; one of an older
+    /// build names the number alone, and a write takes well under a second, so it goes once older than
+    /// <see cref="StaleTempAge"/>.
     /// </summary>
     private void RemoveStaleTemps(AtlasFileEntry entry)
     {
-        foreach (var stale in Directory.EnumerateFiles(_directory, $".{Path.GetFileName(entry.Path)}.*.tmp"))
+        var prefix = $".{Path.GetFileName(entry.Path)}.";
+        SafeFile.RemoveLeftOvers(_directory, $"{prefix}*.tmp", stale =>
         {
-            try
-            {
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(stale) > StaleTempAge)
-                {
-                    File.Delete(stale);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // another copy of the game took it first, or it cannot go: harmless either way
-            }
-        }
+            var tag = Path.GetFileName(stale).AsSpan()[prefix.Length..];
+            tag = tag[..Math.Max(0, tag.IndexOf('.'))];
+            return SafeFile.TryReadTag(tag, out var pid, out var started) && started is not null
+                ? SafeFile.WriterGone(pid, started)
+                : SafeFile.OlderThan(stale, StaleTempAge);
+        });
     }
 }

@@ -66,8 +66,7 @@ internal static class AtlasFile
     /// </summary>
     public static FileStream Open(string path)
     {
-        var target = File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
-        if (target is not FileInfo { Exists: true } file || file.Length < MinFileBytes)
+        if (!SafeFile.IsPlain(path) || (File.ResolveLinkTarget(path, returnFinalTarget: true) as FileInfo ?? new FileInfo(path)).Length < MinFileBytes)
         {
             throw new IOException($"{path} is not a cache file");
         }
@@ -92,128 +91,168 @@ internal static class AtlasFile
     /// </summary>
     public static AtlasLayout? Read(AtlasFileEntry entry, FileStream? file, bool sumPixels, PageChoice pages, IAtlasPageSink sink)
     {
-        var begun = false;
-        byte[]? strip = null;
+        using var reading = new PageReading(sink, sumPixels);
         try
         {
             using var opened = file is null ? Open(entry.Path) : null;
             var stream = file ?? opened!;
             stream.Position = 0;
             var reader = new CacheReader(stream);
-            var magic = reader.Bytes(Magic.Length);
-            if (!magic.AsSpan().SequenceEqual(Magic) || reader.Int() != FormatVersion)
+            if (!HeaderServes(reader, entry))
             {
                 return null;
             }
-            if (!reader.Bytes(HashBytes).AsSpan().SequenceEqual(entry.Key))
-            {
-                return null; // stale: the sources changed
-            }
-
-            var name = reader.String();
-            if (name != entry.SheetName)
-            {
-                return null;
-            }
-            var problems = new string[reader.Count()];
-            for (var i = 0; i < problems.Length; i++)
-            {
-                problems[i] = reader.String();
-            }
-            var frameList = new AtlasFrame[reader.Count()];
-            for (var i = 0; i < frameList.Length; i++)
-            {
-                frameList[i] = new AtlasFrame(reader.String(), reader.Int(), reader.Int(), reader.Int(), reader.Int(), reader.Int());
-            }
+            var problems = ReadStrings(reader);
+            var frameList = ReadFrames(reader);
             sink.Frames(frameList);
-            var sizes = new (int Width, int Height)[reader.Count()];
-            for (var i = 0; i < sizes.Length; i++)
+            if (ReadPages(reader, stream, frameList, pages, reading) is { } sizes && ClosingHashMatches(reader, stream)
+                && FramesByName(frameList, sizes) is { } frames)
             {
-                var width = reader.Int();
-                var height = reader.Int();
-                if (width is < 1 or > AtlasBuilder.MaxPageSizeLimit || height is < 1 or > AtlasBuilder.MaxPageSizeLimit)
-                {
-                    return null;
-                }
-                sizes[i] = (width, height);
-                var rowBytes = width * 4;
-                reader.CheckRemaining((long)rowBytes * height);
-                if (!pages.Takes(frameList, i))
-                {
-                    // Not handed over now: skipped unread, its checksum still goes into the file's hash.
-                    stream.Seek((long)rowBytes * height, SeekOrigin.Current);
-                    reader.ULong();
-                    continue;
-                }
-                // A read that only checks needs no big strips: they would stay pooled on its thread.
-                var stripBytes = sink is CheckingSink ? StripBytes / 8 : StripBytes;
-                var rowsPerStrip = Math.Clamp(stripBytes / rowBytes, 1, height);
-                strip ??= ArrayPool<byte>.Shared.Rent(Math.Max(stripBytes, rowBytes));
-                if (strip.Length < rowsPerStrip * rowBytes)
-                {
-                    ArrayPool<byte>.Shared.Return(strip);
-                    strip = ArrayPool<byte>.Shared.Rent(rowsPerStrip * rowBytes);
-                }
-                sink.BeginPage(i, width, height);
-                begun = true;
-                var checksum = sumPixels ? new PixelChecksum.Hasher() : null;
-                for (var y = 0; y < height; y += rowsPerStrip)
-                {
-                    var rows = Math.Min(rowsPerStrip, height - y);
-                    var segment = new ArraySegment<byte>(strip, 0, rows * rowBytes);
-                    stream.ReadExactly(segment);
-                    checksum?.Append(segment);
-                    sink.WriteRows(i, y, rows, segment);
-                }
-                if (reader.ULong() is var stored && checksum is not null && stored != checksum.Finish())
-                {
-                    sink.Discard();
-                    return null;
-                }
+                return new AtlasLayout(entry.SheetName, sizes.Length, frames, problems, entry.PixelsPerUnit, fromCache: true) { CacheFile = entry };
             }
-
-            var expected = reader.Hash();
-            var storedHash = new byte[HashBytes];
-            stream.ReadExactly(storedHash);
-            if (!storedHash.AsSpan().SequenceEqual(expected) || stream.Position != stream.Length)
-            {
-                if (begun)
-                {
-                    sink.Discard();
-                }
-                return null;
-            }
-
-            var frames = new Dictionary<string, AtlasFrame>(frameList.Length, StringComparer.Ordinal);
-            foreach (var frame in frameList)
-            {
-                if (frame.Page < 0 || frame.Page >= sizes.Length || frame.Width < 1 || frame.Height < 1 || frame.X < 0 || frame.Y < 0
-                    || frame.X + frame.Width > sizes[frame.Page].Width || frame.Y + frame.Height > sizes[frame.Page].Height
-                    || !frames.TryAdd(frame.Name, frame))
-                {
-                    if (begun)
-                    {
-                        sink.Discard();
-                    }
-                    return null;
-                }
-            }
-            return new AtlasLayout(name, sizes.Length, frames, problems, entry.PixelsPerUnit, fromCache: true) { CacheFile = entry };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or OverflowException)
         {
             // Missing, truncated or damaged: build it again.
-            if (begun)
+        }
+        reading.DiscardIfBegun();
+        return null;
+    }
+
+    /// <summary>The magic line, the format version, the key and the sheet's name: whether the file is of this build and sheet.</summary>
+    private static bool HeaderServes(CacheReader reader, AtlasFileEntry entry) =>
+        reader.Bytes(Magic.Length).AsSpan().SequenceEqual(Magic) && reader.Int() == FormatVersion
+        && reader.Bytes(HashBytes).AsSpan().SequenceEqual(entry.Key) // else stale: the sources changed
+        && reader.String() == entry.SheetName;
+
+    private static string[] ReadStrings(CacheReader reader)
+    {
+        var strings = new string[reader.Count()];
+        for (var i = 0; i < strings.Length; i++)
+        {
+            strings[i] = reader.String();
+        }
+        return strings;
+    }
+
+    private static AtlasFrame[] ReadFrames(CacheReader reader)
+    {
+        var frames = new AtlasFrame[reader.Count()];
+        for (var i = 0; i < frames.Length; i++)
+        {
+            frames[i] = new AtlasFrame(reader.String(), reader.Int(), reader.Int(), reader.Int(), reader.Int(), reader.Int());
+        }
+        return frames;
+    }
+
+    /// <summary>
+    /// Reads each page's size and hands the chosen pages on; the others are skipped unread. The pages' sizes, or
+    /// null for a size out of range or pixels whose checksum does not match.
+    /// </summary>
+    private static (int Width, int Height)[]? ReadPages(CacheReader reader, FileStream stream, AtlasFrame[] frames, PageChoice pages, PageReading reading)
+    {
+        var sizes = new (int Width, int Height)[reader.Count()];
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var width = reader.Int();
+            var height = reader.Int();
+            if (width is < 1 or > AtlasBuilder.MaxPageSizeLimit || height is < 1 or > AtlasBuilder.MaxPageSizeLimit)
+            {
+                return null;
+            }
+            sizes[i] = (width, height);
+            var pixelBytes = (long)width * 4 * height;
+            reader.CheckRemaining(pixelBytes);
+            if (!pages.Takes(frames, i))
+            {
+                // Not handed over now: skipped unread, its checksum still goes into the file's hash.
+                stream.Seek(pixelBytes, SeekOrigin.Current);
+                reader.ULong();
+                continue;
+            }
+            var sum = reading.Page(stream, i, width, height);
+            if (reader.ULong() is var stored && sum is { } summed && stored != summed)
+            {
+                return null;
+            }
+        }
+        return sizes;
+    }
+
+    /// <summary>The hash of every field but the pixels, stored last: it must match, and nothing may follow it.</summary>
+    private static bool ClosingHashMatches(CacheReader reader, FileStream stream)
+    {
+        var expected = reader.Hash();
+        var stored = new byte[HashBytes];
+        stream.ReadExactly(stored);
+        return stored.AsSpan().SequenceEqual(expected) && stream.Position == stream.Length;
+    }
+
+    /// <summary>The frames by name; null when one lies outside its page or two share a name.</summary>
+    private static Dictionary<string, AtlasFrame>? FramesByName(AtlasFrame[] frameList, (int Width, int Height)[] sizes)
+    {
+        var frames = new Dictionary<string, AtlasFrame>(frameList.Length, StringComparer.Ordinal);
+        foreach (var frame in frameList)
+        {
+            if (frame.Page < 0 || frame.Page >= sizes.Length || frame.Width < 1 || frame.Height < 1 || frame.X < 0 || frame.Y < 0
+                || frame.X + frame.Width > sizes[frame.Page].Width || frame.Y + frame.Height > sizes[frame.Page].Height
+                || !frames.TryAdd(frame.Name, frame))
+            {
+                return null;
+            }
+        }
+        return frames;
+    }
+
+    /// <summary>Hands pages to a sink in row strips through one pooled buffer, and remembers whether any was begun.</summary>
+    private sealed class PageReading(IAtlasPageSink sink, bool sumPixels) : IDisposable
+    {
+        private byte[]? _strip;
+        private bool _begun;
+
+        /// <summary>Streams one page's pixels into the sink; their checksum, or null when they are not summed.</summary>
+        public ulong? Page(FileStream stream, int page, int width, int height)
+        {
+            var rowBytes = width * 4;
+            // A read that only checks needs no big strips: they would stay pooled on its thread.
+            var stripBytes = sink is CheckingSink ? StripBytes / 8 : StripBytes;
+            var rowsPerStrip = Math.Clamp(stripBytes / rowBytes, 1, height);
+            _strip ??= ArrayPool<byte>.Shared.Rent(Math.Max(stripBytes, rowBytes));
+            if (_strip.Length < rowsPerStrip * rowBytes)
+            {
+                ArrayPool<byte>.Shared.Return(_strip);
+                _strip = ArrayPool<byte>.Shared.Rent(rowsPerStrip * rowBytes);
+            }
+            sink.BeginPage(page, width, height);
+            _begun = true;
+            var checksum = sumPixels ? new PixelChecksum.Hasher() : null;
+            for (var y = 0; y < height; y += rowsPerStrip)
+            {
+                var rows = Math.Min(rowsPerStrip, height - y);
+                var segment = new ArraySegment<byte>(_strip, 0, rows * rowBytes);
+                stream.ReadExactly(segment);
+                checksum?.Append(segment);
+                sink.WriteRows(page, y, rows, segment);
+            }
+            return checksum?.Finish();
+        }
+
+        /// <summary>Tells the sink to drop what it was handed, if anything was.</summary>
+        public void DiscardIfBegun()
+        {
+            if (_begun)
             {
                 sink.Discard();
+                _begun = false;
             }
-            return null;
         }
-        finally
+
+        public void Dispose()
         {
-            if (strip is not null)
+            if (_strip is not null)
             {
-                ArrayPool<byte>.Shared.Return(strip);
+                ArrayPool<byte>.Shared.Return(_strip);
+                _strip = null;
             }
         }
     }

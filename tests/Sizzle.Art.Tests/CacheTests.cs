@@ -75,6 +75,38 @@ public class CacheTests
     }
 
     [Fact]
+    public void A_temp_file_whose_writer_is_gone_goes_at_once_and_a_running_writers_stays_however_old()
+    {
+        using var temp = MakeSheet();
+        var cache = new AtlasCache(temp.CacheDirectory);
+        Directory.CreateDirectory(temp.CacheDirectory);
+        var name = Path.GetFileName(cache.CacheFilePath(temp.Name, 240));
+        int gone;
+        using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!)
+        {
+            p.WaitForExit();
+            gone = p.Id;
+        }
+        var own = Environment.ProcessId;
+        var ownStart = SafeFile.StartTicks(own) ?? throw new InvalidOperationException("no start time");
+        var goneWriter = Path.Combine(temp.CacheDirectory, $".{name}.{gone}-1.0123456789abcdef0123456789abcdef.tmp");
+        var reusedNumber = Path.Combine(temp.CacheDirectory, $".{name}.{own}-{ownStart + 1}.0123456789abcdef0123456789abcdef.tmp");
+        var running = Path.Combine(temp.CacheDirectory, $".{name}.{own}-{ownStart}.fedcba9876543210fedcba9876543210.tmp");
+        foreach (var f in new[] { goneWriter, reusedNumber, running })
+        {
+            File.WriteAllBytes(f, new byte[1000]);
+        }
+        File.SetLastWriteTimeUtc(running, DateTime.UtcNow.AddDays(-1));
+
+        Load(temp);
+
+        Assert.False(File.Exists(goneWriter));
+        Assert.False(File.Exists(reusedNumber));
+        Assert.True(File.Exists(running));
+        CacheFile(temp);
+    }
+
+    [Fact]
     public void Changing_a_frame_file_or_adding_one_rebuilds()
     {
         using var temp = MakeSheet();

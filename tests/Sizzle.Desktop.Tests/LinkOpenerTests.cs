@@ -9,12 +9,15 @@ public class LinkOpenerTests
     private const string Policy = "https://example.org/privacy?lang=en&x=1";
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_program_opener_gets_the_address_as_its_one_argument()
     {
+        using var dir = new TempDir();
         foreach (var (opener, program) in new[] { (LinkOpener.FreeDesktop, "xdg-open"), (LinkOpener.MacOS, "open") })
         {
-            var start = DesktopPlatform.OpenerFor(Policy, opener)!;
-            Assert.Equal(program, start.FileName);
+            var path = Executable(dir.Path, program);
+            var start = DesktopPlatform.OpenerFor(Policy, opener, dir.Path)!;
+            Assert.Equal(path, start.FileName);
             Assert.False(start.UseShellExecute);
             Assert.Equal([Policy], start.ArgumentList);
             Assert.Equal("", start.Arguments);
@@ -61,6 +64,42 @@ public class LinkOpenerTests
         foreach (var opener in Enum.GetValues<LinkOpener>())
         {
             Assert.Null(DesktopPlatform.OpenerFor(url, opener));
+        }
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string Executable(string folder, string name, UnixFileMode mode = UnixFileMode.UserRead | UnixFileMode.UserExecute)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, "#!/bin/sh\n");
+        File.SetUnixFileMode(path, mode);
+        return path;
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_opener_is_looked_up_only_in_absolute_folders_and_only_as_an_executable_plain_file()
+    {
+        using var dir = new TempDir();
+        var folder = (string name) => Path.Combine(dir.Path, name);
+        Executable(folder("relative"), "xdg-open");
+        Executable(folder("unexecutable"), "xdg-open", UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Directory.CreateDirectory(Path.Combine(folder("folder"), "xdg-open"));
+        var found = Executable(folder("found"), "xdg-open");
+        Executable(folder("later"), "xdg-open");
+        var cases = new (string? SearchPath, string? Found)[]
+        {
+            ($"relative:{folder("unexecutable")}:{folder("folder")}:::{folder("found")}:{folder("later")}", found),
+            ($"{folder("found")}/:{folder("later")}", Path.Join(folder("found") + "/", "xdg-open")),
+            ("relative:.:..", null),
+            ($"{folder("missing")}:{folder("unexecutable")}", null),
+            ("", null),
+            (null, null),
+        };
+        foreach (var (searchPath, expected) in cases)
+        {
+            Assert.Equal(expected, DesktopPlatform.FindProgram("xdg-open", searchPath));
         }
     }
 

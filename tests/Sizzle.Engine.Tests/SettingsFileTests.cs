@@ -81,8 +81,8 @@ public sealed class SettingsFileTests : IDisposable
         using var running = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
         try
         {
-            var runningStart = FileSettingsStore.StartTicks(running.Id) ?? throw new InvalidOperationException("no start time");
-            var pid1Start = FileSettingsStore.StartTicks(1) ?? throw new InvalidOperationException("no pid 1");
+            var runningStart = SafeFile.StartTicks(running.Id) ?? throw new InvalidOperationException("no start time");
+            var pid1Start = SafeFile.StartTicks(1) ?? throw new InvalidOperationException("no pid 1");
             var left = new[]
             {
                 $".settings.{gone}.tmp",                                    // its process is gone

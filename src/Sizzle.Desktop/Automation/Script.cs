@@ -152,7 +152,7 @@ public static class ScriptParser
                 Expect(c, n == 1, $"{c.Verb} takes one file name");
                 break;
             default:
-                throw new ScriptException(c.Line, $"unknown command '{c.Verb}'");
+                throw new ScriptException(c.Line, $"unknown command '{ScriptText.Escaped(c.Verb)}'");
         }
     }
 

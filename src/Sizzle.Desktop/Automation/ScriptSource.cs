@@ -5,7 +5,9 @@ namespace Sizzle.Desktop.Automation;
 /// <summary>
 /// A script file or standard input, read line by line twice: once to check every line before anything runs,
 /// then again as the commands run. Standard input is copied to a temporary file during the check (it cannot
-/// be read twice), so neither pass holds the script in memory.
+/// be read twice), so neither pass holds the script in memory. Outside Windows the spool's name is removed as
+/// soon as it is made (the open file stays readable), so that no signal, not even SIGKILL, leaves it behind; on
+/// Windows the system deletes it when it is closed. Spools of older builds whose process is gone are swept.
 /// </summary>
 public sealed class ScriptSource : IDisposable
 {
@@ -26,6 +28,7 @@ public sealed class ScriptSource : IDisposable
     public static ScriptSource Open(string name, TextReader? standardInput = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        RemoveLeftOverSpools(Path.GetTempPath());
         TextReader input;
         if (name == "-")
         {
@@ -44,13 +47,13 @@ public sealed class ScriptSource : IDisposable
             }
             input = file; // a pipe (for example a shell's process substitution) can be read only once
         }
-        var spoolPath = Path.Combine(Path.GetTempPath(), $"sizzle-script-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");
+        var spoolPath = Path.Combine(Path.GetTempPath(), $"{SpoolPrefix}{SafeFile.OwnTag}-{Guid.NewGuid():N}.txt");
         var spoolOptions = new FileStreamOptions
         {
             Mode = FileMode.CreateNew, // never an existing file or link of that name
             Access = FileAccess.ReadWrite,
             Share = FileShare.None,
-            Options = FileOptions.DeleteOnClose,
+            Options = OperatingSystem.IsWindows() ? FileOptions.DeleteOnClose : FileOptions.None,
             BufferSize = 65536,
         };
         if (!OperatingSystem.IsWindows())
@@ -58,6 +61,18 @@ public sealed class ScriptSource : IDisposable
             spoolOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
         var spool = new FileStream(spoolPath, spoolOptions);
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                File.Delete(spoolPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                spool.Dispose();
+                throw;
+            }
+        }
         try
         {
             using var writer = new StreamWriter(spool, Utf8, 65536, leaveOpen: true);
@@ -102,6 +117,20 @@ public sealed class ScriptSource : IDisposable
     }
 
     public void Dispose() => _spool?.Dispose();
+
+    private const string SpoolPrefix = "sizzle-script-";
+
+    /// <summary>
+    /// Removes spools in <paramref name="folder"/> whose process is gone ("sizzle-script-PID-GUID.txt" from older
+    /// builds, or PID-START-GUID). One whose process runs may still be read, and stays.
+    /// </summary>
+    internal static void RemoveLeftOverSpools(string folder) =>
+        SafeFile.RemoveLeftOvers(folder, $"{SpoolPrefix}*.txt", spool =>
+        {
+            var name = Path.GetFileNameWithoutExtension(spool.AsSpan())[SpoolPrefix.Length..];
+            var guid = name.LastIndexOf('-');
+            return guid > 0 && SafeFile.TryReadTag(name[..guid], out var pid, out var started) && SafeFile.WriterGone(pid, started);
+        });
 
     private static StreamReader OpenText(string path) => new(path, Utf8, detectEncodingFromByteOrderMarks: true, new FileStreamOptions { BufferSize = 65536 });
 

@@ -34,6 +34,11 @@ public sealed class DesktopPlatform : IPlatform
             _world.Log.Warning($"refused to open '{url}': only http and https addresses are opened");
             return;
         }
+        if (!start.UseShellExecute && !Path.IsPathFullyQualified(start.FileName))
+        {
+            _world.Log.Warning($"could not open '{url}' (no {start.FileName} in the folders of PATH)");
+            return;
+        }
         try
         {
             using var process = Process.Start(start);
@@ -67,9 +72,11 @@ public sealed class DesktopPlatform : IPlatform
 
     /// <summary>
     /// How <paramref name="url"/> is opened by <paramref name="opener"/>; null unless it is an absolute http or
-    /// https address. Openers that are programs get the address as one argument, never through a shell.
+    /// https address. Openers that are programs get the address as one argument, never through a shell, and are
+    /// started by the full path found in <paramref name="searchPath"/> (PATH by default; see <see cref="FindProgram"/>);
+    /// one found nowhere keeps its bare name, which is never started.
     /// </summary>
-    internal static ProcessStartInfo? OpenerFor(string url, LinkOpener opener)
+    internal static ProcessStartInfo? OpenerFor(string url, LinkOpener opener, string? searchPath = null)
     {
         if (!Device.IsWebAddress(url))
         {
@@ -79,7 +86,8 @@ public sealed class DesktopPlatform : IPlatform
         {
             return new ProcessStartInfo(url) { UseShellExecute = true };
         }
-        var start = new ProcessStartInfo(opener == LinkOpener.MacOS ? "open" : "xdg-open")
+        var program = opener == LinkOpener.MacOS ? "open" : "xdg-open";
+        var start = new ProcessStartInfo(FindProgram(program, searchPath ?? Environment.GetEnvironmentVariable("PATH")) ?? program)
         {
             UseShellExecute = false,
             CreateNoWindow = true,
@@ -90,6 +98,30 @@ public sealed class DesktopPlatform : IPlatform
             start.Environment.Remove(name);
         }
         return start;
+    }
+
+    /// <summary>
+    /// The first executable plain file named <paramref name="name"/> in the absolute folders of
+    /// <paramref name="searchPath"/>, by its full path; null when there is none. Empty and relative entries are
+    /// passed over, and the current and the game's own folders are never looked in (a program started by its
+    /// bare name would be looked for there first).
+    /// </summary>
+    internal static string? FindProgram(string name, string? searchPath)
+    {
+        foreach (var folder in (searchPath ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Path.IsPathFullyQualified(folder))
+            {
+                continue;
+            }
+            var candidate = Path.Join(folder, name);
+            const UnixFileMode anyExecute = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+            if (SafeFile.IsPlain(candidate) && (OperatingSystem.IsWindows() || (File.GetUnixFileMode(candidate) & anyExecute) != 0))
+            {
+                return candidate;
+            }
+        }
+        return null;
     }
 
     /// <summary>A short screen shake, and a rumble on a connected game pad.</summary>

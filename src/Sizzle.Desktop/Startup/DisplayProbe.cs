@@ -55,28 +55,36 @@ internal static class DisplayProbe
             return null;
         }
         var what = new List<string>();
-        if (hasX)
+        if (driver == "wayland")
         {
-            what.Add($"DISPLAY '{x}' does not answer");
+            // Asked for Wayland only: whether X answers does not matter.
+            what.Add(hasWayland ? $"SDL_VIDEODRIVER asks for Wayland and WAYLAND_DISPLAY '{wayland}' does not answer" : "SDL_VIDEODRIVER asks for Wayland and WAYLAND_DISPLAY is not set");
         }
         else
         {
-            what.Add("DISPLAY is not set");
-        }
-        if (hasWayland)
-        {
-            what.Add($"WAYLAND_DISPLAY '{wayland}' does not answer");
+            what.Add(hasX ? $"DISPLAY '{x}' does not answer" : "DISPLAY is not set");
+            if (hasWayland && driver != "x11")
+            {
+                what.Add($"WAYLAND_DISPLAY '{wayland}' does not answer");
+            }
         }
         return $"sizzle: no display: {string.Join(" and ", what)} ({Hint})";
     }
 
-    /// <summary>The line for a window that opened on SDL's off-screen or dummy driver instead of a display, else null.</summary>
+    /// <summary>
+    /// The line for a window that opened on SDL's off-screen or dummy driver instead of a display, else null: such a
+    /// window draws nowhere (a run that would report success having shown nothing), also when SDL_VIDEODRIVER asked for it.
+    /// </summary>
     public static string? OffScreen(string? driver)
     {
+        if (driver is not ("offscreen" or "dummy"))
+        {
+            return null;
+        }
         var asked = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")?.Trim().ToLowerInvariant();
-        return driver is "offscreen" or "dummy" && asked != driver
-            ? $"sizzle: no display: no window system answers{OnDisplay()} (only SDL's {driver} driver started; {Hint})"
-            : null;
+        return asked == driver
+            ? $"sizzle: no display: SDL_VIDEODRIVER={driver} shows the game on no screen (unset it to play in a window, or {Hint})"
+            : $"sizzle: no display: no window system answers{OnDisplay()} (only SDL's {driver} driver started; {Hint})";
     }
 
     /// <summary>The line for a window whose graphics device could not be made.</summary>

@@ -11,92 +11,109 @@ public static class Launcher
 {
     public const int ExitOk = 0, ExitNoDisplay = 1, ExitBadInput = 2, ExitHandlerFailed = 3;
 
-    public static int Run(string[] args) => Run(args, Session.Open);
+    public static int Run(string[] args)
+    {
+        StandardStreams.Guard();
+        return Run(args, Session.Open);
+    }
 
     /// <summary>Runs with a session of the caller's making (tests open their own scenes this way).</summary>
     internal static int Run(string[] args, Func<WorldOptions, AdSettings, Session> open)
     {
-        Options options;
+        if (Parse(args) is not { } options)
+        {
+            return ExitBadInput;
+        }
+        if (options.Version || options.Help)
+        {
+            Console.WriteLine(options.Version ? $"Sizzle {Options.VersionText}" : Options.Usage);
+            return ExitOk;
+        }
+        var assets = AssetFolder.Locate(AppContext.BaseDirectory);
+        Session Open() => OpenSession(options, open, assets);
+        return options.Headless ? RunHeadless(options, Open) : StartWindow(options, Open, assets);
+    }
+
+    /// <summary>The command line's options; null, with the reason written out, when it is bad.</summary>
+    private static Options? Parse(string[] args)
+    {
         try
         {
-            options = Options.Parse(args);
+            return Options.Parse(args);
         }
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine($"sizzle: {ex.Message}");
-            return ExitBadInput;
+            return null;
         }
-        if (options.Version)
-        {
-            Console.WriteLine($"Sizzle {Options.VersionText}");
-            return ExitOk;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(Options.Usage);
-            return ExitOk;
-        }
+    }
 
-        var assets = AssetFolder.Locate(AppContext.BaseDirectory);
-        Session Open()
+    /// <summary>Opens the game's session: its log on standard error, its setting, frames and events.</summary>
+    private static Session OpenSession(Options options, Func<WorldOptions, AdSettings, Session> open, string assets)
+    {
+        // Made where the session opens (in a window, on a thread of its own): the console's error stream
+        // takes a few milliseconds to set up, which the window need not wait for.
+        var errorLines = new LogLineWriter(Console.Error);
+        Console.Error.Flush(); // opens the stream now rather than in the first frame that logs
+        var frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites"));
+        var warnings = new List<string>();
+        frames.Texts.Translation = Languages.Load(Path.Combine(assets, "lang"), options.Language, warnings.Add);
+        var session = open(new WorldOptions
         {
-            // Made where the session opens (in a window, on a thread of its own): the console's error stream
-            // takes a few milliseconds to set up, which the window need not wait for.
-            var errorLines = new LogLineWriter(Console.Error);
-            var frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites"));
-            var warnings = new List<string>();
-            frames.Texts.Translation = Languages.Load(Path.Combine(assets, "lang"), options.Language, warnings.Add);
-            var session = open(new WorldOptions
-            {
-                Seed = options.Seed,
-                LogSink = errorLines.Write,
-                SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
-                Frames = frames,
-                // Only dumps read the event record: a game played without a script keeps none.
-                RecordEvents = options.Script != null,
-            }, AdSettings.FromBuild(options.Headless, options.NoAds));
-            GrownUpCheck.Require(session.World, !options.NoGrownUpCheck);
-            options.ApplyTo(GrownUpSettings.Of(session.World));
-            warnings.ForEach(session.World.Log.Warning);
-            return session;
-        }
+            Seed = options.Seed,
+            LogSink = errorLines.Write,
+            SettingsStore = new FileSettingsStore(options.DataDir ?? FileSettingsStore.DefaultDirectory),
+            Frames = frames,
+            // Only dumps read the event record: a game played without a script keeps none.
+            RecordEvents = options.Script != null,
+        }, AdSettings.FromBuild(options.Headless, options.NoAds));
+        GrownUpCheck.Require(session.World, !options.NoGrownUpCheck);
+        options.ApplyTo(GrownUpSettings.Of(session.World));
+        warnings.ForEach(session.World.Log.Warning);
+        return session;
+    }
 
-        if (!options.Headless)
+    /// <summary>
+    /// In a window, the sound device, the session (settings, frame catalogue, scene 0) and the script's check each
+    /// run on a thread of their own while the window opens; it waits for the check before it shows.
+    /// </summary>
+    private static int StartWindow(Options options, Func<Session> open, string assets)
+    {
+        // First, while no other thread runs and before the GL library loads.
+        var room = LowDisk.Check(Art.AtlasCache.DefaultDirectory);
+        NativeOptions.Apply();
+        options.ScaleDefaultWindow(WindowScale.ForDisplay);
+        if (room)
         {
-            // First, while no other thread runs and before the GL library loads.
-            var room = LowDisk.Check(Art.AtlasCache.DefaultDirectory);
-            NativeOptions.Apply();
-            options.ScaleDefaultWindow(WindowScale.ForDisplay);
-            if (room)
-            {
-                StartupProfile.Begin(StartupProfile.DefaultDirectory);
-            }
-            // In a window, the sound device, the session (settings, frame catalogue, scene 0) and the script's
-            // check each run on a thread of their own while the window opens; it waits for the check before it shows.
-            // The session's thread starts the sound device's, so that the window's thread starts one thread less.
-            var opening = StartThread.Run("session", () =>
-            {
-                DesktopAudio.BeginOpeningDevice();
-                return Open();
-            });
-            var checking = options.Script is { } path ? StartThread.Run("script", () => CheckScript(path)) : null;
-            // Only where X11 or Wayland decide (Linux, the BSDs); whether a named display answers is asked once
-            // a window fails (Window.Run), to word the failure.
-            if (DisplayProbe.NoneNamed() is { } noDisplay)
-            {
-                Console.Error.WriteLine(noDisplay);
-                checking?.GetAwaiter().GetResult()?.Dispose();
-                return Abandon(opening, ExitNoDisplay);
-            }
-            return RunWindow(opening, options, checking, assets);
+            StartupProfile.Begin(StartupProfile.DefaultDirectory);
         }
+        // The session's thread starts the sound device's, so that the window's thread starts one thread less.
+        var opening = StartThread.Run("session", () =>
+        {
+            DesktopAudio.BeginOpeningDevice();
+            return open();
+        });
+        var checking = options.Script is { } path ? StartThread.Run("script", () => CheckScript(path)) : null;
+        // Only where X11 or Wayland decide (Linux, the BSDs); whether a named display answers is asked once
+        // a window fails (Window.Run), to word the failure.
+        if (DisplayProbe.NoneNamed() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            checking?.GetAwaiter().GetResult()?.Dispose();
+            return Abandon(opening, ExitNoDisplay);
+        }
+        return RunWindow(opening, options, checking, assets);
+    }
 
+    /// <summary>Plays the script without a window, stepping the world as fast as it goes.</summary>
+    private static int RunHeadless(Options options, Func<Session> open)
+    {
         using var script = CheckScript(options.Script!);
         if (script == null)
         {
             return ExitBadInput;
         }
-        var session = Open();
+        var session = open();
         var world = session.World;
         try
         {

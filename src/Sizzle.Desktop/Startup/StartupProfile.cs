@@ -22,7 +22,9 @@ internal static class StartupProfile
 
     /// <summary>
     /// Plays the profile in <paramref name="directory"/> if there is one and starts recording the new one; true when
-    /// recording. A folder that cannot be made leaves the start as it would be without a profile.
+    /// recording. A folder that cannot be made leaves the start as it would be without a profile, and so does a
+    /// profile that is not a plain file (a FIFO would keep the runtime waiting to open it, at the start to read it
+    /// and at the end to write it; a device would be read or written for ever).
     /// </summary>
     public static bool Begin(string directory)
     {
@@ -36,6 +38,11 @@ internal static class StartupProfile
             Directory.CreateDirectory(directory);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _state = 2;
+            return false;
+        }
+        if (SafeFile.KindOf(Path.Combine(directory, FileName)) is not (SafeFile.Kind.Missing or SafeFile.Kind.Regular))
         {
             _state = 2;
             return false;

@@ -15,6 +15,7 @@ internal static class WindowRun
     public static int Run(Task<Session> opening, Options options, Task<ScriptSource?>? checking, string assets)
     {
         DesktopGame game;
+        XFailures.Install();
         try
         {
             game = new DesktopGame(opening, new HostOptions { AssetsDirectory = assets, WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight });

@@ -130,12 +130,16 @@ public sealed class Log
 
 /// <summary>
 /// Writes log lines as "[level] message" to a text stream, each in one write and without making a string for
-/// the line: a log line a frame costs no allocation. Safe to call from any thread.
+/// the line: a log line a frame costs no allocation. Safe to call from any thread. A line the stream cannot
+/// take (a full disk, a closed stream) is dropped and counted: the game goes on without its log.
 /// </summary>
 public sealed class LogLineWriter(TextWriter writer)
 {
     private readonly Lock _gate = new();
     private char[] _line = new char[256];
+
+    /// <summary>Lines dropped so far because the stream could not take them.</summary>
+    public int Dropped { get; private set; }
 
     public void Write(LogLevel level, string message)
     {
@@ -157,7 +161,14 @@ public sealed class LogLineWriter(TextWriter writer)
             message.CopyTo(line[at..]);
             at += message.Length;
             Environment.NewLine.CopyTo(line[at..]);
-            writer.Write(_line, 0, length);
+            try
+            {
+                writer.Write(_line, 0, length);
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Dropped++;
+            }
         }
     }
 }
