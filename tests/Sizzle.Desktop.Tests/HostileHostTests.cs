@@ -228,7 +228,7 @@ public sealed class HostileWindowTests(Display display) : IClassFixture<Display>
         var path = $".:start:{bin}";
 
         var run = HostShell.Run("", ["--script", "-", "--data-dir", dir.Path, "--no-ads", "--no-grown-up-check", "--open-links"],
-            env: Env(dir.Path, ("PATH", path)), cwd: start, stdin: "wait 8\ntap privacy\ntap privacy_policy\nwait 1.5\n");
+            env: Env(dir.Path, ("PATH", path)), cwd: start, stdin: "wait 8\ntap rate_button\nwait 1.5\n");
 
         Assert.True(run.Exit == 0, run.Err);
         var opened = Path.Combine(dir.Path, "opened.txt");
