@@ -20,48 +20,9 @@ internal static class HostShell
     public static Outcome Run(string redirect, IEnumerable<string> args, IDictionary<string, string?>? env = null, string? cwd = null,
         string? stdin = null, int timeoutSeconds = 60, Action<Process>? during = null)
     {
-        var psi = new ProcessStartInfo("sh")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = cwd ?? "",
-        };
-        foreach (var a in (string[])["-c", $"exec \"$@\" {redirect}", "sh", Dotnet, Sizzle.Binary, .. args])
-        {
-            psi.ArgumentList.Add(a);
-        }
-        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
-        {
-            if (v == null)
-            {
-                psi.Environment.Remove(k);
-            }
-            else
-            {
-                psi.Environment[k] = v;
-            }
-        }
-        using var p = Process.Start(psi)!;
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        var errTask = p.StandardError.ReadToEndAsync();
-        try
-        {
-            p.StandardInput.Write(stdin ?? "");
-            p.StandardInput.Close();
-        }
-        catch (IOException)
-        {
-            // the game stopped reading; its exit tells the rest
-        }
-        during?.Invoke(p);
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not end within {timeoutSeconds} s: {errTask.Result}");
-        }
-        return new Outcome(p.ExitCode, outTask.Result, errTask.Result);
+        var run = Sizzle.Start("sh", ["-c", $"exec \"$@\" {redirect}", "sh", Dotnet, Sizzle.Binary, .. args], env, cwd, stdin ?? "",
+            timeoutSeconds, during, $"the game did not end within {timeoutSeconds} s");
+        return new Outcome(run.Exit, run.Out, run.Err);
     }
 
     /// <summary>The runtime's host by its full path, so that a test may give the game a PATH without it.</summary>

@@ -54,15 +54,29 @@ public static class Sizzle
 
     public static Result Run(IEnumerable<string> args, string? stdin = null, IDictionary<string, string?>? env = null, int timeoutSeconds = 120)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var argv = args.ToList();
+        return Start("dotnet", [Binary, .. argv], env, cwd: null, stdin, timeoutSeconds, during: null,
+            $"sizzle {string.Join(' ', argv)} did not finish in {timeoutSeconds} s");
+    }
+
+    /// <summary>
+    /// Starts <paramref name="file"/> with <paramref name="argv"/> (each a whole argument, never shell text) in
+    /// <paramref name="env"/> (a null value removes the variable), hands it <paramref name="stdin"/>, calls
+    /// <paramref name="during"/> with the running process, and waits for its end: killed and a failure after
+    /// <paramref name="timeoutSeconds"/>.
+    /// </summary>
+    public static Result Start(string file, IEnumerable<string> argv, IDictionary<string, string?>? env, string? cwd, string? stdin,
+        int timeoutSeconds, Action<Process>? during, string timedOut)
+    {
+        var psi = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
+            WorkingDirectory = cwd ?? "",
         };
-        psi.ArgumentList.Add(Binary);
-        foreach (var a in args)
+        foreach (var a in argv)
         {
             psi.ArgumentList.Add(a);
         }
@@ -92,10 +106,11 @@ public static class Sizzle
         {
             // The game stopped reading (a script refused part way); what it wrote and its exit tell the rest.
         }
+        during?.Invoke(p);
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"sizzle {string.Join(' ', args)} did not finish in {timeoutSeconds} s");
+            throw new TimeoutException($"{timedOut}: {errTask.Result}");
         }
         return new Result(p.ExitCode, outTask.Result, errTask.Result);
     }
