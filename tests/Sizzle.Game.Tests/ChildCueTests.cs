@@ -77,30 +77,26 @@ public sealed class ChildCueTests : IDisposable
         Open(3);
         // Follow only the hand: salt, pepper, eleven rubs, then next.
         var followed = new List<string>();
-        while (_p.World.CurrentSceneIndex == 3 && _p.SinceOpen < 120)
+        void FollowWhileIn(int scene)
         {
-            if (Hint is { } target)
+            while (_p.World.CurrentSceneIndex == scene && _p.SinceOpen < 120)
             {
-                followed.Add(target);
-                _p.Tap(target);
+                if (Hint is { } target)
+                {
+                    followed.Add(target);
+                    _p.Tap(target);
+                }
+                _p.Step();
             }
-            _p.Step();
         }
+        FollowWhileIn(3);
         Assert.Equal(4, _p.World.CurrentSceneIndex);
         Assert.Equal("next_button", followed[^1]);
         Assert.Contains("pepper_button", followed);
         // Every rub was heard.
         Assert.Equal(followed.Count(t => t == "chickenpiece_button") - 1, _p.Events(EventKind.Sound, "click").Count());
 
-        while (_p.World.CurrentSceneIndex == 4 && _p.SinceOpen < 120)
-        {
-            if (Hint is { } target)
-            {
-                followed.Add(target);
-                _p.Tap(target);
-            }
-            _p.Step();
-        }
+        FollowWhileIn(4);
         Assert.Equal(5, _p.World.CurrentSceneIndex);
         Assert.Equal(2, followed.Count(t => t == "chickenpiece_new_button"));
     }
