@@ -41,6 +41,75 @@ public sealed class ChildCueTests : IDisposable
     }
 
 
+    /// <summary>
+    /// Follows only the hand from <paramref name="scene"/> for <paramref name="seconds"/>, letting each gesture run
+    /// its whole course before tapping its target, and returns every frame's drawn box of the hand that leaves the view.
+    /// </summary>
+    private List<string> HandOutsideTheView(int scene, double seconds)
+    {
+        Open(scene);
+        var hand = _p["idle_hint"];
+        var outside = new List<string>();
+        var targets = new HashSet<string>();
+        var until = _p.World.Time + seconds;
+        string? shown = null;
+        while (_p.World.Time < until)
+        {
+            _p.Step();
+            if (hand.ActiveInHierarchy && hand.Exists)
+            {
+                var (min, max) = hand.Sprite.Bounds;
+                var view = _p.World.Pointer.View;
+                if (!view.Contains(min) || !view.Contains(max))
+                {
+                    outside.Add($"{Hint} in scene {_p.World.CurrentSceneIndex}: {min}..{max}");
+                }
+            }
+            if (Hint is { } h)
+            {
+                shown = h;
+                targets.Add(h);
+            }
+            else if (shown != null)
+            {
+                // The gesture has ended untouched: now do what it showed.
+                if (_p.World.TryFind(shown) is { } o && o.Exists)
+                {
+                    if (o.Get<Drag1>() != null || o.Get<Drag>() != null)
+                    {
+                        var (lo, hi) = _p["Rect"].Sprite.Bounds; // the skewer's drop area
+                        _p.Session.Down(_p.XY(shown));
+                        _p.Step();
+                        _p.Session.Move((lo + hi) * 0.5f);
+                        _p.Step();
+                        _p.Session.Up((lo + hi) * 0.5f);
+                    }
+                    else
+                    {
+                        _p.Tap(shown);
+                    }
+                }
+                shown = null;
+            }
+            if (_p.World.CurrentSceneIndex != scene)
+            {
+                hand = _p["idle_hint"];
+                scene = _p.World.CurrentSceneIndex;
+            }
+        }
+        Assert.True(targets.Count > 3, $"the hand showed only {string.Join(", ", targets)}");
+        return outside;
+    }
+
+    [Theory]
+    [InlineData(3, 120)] // seasoning, chicken grill (its next at the bottom), the table
+    [InlineData(6, 200)] // the skewers: bowls, next skewer, the grill's turn and next, the table
+    public void The_hand_stays_wholly_inside_the_view_at_every_target(int scene, double seconds)
+    {
+        _p.Game.leg = true;
+        Assert.Empty(HandOutsideTheView(scene, seconds).Distinct().Take(10));
+    }
+
     [Fact]
     public void The_title_play_button_pulses_once_it_works()
     {

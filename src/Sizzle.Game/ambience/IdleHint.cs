@@ -186,6 +186,7 @@ public sealed class IdleHint : Component
         const float press = 0.35f;
         var t = 0f;
         const float length = fade + 4 * press + fade;
+        var turn = Turn(Pointer.TapPoint(target));
         while (t < length)
         {
             if (!Tappable(target))
@@ -194,11 +195,12 @@ public sealed class IdleHint : Component
             }
             var tip = Pointer.TapPoint(target);
             var alpha = Math.Clamp(Math.Min(t / fade, (length - t) / fade), 0, 1);
-            // Comes in from a little below and to the right, then presses: down on each odd beat.
+            // Comes in from a little below and to the right (or from the side it is turned to), then presses:
+            // down on each odd beat.
             var come = 1 - Math.Clamp(t / fade, 0, 1);
             var beat = Math.Clamp((t - fade) / press, 0, 4);
             var down = (int)beat % 2 == 0 ? MathF.Sin(MathF.PI * (beat % 1)) : 0;
-            Place(tip + new Vector2(0.25f, -0.25f) * come, alpha, 1 - 0.12f * down);
+            Place(tip + new Vector2(0.25f, -0.25f) * turn * come, alpha, 1 - 0.12f * down, turn);
             t += World.FrameTime;
             yield return true;
         }
@@ -219,6 +221,7 @@ public sealed class IdleHint : Component
             ghost.SetLocalScale(scale.X, scale.Y);
             ghost.WorldPosition = new Vector3(Fingertip, 0); // placed for real below, with the hand
         }
+        var turn = Vector2.Min(Turn(Pointer.TapPoint(piece)), Turn(Pointer.TapPoint(drop)));
         var t = 0f;
         while (t < length)
         {
@@ -232,7 +235,7 @@ public sealed class IdleHint : Component
             var along = Ease(Math.Clamp((t - fade - grip) / carry, 0, 1));
             var tip = Vector2.Lerp(from, to, along);
             var held = t > fade && t < length - fade - grip * 0.5f;
-            Place(tip, alpha, held ? 0.9f : 1);
+            Place(tip, alpha, held ? 0.9f : 1, turn);
             if (ghost != null)
             {
                 ghost.SetActive(t > fade + grip * 0.5f && t < length - fade);
@@ -249,12 +252,41 @@ public sealed class IdleHint : Component
 
     private static float Ease(float x) => x * x * (3 - 2 * x);
 
-    private void Place(Vector2 tip, float alpha, float scale)
+    /// <summary>Half the hand's drawn size at <paramref name="scale"/>, in world units.</summary>
+    private Vector2 HalfHand(float scale) => (hand!.Get<Sprite>()?.FrameSize ?? Vector2.Zero) * 0.5f * scale;
+
+    /// <summary>
+    /// Which way the hand is turned for a fingertip at <paramref name="tip"/>: as drawn (1) on each axis where the
+    /// whole hand then stays inside the view, mirrored (-1) where it would leave it, so that near the bottom
+    /// it points down from above and near the right edge it comes from the left.
+    /// </summary>
+    private Vector2 Turn(Vector2 tip)
     {
-        var at = tip - Fingertip * scale;
+        var half = HalfHand(1);
+        var view = World.Pointer.View;
+        var centre = tip - Fingertip;
+        return new Vector2(
+            centre.X + half.X > view.Max.X || centre.X - half.X < view.Min.X ? -1 : 1,
+            centre.Y - half.Y < view.Min.Y || centre.Y + half.Y > view.Max.Y ? -1 : 1);
+    }
+
+    private void Place(Vector2 tip, float alpha, float scale, Vector2 turn)
+    {
+        var at = tip - Fingertip * turn * scale;
+        // Wholly inside the view even where neither way fits (a target in a corner of a small view).
+        var half = HalfHand(scale);
+        var view = World.Pointer.View;
+        if (view.Width > 2 * half.X && view.Height > 2 * half.Y)
+        {
+            at = Vector2.Clamp(at, view.Min + half, view.Max - half);
+        }
         hand!.SetWorldPosition(at.X, at.Y);
         hand.SetLocalScale(scale, scale);
         hand.Tint = new Vector4(1, 1, 1, alpha);
+        if (hand.Get<Sprite>() is { } look)
+        {
+            look.SpriteScale = new Vector3(turn.X, turn.Y, 1);
+        }
     }
 
     private void Hide()
