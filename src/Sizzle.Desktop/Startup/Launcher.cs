@@ -44,8 +44,6 @@ public static class Launcher
             // takes a few milliseconds to set up, which the window need not wait for.
             var errorLines = new LogLineWriter(Console.Error);
             var frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites"));
-            var warnings = new List<string>();
-            frames.Texts.Translation = Languages.Load(Path.Combine(assets, "lang"), options.Language, warnings.Add);
             var session = open(new WorldOptions
             {
                 Seed = options.Seed,
@@ -56,8 +54,10 @@ public static class Launcher
                 RecordEvents = options.Script != null,
             }, AdSettings.FromBuild(options.Headless, options.NoAds));
             GrownUpCheck.Require(session.World, !options.NoGrownUpCheck);
-            options.ApplyTo(GrownUpSettings.Of(session.World));
-            warnings.ForEach(session.World.Log.Warning);
+            var choices = GrownUpSettings.Of(session.World);
+            options.ApplyTo(choices);
+            // The language given for this run, else the grown-ups' saved choice, else the system's.
+            frames.Texts.Translation = Languages.Load(Path.Combine(assets, "lang"), options.Language ?? choices.LanguageCode, session.World.Log.Warning);
             return session;
         }
 
