@@ -119,6 +119,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _languageChosen = choices.LanguageCode;
         ApplyChoices(choices);
         choices.Changed += () => ApplyChoices(choices);
+        choices.QuitAsked += Quit;
         // Full screen at start, asked for by a grown-up or by the child lock (applied in the first update).
         if (choices.IsOn(GrownUpSettings.FullScreen) || choices.IsOn(GrownUpSettings.ChildLock))
         {

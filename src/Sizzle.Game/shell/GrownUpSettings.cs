@@ -65,6 +65,11 @@ public sealed class GrownUpSettings
 
     public bool IsOn(Choice choice) => this[choice] != 0;
 
+    /// <summary>Raised when a grown-up asks the game to end (the corner's Quit); the host ends the run.</summary>
+    public event Action? QuitAsked;
+
+    public void AskToQuit() => QuitAsked?.Invoke();
+
     /// <summary>Raised after a grown-up's change (<see cref="Set"/> or <see cref="Reset"/>), so that the host applies it at once.</summary>
     public event Action? Changed;
 
