@@ -67,7 +67,8 @@ public sealed class GrownUpCorner : Component
     public static SceneObject AddButton(Component script, string handler)
     {
         ArgumentNullException.ThrowIfNull(script);
-        var button = script.World.Create(ButtonName);
+        // Apart from the scene's numbering: the title's and the later scenes' particles stay as they were.
+        var button = script.World.CreateApart(ButtonName);
         button.SetLocalPosition(ButtonAt.X, ButtonAt.Y);
         button.Add(new Sprite { Sheet = Sheet, Frame = "button", Order = 30 });
         button.Add(new BoxCollider { Size = new Vector2(0.5f, 0.5f) });
