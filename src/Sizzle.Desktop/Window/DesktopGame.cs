@@ -120,8 +120,8 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         ApplyChoices(choices);
         choices.Changed += () => ApplyChoices(choices);
         choices.QuitAsked += Quit;
-        // Full screen at start, asked for by a grown-up or by the child lock (applied in the first update).
-        if (choices.IsOn(GrownUpSettings.FullScreen) || choices.IsOn(GrownUpSettings.ChildLock))
+        // Full screen at start, asked for by a grown-up (the child lock asks for it in ApplyChoices); applied in the first update.
+        if (choices.IsOn(GrownUpSettings.FullScreen))
         {
             _window.WantFullScreen(true);
         }
@@ -140,11 +140,12 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         Audio.Muted = choices.IsOn(GrownUpSettings.Muted);
         Audio.MusicVolume = choices[GrownUpSettings.MusicVolume] / 100f;
         Audio.EffectsVolume = choices[GrownUpSettings.EffectsVolume] / 100f;
-        _window.ChildLock = choices.IsOn(GrownUpSettings.ChildLock);
-        if (_window.ChildLock)
+        var locked = choices.IsOn(GrownUpSettings.ChildLock);
+        if (locked && !_window.ChildLock)
         {
-            _window.WantFullScreen(true);
+            _window.WantFullScreen(true); // the lock, just turned on, plays in full screen
         }
+        _window.ChildLock = locked;
         if (choices.LanguageCode != _languageChosen)
         {
             _languageChosen = choices.LanguageCode;
@@ -426,9 +427,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
 
     private bool _quitting;
 
-    /// <summary>How many requests to close the window (Alt+F4, the close button, the system's) the child lock refused.</summary>
-    public int ClosesRefused { get; private set; }
-
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -436,7 +434,6 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             // A child's Alt+F4 or a click on the close button: the game stays.
             args.Cancel = true;
-            ClosesRefused++;
             return;
         }
         _pointer?.Release();
