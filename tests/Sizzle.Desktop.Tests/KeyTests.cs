@@ -100,6 +100,42 @@ public sealed class KeyTests(WindowSizedDisplay display) : IClassFixture<WindowS
         Assert.True(box.Red + box.Green + box.Blue < b.GetPixel(8, 8).Red + b.GetPixel(8, 8).Green + b.GetPixel(8, 8).Blue - 60, $"stats box {box}");
     }
 
+    [Fact]
+    public void Under_the_child_lock_a_child_s_keys_and_close_requests_leave_the_game_as_it_was_and_ctrl_shift_q_ends_it()
+    {
+        using var dir = new TempDir();
+        var locked = Path.Combine(dir.Path, "locked.png");
+        using var game = new LiveGame(display.Name, dir.Path, new Dictionary<string, string?> { ["ALSOFT_DRIVERS"] = "null" },
+            $"wait 1\nDUMP\nwait 3\nshot {locked}\nDUMP\nuntil muted on\nDUMP\nwait 120\n", "--child-lock");
+        using var x = new XInput(display.Name);
+        x.MoveTo(640, 360);
+        game.WaitForDumps(1);
+        x.Key("m");
+        x.Key("F3");
+        x.Key("F11");
+        x.Chord("Alt_L", "F4");
+        x.Chord("Alt_L", "Return");
+        Assert.True(x.AskToClose("Sizzle") >= 1, "no window named Sizzle");
+        game.WaitForDumps(2);
+
+        // Still there, unmuted, no overlay, and the lock as the command line set it for this run.
+        var settings = game.Dump(2).GetProperty("settings");
+        Assert.Equal(0, settings.GetProperty("muted").GetInt32());
+        Assert.Equal(1, settings.GetProperty("child_lock").GetInt32());
+        Assert.Equal(0, Magenta(locked));
+
+        // A grown-up's Ctrl+Shift works through the lock: M mutes.
+        x.Chord("Control_L", "Shift_L", "m");
+        game.WaitForDumps(3);
+        Assert.Equal(1, game.Dump(3).GetProperty("settings").GetProperty("muted").GetInt32());
+
+        // Ctrl+Shift+Q ends the game long before its script would.
+        var asked = Stopwatch.StartNew();
+        x.Chord("Control_L", "Shift_L", "q");
+        game.WaitForExit();
+        Assert.True(asked.Elapsed < TimeSpan.FromSeconds(30), $"ended after {asked.Elapsed.TotalSeconds:F1} s");
+    }
+
     private static bool IsMagenta(SKColor c) => c.Red > 240 && c.Green < 20 && c.Blue > 240;
 
     private static int Magenta(string shot)

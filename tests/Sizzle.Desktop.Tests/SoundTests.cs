@@ -39,6 +39,29 @@ public sealed class SoundTests(Display display) : IClassFixture<Display>
         var report = string.Join("; ", found.Select(f => $"{f.Cue} {f.At}s found at {f.Time:F3}s ({f.Score:F2})"));
         Assert.All(found, f => Assert.True(f.Score > 0.6 && Math.Abs(f.Time - f.At) < 0.12, report));
     }
+
+    [Fact]
+    public void The_saved_volumes_reach_the_music_and_the_effects_apart()
+    {
+        using var dir = new TempDir();
+        var (wav, conf) = Wav.Recording(dir.Path);
+        // Music off, effects at half: the title's pick sounds are heard at half their height, the music not at all.
+        Assert.True(new Engine.FileSettingsStore(dir.Path).Save(new Dictionary<string, int> { ["music_volume"] = 0, ["effects_volume"] = 50 }, out var problem), problem);
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path], stdin: "wait 5\n", env: display.Env(alsoftConf: conf));
+        Assert.True(result.Exit == 0, result.Err);
+
+        var capture = Wav.Read(wav);
+        var onset = Array.FindIndex(capture, s => MathF.Abs(s) > 0.002f);
+        Assert.True(onset >= 0, "the recording is silent");
+        var pick = Wav.Read(Path.Combine(Sizzle.Assets, "sounds", "pick_sound.wav"));
+        // Nothing sounds before the first pick at 2.7 s: the music, which starts in the first frame, is off.
+        Assert.True(onset / 44100.0 > 2.0, $"sound from {onset / 44100.0:F2} s, before the first cue");
+        var (offset, score) = Wav.Find(capture, pick, onset - 4410, onset + 44100);
+        Assert.True(score > 0.6, $"pick sound score {score:F2}");
+        var heard = capture.Skip(offset).Take(pick.Length).Max(MathF.Abs);
+        var own = pick.Max(MathF.Abs);
+        Assert.InRange(heard / own, 0.35f, 0.65f);
+    }
 }
 
 /// <summary>Tests that time the game against the wall clock: none of the others runs beside them.</summary>

@@ -92,4 +92,26 @@ public class RegistryTests
         Assert.Contains(clearErrors, e => e.Contains("no particle look named \"smoke\"", StringComparison.Ordinal));
         Assert.Null(clear.Find("thing").Require<ParticleEffect>().Look);
     }
+
+    [Fact]
+    public void An_object_made_apart_leaves_the_seeding_of_the_scenes_effects_as_it_was()
+    {
+        // What a scene's effect draws follows the objects made before it: one made apart changes nothing, one made as usual does.
+        static Vector2[] Drawn(Action<World> before)
+        {
+            var scenes = new CodeScenes();
+            scenes.Scenes[0] = Scene("""{"type": "ParticleEffect", "preset": "smoke", "playOnStart": true}""");
+            var world = new World(scenes, new WorldOptions { Seed = 3, ParticleLooks = new ParticleLooks([Smoke]) });
+            before(world);
+            world.LoadSceneNow(0);
+            for (var i = 0; i < 10; i++)
+            {
+                world.Step();
+            }
+            return [.. world.Find("thing").Require<ParticleEffect>().Particles.ToArray().Select(p => p.Velocity)];
+        }
+        var alone = Drawn(_ => { });
+        Assert.Equal(alone, Drawn(w => w.CreateApart("corner_button")));
+        Assert.NotEqual(alone, Drawn(w => w.Create("corner_button")));
+    }
 }

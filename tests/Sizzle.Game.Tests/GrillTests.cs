@@ -275,6 +275,41 @@ public sealed class GrillTests : IDisposable
         Assert.False(_p["salt_button"].Button.Enabled);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void With_the_gentle_grill_the_piece_never_burns_and_waits_done_for_its_tap(int side)
+    {
+        GrownUpSettings.Of(_p.World).Set(GrownUpSettings.GentleGrill, 1);
+        Open("thie");
+        Season();
+        if (side == 1)
+        {
+            EndOfPass(60);
+            _p.Tap("chickenpiece_new_button");
+        }
+        EndOfPass(100);
+        var resting = _p.World.Time;
+        _p.Until(resting + 60);
+        Assert.Empty(_p.Events(EventKind.Sound, "gameover"));
+        Assert.Equal(119, Script.count);
+        Assert.True(_p["chickenpiece_new_button"].Button.Enabled);
+        Assert.Equal(Tints.Shown, _p[GrillPasses.Indication].Tint);
+        _p.Tap("chickenpiece_new_button");
+        Assert.Equal(side + 1, Script.chickenpiece);
+
+        // Off again, the food cooks on and burns as it would.
+        GrownUpSettings.Of(_p.World).Set(GrownUpSettings.GentleGrill, 0);
+        if (side == 0)
+        {
+            while (!_p.Events(EventKind.Sound, "gameover").Any() && _p.World.Time < resting + 120)
+            {
+                _p.Step();
+            }
+            Assert.Single(_p.Events(EventKind.Sound, "gameover"));
+        }
+    }
+
     [Fact]
     public void The_finishing_tap_cheers_scales_the_piece_up_then_shows_next_which_leads_to_the_table_with_an_interstitial_request()
     {

@@ -13,7 +13,8 @@ namespace Sizzle.Desktop.Audio;
 /// started before it is open begin as soon as it is, a streamed one at the point it would have reached by then,
 /// so the music keeps time with the game. Without a device the game runs silent
 /// after one warning; a missing clip is reported once and stays silent. <see cref="Muted"/> silences every
-/// voice, playing or started later, until it is cleared.
+/// voice, playing or started later, until it is cleared; <see cref="MusicVolume"/> and <see cref="EffectsVolume"/>
+/// scale the music's voices (a source marked <see cref="SoundSource.Music"/>) and every other one.
 /// </summary>
 public sealed class DesktopAudio : IAudio, IDisposable
 {
@@ -34,6 +35,8 @@ public sealed class DesktopAudio : IAudio, IDisposable
     private bool _disabled;
     private bool _isPaused;
     private bool _muted;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
 
     public DesktopAudio(World world, string soundsDirectory, bool silent)
     {
@@ -155,21 +158,55 @@ public sealed class DesktopAudio : IAudio, IDisposable
                 return;
             }
             _muted = value;
-            if (_disabled)
+            Revoice();
+        }
+    }
+
+    /// <summary>The music's share of its own volume, 0 to 1: playing voices change at once.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => SetVolume(ref _musicVolume, value);
+    }
+
+    /// <summary>The sound effects' share of their own volume, 0 to 1: playing voices change at once.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => SetVolume(ref _effectsVolume, value);
+    }
+
+    /// <summary>True when nothing can be heard: muted, or both volumes off.</summary>
+    public bool SoundOff => _muted || (_musicVolume <= 0 && _effectsVolume <= 0);
+
+    private void SetVolume(ref float volume, float value)
+    {
+        value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        if (volume == value)
+        {
+            return;
+        }
+        volume = value;
+        Revoice();
+    }
+
+    /// <summary>Every voice's device volume again, after the mute or a volume changed.</summary>
+    private void Revoice()
+    {
+        if (_disabled)
+        {
+            return;
+        }
+        try
+        {
+            foreach (var voice in _voices.Values)
             {
-                return;
+                voice.Instance.Volume = VolumeOf(voice);
             }
-            try
-            {
-                foreach (var voice in _voices.Values)
-                {
-                    voice.Instance.Volume = VolumeOf(voice);
-                }
-            }
-            catch (Exception ex) when (IsDeviceFailure(ex))
-            {
-                GoSilent(ex);
-            }
+        }
+        catch (Exception ex) when (IsDeviceFailure(ex))
+        {
+            GoSilent(ex);
         }
     }
 
@@ -214,6 +251,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
                 _voices[source] = voice;
             }
             voice.Volume = Math.Clamp(source.Volume, 0f, 1f);
+            voice.Music = source.Music;
             voice.Rewind(source.Loop, lateFrames / (double)World.FramesPerSecond);
             voice.Instance.Volume = VolumeOf(voice);
             if (_isPaused)
@@ -349,7 +387,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
         _clips.Clear();
     }
 
-    private float VolumeOf(Voice voice) => _muted ? 0f : voice.Volume;
+    private float VolumeOf(Voice voice) => _muted ? 0f : voice.Volume * (voice.Music ? _musicVolume : _effectsVolume);
 
     /// <summary>True once the device has opened or failed, waiting at most <paramref name="wait"/> for it.</summary>
     private bool DeviceSettledWithin(TimeSpan wait)
@@ -497,6 +535,9 @@ public sealed class DesktopAudio : IAudio, IDisposable
 
         /// <summary>The source's own volume (the device's may be zero while muted).</summary>
         public float Volume { get; set; } = 1f;
+
+        /// <summary>The source is the music (its volume is the music's, not the effects').</summary>
+        public bool Music { get; set; }
 
         /// <summary>True once a sound that does not loop has played to its end.</summary>
         public bool Ended => _layout == null

@@ -13,6 +13,6 @@ public static class AdsDump
         w.WriteString("banner", ads.Banner.ToString());
         w.WriteString("interstitial", ads.Interstitial.ToString());
         w.WriteString("video", ads.VideoLeft != null ? "shown" : ads.IsInitialized ? "ready" : "none");
-        w.WriteBoolean("display", ads.Settings.Display);
+        w.WriteBoolean("display", ads.Displays);
     }
 }

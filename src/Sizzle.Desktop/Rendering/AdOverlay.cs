@@ -62,14 +62,14 @@ public static class AdOverlay
     public static bool BannerShown(HouseAds ads)
     {
         ArgumentNullException.ThrowIfNull(ads);
-        return ads.Settings.Display && ads.Banner == BannerState.shown;
+        return ads.Displays && ads.Banner == BannerState.shown;
     }
 
     /// <summary>Whether a card covers the view.</summary>
     public static bool CardShown(HouseAds ads)
     {
         ArgumentNullException.ThrowIfNull(ads);
-        return ads.Settings.Display && ads.Blocking;
+        return ads.Displays && ads.Blocking;
     }
 
     /// <summary>The frames of the shown card in draw order, each with its sheet and its centre in world units; empty when none is shown.</summary>

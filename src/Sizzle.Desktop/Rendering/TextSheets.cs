@@ -9,7 +9,7 @@ namespace Sizzle.Desktop.Rendering;
 /// <summary>
 /// The frames of the text sheet (<see cref="Text.Sheet"/>): each text look the world shows, laid out and drawn
 /// from the translation in use at the sheets' density, the first time it is asked for, and kept as a texture
-/// of its own until the density changes. The sprite renderer draws them like any other frame.
+/// of its own until the density or the language changes. The sprite renderer draws them like any other frame.
 /// </summary>
 public sealed class TextSheets : IDisposable
 {
@@ -19,6 +19,7 @@ public sealed class TextSheets : IDisposable
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private int _density;
+    private Translation? _translation;
 
     public TextSheets(GraphicsDevice device, World world, string fontsDirectory)
     {
@@ -30,10 +31,12 @@ public sealed class TextSheets : IDisposable
     /// <summary>A text frame's texture, the whole of it, and its box in world units; null (reported once) for a look the world never showed.</summary>
     public (Texture2D Texture, Rectangle Source, Vector2 Size)? Frame(string frame, int density)
     {
-        if (density != _density)
+        var translation = _world.Frames.Texts.Translation;
+        if (density != _density || translation != _translation)
         {
             DisposeTextures();
             _density = density;
+            _translation = translation;
         }
         if (_world.Frames.Texts.Find(frame) is not { } look)
         {

@@ -102,7 +102,7 @@ internal static class FirstFrame
         ArgumentNullException.ThrowIfNull(session);
         var seen = new HashSet<string>(StringComparer.Ordinal) { SpriteRenderer.ParticleSheet };
         yield return SpriteRenderer.ParticleSheet;
-        if (session.Ads.Settings.Display && seen.Add(AdOverlay.BannerSheet))
+        if (session.Ads.Displays && seen.Add(AdOverlay.BannerSheet))
         {
             yield return AdOverlay.BannerSheet;
         }

@@ -48,7 +48,7 @@ public static class Launcher
         }
     }
 
-    /// <summary>Opens the game's session: its log on standard error, its setting, frames and events.</summary>
+    /// <summary>Opens the game's session: its log on standard error, its setting, frames, texts and events.</summary>
     private static Session OpenSession(Options options, Func<WorldOptions, AdSettings, Session> open, string assets)
     {
         // Made where the session opens (in a window, on a thread of its own): the console's error stream
@@ -56,8 +56,6 @@ public static class Launcher
         var errorLines = new LogLineWriter(Console.Error);
         Console.Error.Flush(); // opens the stream now rather than in the first frame that logs
         var frames = FrameCatalog.FromSpriteFolders(Path.Combine(assets, "sprites"));
-        var warnings = new List<string>();
-        frames.Texts.Translation = Languages.Load(Path.Combine(assets, "lang"), options.Language, warnings.Add);
         var session = open(new WorldOptions
         {
             Seed = options.Seed,
@@ -68,8 +66,10 @@ public static class Launcher
             RecordEvents = options.Script != null,
         }, AdSettings.FromBuild(options.Headless, options.NoAds));
         GrownUpCheck.Require(session.World, !options.NoGrownUpCheck);
-        options.ApplyTo(GrownUpSettings.Of(session.World));
-        warnings.ForEach(session.World.Log.Warning);
+        var choices = GrownUpSettings.Of(session.World);
+        options.ApplyTo(choices);
+        // The language given for this run, else the grown-ups' saved choice, else the system's.
+        frames.Texts.Translation = Languages.Load(Path.Combine(assets, "lang"), options.Language ?? choices.LanguageCode, session.World.Log.Warning);
         return session;
     }
 

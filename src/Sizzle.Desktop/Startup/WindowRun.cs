@@ -66,7 +66,7 @@ internal static class WindowRun
                     // A scripted run ends once its commands are done and at least one frame is on screen.
                     if (done && game.FramesDrawn > 0)
                     {
-                        game.Exit();
+                        game.Quit();
                     }
                 };
             }

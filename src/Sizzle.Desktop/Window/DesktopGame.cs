@@ -73,6 +73,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             GrownUpSettings.Of(_world).Set(GrownUpSettings.Muted, Audio.Muted ? 1 : 0); // remembered for the next start
         };
         _window.OverlayToggled += () => _compositor?.ToggleOverlay();
+        _window.QuitAsked += Quit;
         _window.MinimizedChanged += OnMinimizedChanged;
         // The first frame is drawn as soon as its update is done, without waiting for the next tick of the
         // clock; from then on the clock runs at the fixed step (the world always steps by its fixed time).
@@ -115,12 +116,45 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _screenshots.Saved += path => ScreenshotSaved?.Invoke(path);
 
         Audio = ready.Audio;
-        Audio.Muted = GrownUpSettings.Of(world).IsOn(GrownUpSettings.Muted);
+        var choices = GrownUpSettings.Of(world);
+        _languageChosen = choices.LanguageCode;
+        ApplyChoices(choices);
+        choices.Changed += () => ApplyChoices(choices);
+        choices.QuitAsked += Quit;
+        // Full screen at start, asked for by a grown-up (the child lock asks for it in ApplyChoices); applied in the first update.
+        if (choices.IsOn(GrownUpSettings.FullScreen))
+        {
+            _window.WantFullScreen(true);
+        }
         _collector = new LoadCollector(world, Audio.Prune);
         Platform = new DesktopPlatform(this, world);
         world.Audio = Audio;
         world.Platform = Platform;
     }
+
+    /// <summary>
+    /// The grown-ups' choices as they are now, at once: the mute and both volumes, the child lock's full screen,
+    /// and the language (over the system's; a language given for this run stays).
+    /// </summary>
+    private void ApplyChoices(GrownUpSettings choices)
+    {
+        Audio.Muted = choices.IsOn(GrownUpSettings.Muted);
+        Audio.MusicVolume = choices[GrownUpSettings.MusicVolume] / 100f;
+        Audio.EffectsVolume = choices[GrownUpSettings.EffectsVolume] / 100f;
+        var locked = choices.IsOn(GrownUpSettings.ChildLock);
+        if (locked && !_window.ChildLock)
+        {
+            _window.WantFullScreen(true); // the lock, just turned on, plays in full screen
+        }
+        _window.ChildLock = locked;
+        if (choices.LanguageCode != _languageChosen)
+        {
+            _languageChosen = choices.LanguageCode;
+            _world.Frames.Texts.Translation = Languages.Load(Path.Combine(_options.AssetsDirectory, "lang"), _languageChosen, _world.Log.Warning);
+        }
+    }
+
+    private string? _languageChosen; // the language the launcher started with, then the corner's last choice
 
     protected override void Initialize()
     {
@@ -301,7 +335,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private FramePlan Plan(Compositor compositor)
     {
         var view = View;
-        return compositor.Plan(view, _shake.Offset(view, _world.Frame), _session.Ads, Audio.Muted);
+        return compositor.Plan(view, _shake.Offset(view, _world.Frame), _session.Ads, Audio.SoundOff);
     }
 
     /// <summary>
@@ -415,8 +449,24 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _pacer.Reset(System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
+    /// <summary>Ends the game, also under the child lock (Ctrl+Shift+Q, the corner's Quit, a script's end).</summary>
+    public void Quit()
+    {
+        _quitting = true;
+        Exit();
+    }
+
+    private bool _quitting;
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        ArgumentNullException.ThrowIfNull(args);
+        if (_window.ChildLock && !_quitting)
+        {
+            // A child's Alt+F4 or a click on the close button: the game stays.
+            args.Cancel = true;
+            return;
+        }
         _pointer?.Release();
         base.OnExiting(sender, args);
     }

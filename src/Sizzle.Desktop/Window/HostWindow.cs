@@ -6,7 +6,9 @@ namespace Sizzle.Desktop.Window;
 
 /// <summary>
 /// The game's window: its back buffer's size, borderless full screen on F11 or Alt+Enter, resizing by the
-/// player, minimising, and the host's own keys (M, F3), which it reports for the game loop to act on.
+/// player, minimising, and the host's own keys (M, F3), which it reports for the game loop to act on. Under the
+/// child lock those keys, and a switch out of full screen, work only with Ctrl+Shift held, and Ctrl+Shift+Q asks
+/// to quit.
 /// </summary>
 internal sealed class HostWindow
 {
@@ -18,6 +20,7 @@ internal sealed class HostWindow
     private bool? _fullScreenWanted;
     private bool _toggleMute;
     private bool _toggleOverlay;
+    private bool _quit;
 
     /// <summary>
     /// Opens nothing yet: sets up the window's events (in the game's constructor). The graphics device's manager
@@ -48,6 +51,15 @@ internal sealed class HostWindow
         var handle = _game.Window.Handle;
         return Sdl.VideoDriver == "x11" && Sdl.IsHidden(handle) && Sdl.SwapBuffers(handle);
     }
+
+    /// <summary>The child lock: the host's keys need Ctrl+Shift with them (a child's key presses do nothing).</summary>
+    public bool ChildLock { get; set; }
+
+    /// <summary>Asks for full screen (or the window) from the next <see cref="Poll"/> on.</summary>
+    public void WantFullScreen(bool on) => _fullScreenWanted = on;
+
+    /// <summary>Raised in <see cref="Poll"/> after Ctrl+Shift+Q was pressed.</summary>
+    public event Action? QuitAsked;
 
     /// <summary>Raised in <see cref="Poll"/> after M was pressed.</summary>
     public event Action? MuteToggled;
@@ -85,6 +97,11 @@ internal sealed class HostWindow
             {
                 ToggleFullScreen();
             }
+        }
+        if (_quit)
+        {
+            _quit = false;
+            QuitAsked?.Invoke();
         }
         if (_toggleMute)
         {
@@ -181,6 +198,16 @@ internal sealed class HostWindow
     {
         var fresh = _keysHeld.Add(e.Key);
         var alt = _keysHeld.Contains(Keys.LeftAlt) || _keysHeld.Contains(Keys.RightAlt);
+        var grownUp = (_keysHeld.Contains(Keys.LeftControl) || _keysHeld.Contains(Keys.RightControl))
+            && (_keysHeld.Contains(Keys.LeftShift) || _keysHeld.Contains(Keys.RightShift));
+        if (fresh && grownUp && e.Key == Keys.Q)
+        {
+            _quit = true;
+        }
+        if (ChildLock && !grownUp)
+        {
+            return;
+        }
         if (fresh && (e.Key == Keys.F11 || (alt && e.Key == Keys.Enter)))
         {
             _fullScreenWanted = !(_fullScreenWanted ?? _graphics.IsFullScreen);

@@ -8,6 +8,9 @@ public sealed class SoundSource : Component
     public bool PlayOnStart { get; set; }
     public float Volume { get; set; } = 1f;
 
+    /// <summary>The game's music rather than an effect: the host gives it the music's volume.</summary>
+    public bool Music { get; set; }
+
     /// <summary>True from Play until Stop, or until the host reports that a one-shot clip ran to its end.</summary>
     public bool Playing { get; private set; }
 

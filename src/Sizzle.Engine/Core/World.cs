@@ -166,9 +166,20 @@ public sealed class World
         return found;
     }
 
-    public SceneObject Create(string name, SceneObject? parent = null)
+    public SceneObject Create(string name, SceneObject? parent = null) => Create(name, parent, _serial++);
+
+    /// <summary>
+    /// An object that takes no place in the sequence the scenes' objects are numbered in, which seeds their
+    /// effects: a control that code adds to every showing of a scene leaves what those effects draw, there and
+    /// in every later scene, as it was. Such objects count down from -1 apart.
+    /// </summary>
+    public SceneObject CreateApart(string name, SceneObject? parent = null) => Create(name, parent, _apartSerial--);
+
+    private int _apartSerial = -1;
+
+    private SceneObject Create(string name, SceneObject? parent, int serial)
     {
-        var o = new SceneObject(this, name) { Serial = _serial++ };
+        var o = new SceneObject(this, name) { Serial = serial };
         _objects.Add(o);
         if (parent != null)
         {

@@ -49,6 +49,9 @@ public sealed class HouseAds : IAdNetwork, IVideoAds
     }
 
     public AdSettings Settings => _settings;
+
+    /// <summary>Whether cards and the banner are shown: the build's settings, and the grown-ups' house cards choice (off as <c>--no-ads</c>).</summary>
+    public bool Displays => _settings.Display && GrownUpSettings.Of(_world).IsOn(GrownUpSettings.HouseCards);
     public BannerState Banner { get; private set; } = BannerState.none;
 
     /// <summary>The newest interstitial the facade holds, as the dump reports it.</summary>
@@ -106,7 +109,7 @@ public sealed class HouseAds : IAdNetwork, IVideoAds
             resultCallback?.Invoke(ShowResult.Failed);
             return;
         }
-        if (!_settings.Display)
+        if (!Displays)
         {
             resultCallback?.Invoke(ShowResult.Finished);
             return;
@@ -212,7 +215,7 @@ public sealed class HouseAds : IAdNetwork, IVideoAds
             {
                 return;
             }
-            if (!owner._settings.Display)
+            if (!owner.Displays)
             {
                 _state = InterstitialState.closed;
                 return;

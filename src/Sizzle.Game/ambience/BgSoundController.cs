@@ -28,5 +28,9 @@ public sealed class BgSoundController : Component
         }
         keeper.Current = this;
         World.KeepAcrossLoads(Owner);
+        if (Owner.Get<SoundSource>() is { } music)
+        {
+            music.Music = true; // the grown-ups' music volume, not the effects'
+        }
     }
 }

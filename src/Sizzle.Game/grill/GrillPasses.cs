@@ -8,7 +8,8 @@ namespace Sizzle.Game;
 /// without a gap: each counts, writes the count to the log, waits (0.1 s while the food is done, else
 /// 0.15 s) and does its band's step. The marker on the meter changes frame at 50, 80 and 120; the tap
 /// window opens at the dish's pass and closes at 120; at 150 the food burns. The dish adds its own looks
-/// for each pass, its own turn and finish, and what follows a burn.
+/// for each pass, its own turn and finish, and what follows a burn. With the grown-ups' gentle grill the food
+/// stays done: the passes rest at the last one before it would be overdone, the tap window open, until the tap.
 /// </summary>
 public sealed class GrillPasses
 {
@@ -103,6 +104,11 @@ public sealed class GrillPasses
     {
         while (true)
         {
+            if (Count >= Overdone - 1 && GrownUpSettings.Of(World).IsOn(GrownUpSettings.GentleGrill))
+            {
+                yield return 0.1f;
+                continue;
+            }
             Count++;
             World.Log.Info(Count - 1 < Numbers.Length ? Numbers[Count - 1] : (Count - 1).ToString(CultureInfo.InvariantCulture));
             yield return Count is >= Done and < Overdone ? 0.1f : 0.15f;

@@ -21,7 +21,11 @@ public sealed class main_menu : Component
     {
         Find("play_button").Button.Disable();
         Invoke(nameof(letsplay), 1.2f);
+        GrownUpCorner.AddButton(this, nameof(grown_ups));
     }
+
+    /// <summary>The grown-ups' button in the corner: the check, then their panel.</summary>
+    public void grown_ups() => GrownUpCorner.Ask(this);
 
     public void letsplay()
     {

@@ -65,12 +65,21 @@ public sealed class GrownUpSettings
 
     public bool IsOn(Choice choice) => this[choice] != 0;
 
+    /// <summary>Raised when a grown-up asks the game to end (the corner's Quit); the host ends the run.</summary>
+    public event Action? QuitAsked;
+
+    public void AskToQuit() => QuitAsked?.Invoke();
+
+    /// <summary>Raised after a grown-up's change (<see cref="Set"/> or <see cref="Reset"/>), so that the host applies it at once.</summary>
+    public event Action? Changed;
+
     /// <summary>A grown-up's choice: used at once and saved at once (clamped to its range); it replaces the command line's for this run.</summary>
     public void Set(Choice choice, int value)
     {
         ArgumentNullException.ThrowIfNull(choice);
         _oneRun.Remove(choice.Key);
         _settings.SetInt(choice.Key, Math.Clamp(value, choice.Min, choice.Max));
+        Changed?.Invoke();
     }
 
     /// <summary>The command line's choice: used for this run only, never saved.</summary>
@@ -88,6 +97,7 @@ public sealed class GrownUpSettings
         {
             _settings.SetInt(choice.Key, choice.Default);
         }
+        Changed?.Invoke();
     }
 
     /// <summary>Every value in use, by key: the settings file's own values, with each choice as it is in use.</summary>

@@ -22,10 +22,10 @@ public sealed class Session
     public HouseAds Ads { get; }
 
     /// <summary>
-    /// True while a panel of the game covers the whole view and takes every tap (the grown-up check): it is
+    /// True while a panel of the game covers the whole view and takes every tap (the grown-up check, the grown-ups' corner): it is
     /// drawn unstretched, so the pointer meets it through the unstretched view.
     /// </summary>
-    public bool PanelShown => GrownUpCheck.Shown(World) != null;
+    public bool PanelShown => GrownUpCheck.Shown(World) != null || GrownUpCorner.Shown(World) != null;
 
     /// <summary>
     /// Sprites of this order and above are drawn over the view at one scale, never stretched with it (the
