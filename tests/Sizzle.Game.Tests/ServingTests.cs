@@ -301,6 +301,28 @@ public sealed class ServingTests : IDisposable
         Assert.Equal(3, bites());
     }
 
+    [Fact]
+    public void A_bite_out_of_the_fries_takes_what_stands_above_it_and_one_out_of_the_piece_takes_only_the_bite()
+    {
+        var tapped = StartMeal();
+        _p.Until(tapped + 2.1);
+        SceneObject[] Cuts(string food) => [.. _p.World.Objects.Where(o => o.Get<Cutout>() is { } c && c.Target == _p[food])];
+
+        var fries = _p.XY("fries1");
+        _p.Tap(fries);
+        var friesCuts = Cuts("fries1");
+        Assert.Equal(2, friesCuts.Length);
+        var bite = friesCuts.Single(o => o.Name == "DepthMask").Require<Sprite>().Bounds;
+        var column = friesCuts.Single(o => o.Name == "bite_column").Require<Sprite>().Bounds;
+        // As wide as the bite, its foot on the bite's, and past the top of the fries.
+        Assert.InRange(column.Min.Y, bite.Min.Y - 0.01f, bite.Min.Y + 0.01f);
+        Assert.True(column.Max.X - column.Min.X >= (bite.Max.X - bite.Min.X) * 0.8f);
+        Assert.True(column.Max.Y >= _p["fries1"].Require<Sprite>().Bounds.Max.Y, "the cut reaches past the top of the fries");
+
+        _p.Tap(_p.XY("chickenpiece"));
+        Assert.Equal(["DepthMask"], Cuts("chickenpiece").Select(o => o.Name));
+    }
+
     /// <summary>
     /// A drink served just before next, as fast as a finger can: its tap and next's in the same frame, one or a
     /// few frames apart while its serving tween still runs, or with its bar closing between. At the meal every

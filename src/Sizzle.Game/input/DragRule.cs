@@ -35,6 +35,39 @@ public sealed record DragRule(bool Follows, Action<Drag1, Vector2>? Pressed = nu
         crumbs.Require<ParticleEffect>().Play();
     });
 
+    /// <summary>
+    /// This rule for a bunch that stands up (fries): each bite also takes what stands above it, so that no tips
+    /// are left floating over the cut.
+    /// </summary>
+    public DragRule EatenFromTheTop() => this with
+    {
+        Pressed = (drag, at) =>
+        {
+            Pressed?.Invoke(drag, at);
+            TakeWhatStandsAbove(drag, at);
+        },
+    };
+
+    /// <summary>The frame of the cut above a bite: the bite's round at its foot, four bites tall.</summary>
+    public const string ColumnFrame = "DepthMask_column";
+
+    private static void TakeWhatStandsAbove(Drag1 drag, Vector2 at)
+    {
+        var world = drag.World;
+        var template = world.Find("DepthMask");
+        if (template.Get<Sprite>() is not { } mark || template.Get<Cutout>() is null)
+        {
+            return;
+        }
+        var (min, max) = mark.Bounds;
+        var biteHeight = max.Y - min.Y;
+        // Its foot on the bite's, so it rises from the cut past the top of the bunch.
+        var column = world.Copy(template, new Vector3(at.X, at.Y + 1.5f * biteHeight, 0));
+        column.Name = "bite_column";
+        column.Require<Sprite>().Frame = ColumnFrame;
+        column.Require<Cutout>().Target = drag.Owner;
+    }
+
     /// <summary>Share of the food's round that bites must cover before it counts as eaten up.</summary>
     public const float EatenShare = 0.85f;
 

@@ -20,7 +20,8 @@ public sealed class ServingTable : Component
     public sealed record Category(string Button, string Bar, string Others1, string Others2, int Pager, string Closed);
 
     /// <summary>An entry of a side bar: its button sends its dish to the table along its path.</summary>
-    public sealed record Entry(string Button, string Dish, string Path, bool Drink);
+    /// <param name="Standing">A bunch that stands up (fries): eaten from the top, so a bite takes what stands above it.</param>
+    public sealed record Entry(string Button, string Dish, string Path, bool Drink, bool Standing = false);
 
     /// <summary>A bar of two pages: its arrows, the entries of each page, and the slots the shown page takes.</summary>
     public sealed record Pager(string Down, string Up, string[] Page1, string[] Page2, Vector3[] Slots);
@@ -39,8 +40,8 @@ public sealed class ServingTable : Component
             new("salad_button", "salad_bar", "drinks_button", "fries_button", 1, nameof(action3)),
         ],
         [
-            new("fries1_button", "fries1", "fries1_path", false),
-            new("fries2_button", "fries2", "fries2_path", false),
+            new("fries1_button", "fries1", "fries1_path", false, Standing: true),
+            new("fries2_button", "fries2", "fries2_path", false, Standing: true),
             .. Enumerable.Range(1, 6).Select(n => new Entry($"drink{n}_button", $"drink{n}", $"drink{n}_path", true)),
             .. Enumerable.Range(1, 6).Select(n => new Entry($"salad{n}_button", $"salad{n}", $"salad{n}_path", false)),
         ],
@@ -451,6 +452,9 @@ public sealed class ServingTable : Component
 
     // ---- the meal ----
 
+    /// <summary>Whether <paramref name="food"/> is a dish of the menu that stands up (fries).</summary>
+    private bool Stands(SceneObject food) => _menu.Entries.Any(e => e.Standing && e.Dish == food.Name);
+
     /// <summary>The table's controls leave, and two seconds later the food can be eaten; the drinks can be sipped at once.</summary>
     public void next_button()
     {
@@ -502,7 +506,7 @@ public sealed class ServingTable : Component
         }
         foreach (var food in eatables)
         {
-            food.Add<Drag1>().Rule = _meal;
+            food.Add<Drag1>().Rule = Stands(food) ? _meal.EatenFromTheTop() : _meal;
         }
     }
 
