@@ -81,10 +81,13 @@ public sealed class Text : Component
     };
 }
 
-/// <summary>The text looks shown so far, by frame name, and the translation they are drawn from.</summary>
+/// <summary>
+/// The text looks shown so far, by frame name, and the translation they are drawn from. One catalogue of frames
+/// may serve several worlds on several threads (the tests' players share one), so the looks take concurrent adds.
+/// </summary>
 public sealed class TextFrames
 {
-    private readonly Dictionary<string, TextLook> _looks = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, TextLook> _looks = new();
 
     /// <summary>The language in use; English until the host chooses.</summary>
     public Translation Translation { get; set; } = Translation.English();
