@@ -7,8 +7,10 @@
 #   bench/phases.sh [ROUNDS] [WIDTHxHEIGHT...]   (default: 3 rounds at 1280x720 and 1920x1080)
 #   SIZZLE_DIR=FOLDER  the game's build to measure (default out/<rid>, which the script publishes)
 #   SKIP_PUBLISH=1     measure the builds already there
+#   GAME_ENV='VAR=VALUE ...'  set for the game only (LP_NUM_THREADS=4, say); the empty window runs as it is
 # Prints, per size and phase, the median over the rounds of CPU (per cent of one core) of each and of their
-# ratio (game ÷ empty) with its range, B a frame, and the slowest frame of any round.
+# ratio (game ÷ empty) with its range, B a frame, the share of the view the game drew again a frame (from the
+# dump's pixels drawn) and the slowest frame of any round.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=3
@@ -70,7 +72,8 @@ for size in "${sizes[@]}"; do
     sed "s#DUMP#$dump#" bench/phases.txt > "$work/script.txt"
     XDG_CACHE_HOME=$work/cache DISPLAY=$empty_display "$empty" "$size" >/dev/null 2>&1 &
     empty_pid=$!
-    XDG_CACHE_HOME=$work/cache DISPLAY=$game_display "$sizzle" --script "$work/script.txt" --data-dir "$work/data" --no-ads --window "$size" >/dev/null 2>"$work/stderr" &
+    # shellcheck disable=SC2086 # GAME_ENV is a list of assignments
+    env ${GAME_ENV:-} XDG_CACHE_HOME=$work/cache DISPLAY=$game_display "$sizzle" --script "$work/script.txt" --data-dir "$work/data" --no-ads --window "$size" >/dev/null 2>"$work/stderr" &
     game_pid=$!
     # At each new dump line: the two processes' CPU (clock ticks) and the wall time.
     seen=0
@@ -86,21 +89,21 @@ for size in "${sizes[@]}"; do
     wait "$game_pid" || { echo "phases: the game failed: $(tail -n 3 "$work/stderr")" >&2; exit 1; }
     kill "$empty_pid" && wait "$empty_pid" 2>/dev/null || true
     # Each dump's perf: frames, bytes allocated in steps, the slowest frame since the dump before.
-    sed -n 's/.*"perf":{"frames":\([0-9]*\),"stepAllocatedBytes":\([0-9]*\),"framesDrawn":[0-9]*,"slowestFrameMs":\([0-9.]*\).*/\1 \2 \3/p' "$dump" > "$work/perf"
-    paste -d' ' "$work/samples" "$work/perf" | awk -v round="$round" -v hz="$(getconf CLK_TCK)" '
-      NR % 2 == 1 { t = $1; g = $2; e = $3; f = $4; b = $5; next }
-      { secs = $1 - t; printf "%d %d %.2f %.2f %.2f %.1f\n", (NR / 2), round,
-          100 * ($2 - g) / hz / secs, 100 * ($3 - e) / hz / secs, ($5 - b) / ($4 - f), $6 }' >> "$work/figures"
+    sed -n 's/.*"perf":{"frames":\([0-9]*\),"stepAllocatedBytes":\([0-9]*\),"framesDrawn":[0-9]*,"slowestFrameMs":\([0-9.]*\).*"pixelsDrawn":\([0-9]*\).*/\1 \2 \3 \4/p' "$dump" > "$work/perf"
+    paste -d' ' "$work/samples" "$work/perf" | awk -v round="$round" -v hz="$(getconf CLK_TCK)" -v view="$((${size%x*} * ${size#*x}))" '
+      NR % 2 == 1 { t = $1; g = $2; e = $3; f = $4; b = $5; p = $7; next }
+      { secs = $1 - t; printf "%d %d %.2f %.2f %.2f %.1f %.3f\n", (NR / 2), round,
+          100 * ($2 - g) / hz / secs, 100 * ($3 - e) / hz / secs, ($5 - b) / ($4 - f), $6, ($7 - p) / ($4 - f) / view }' >> "$work/figures"
   done
-  echo "$size (phase: game CPU, empty CPU, ratio median and range over rounds, B a frame, slowest frame):"
+  echo "$size${GAME_ENV:+ ($GAME_ENV)} (phase: game CPU, empty CPU, ratio median and range over rounds, B a frame, share redrawn, slowest frame):"
   for i in "${!phases[@]}"; do
     awk -v phase=$((i + 1)) -v name="${phases[$i]}" '
       function median(a, n,   i, j, t) {
         for (i = 2; i <= n; i++) { t = a[i]; for (j = i - 1; j >= 1 && a[j] > t; j--) a[j + 1] = a[j]; a[j + 1] = t }
         return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2
       }
-      $1 == phase { n++; g[n] = $3; e[n] = $4; r[n] = $4 > 0 ? $3 / $4 : 0; b[n] = $5
+      $1 == phase { n++; g[n] = $3; e[n] = $4; r[n] = $4 > 0 ? $3 / $4 : 0; b[n] = $5; d[n] = $7
         lo = (n == 1 || r[n] < lo) ? r[n] : lo; hi = (n == 1 || r[n] > hi) ? r[n] : hi; s = (n == 1 || $6 > s) ? $6 : s }
-      END { printf "  %-22s %5.1f %%  %5.1f %%  %.2f× (%.2f–%.2f)  %6.2f B  %5.1f ms\n", name, median(g, n), median(e, n), median(r, n), lo, hi, median(b, n), s }' "$work/figures"
+      END { printf "  %-22s %5.1f %%  %5.1f %%  %.2f× (%.2f–%.2f)  %6.2f B  %.3f  %5.1f ms\n", name, median(g, n), median(e, n), median(r, n), lo, hi, median(b, n), median(d, n), s }' "$work/figures"
   done
 done

@@ -16,11 +16,11 @@ public sealed class FrameDamageTests
         new(null, new Rectangle(frame * 32, 0, 32, 32), new Vector2(x, y), new Vector2(w, 0), new Vector2(0, w), color ?? Color.White);
 
     /// <summary>An item of a frame: a sprite's quad (bitten: its picture changes by itself), or a box of particles.</summary>
-    private sealed record Item(object Key, Quad Quad, bool Bitten = false, Box? Particles = null);
+    private sealed record Item(object Key, Quad Quad, bool Bitten = false, Box[]? Particles = null);
 
     private static Item Sprite(object key, Quad quad, bool bitten = false) => new(key, quad, bitten);
 
-    private static Item Particles(Box box) => new(Fire, default, Particles: box);
+    private static Item Particles(params Box[] boxes) => new(Fire, default, Particles: boxes);
 
     private static Rectangle R(int left, int top, int right, int bottom) => new(left, top, right - left, bottom - top);
 
@@ -39,7 +39,11 @@ public sealed class FrameDamageTests
         ["bitten: its picture changes under the same quad"] = ([Sprite(A, At(100, 100), bitten: true)], [Sprite(A, At(100, 100), bitten: true)], [R(89, 89, 111, 111)]),
         ["no longer bitten: once more"] = ([Sprite(A, At(100, 100), bitten: true)], [Sprite(A, At(100, 100))], [R(89, 89, 111, 111)]),
         ["particles: where they were and where they are"] = ([Particles(new Box(500, 300, 540, 340))], [Particles(new Box(520, 280.5f, 560, 320))],
-            [R(500, 280, 560, 340)]),
+            [R(520, 280, 560, 320), R(500, 300, 520, 320), R(500, 320, 540, 340)]), // their union less its two empty corners
+        ["particles far apart: each where it was and where it is"] = ([Particles(new Box(100, 100, 110, 110), new Box(900, 600, 910, 610))],
+            [Particles(new Box(101, 100, 111, 110), new Box(900, 590, 910, 600))], [R(100, 100, 111, 110), R(900, 590, 910, 610)]),
+        ["one spark of many gone"] = ([Particles(new Box(100, 100, 110, 110), new Box(900, 600, 910, 610))],
+            [Particles(new Box(100, 100, 110, 110))], [R(100, 100, 110, 110), R(900, 600, 910, 610)]),
         ["particles gone"] = ([Sprite(A, At(100, 100)), Particles(new Box(500, 300, 540, 340))], [Sprite(A, At(100, 100))], [R(500, 300, 540, 340)]),
         ["only what lies in the view"] = ([Sprite(A, At(45, 100))], [Sprite(A, At(45, 115))], [R(40, 89, 56, 126)]),
     };
@@ -91,13 +95,51 @@ public sealed class FrameDamageTests
             var box = Rectangle.Intersect(R((int)MathF.Floor(b.Left), (int)MathF.Floor(b.Top), (int)MathF.Ceiling(b.Right), (int)MathF.Ceiling(b.Bottom)), View);
             Assert.Contains(damage.Rects, r => r.Contains(box));
         }
-        for (var i = 0; i < damage.Rects.Count; i++)
+        AssertApart(damage.Rects);
+    }
+
+    /// <summary>No pixel is in two rectangles: drawn twice, a soft edge would be blended twice.</summary>
+    private static void AssertApart(IReadOnlyList<Rectangle> rects)
+    {
+        for (var i = 0; i < rects.Count; i++)
         {
-            for (var j = i + 1; j < damage.Rects.Count; j++)
+            for (var j = i + 1; j < rects.Count; j++)
             {
-                Assert.False(damage.Rects[i].Intersects(damage.Rects[j]), $"{damage.Rects[i]} and {damage.Rects[j]} overlap");
+                Assert.False(rects[i].Intersects(rects[j]), $"{rects[i]} and {rects[j]} overlap");
             }
         }
+    }
+
+    [Fact]
+    public void A_long_quad_at_a_slant_is_drawn_again_along_its_length_not_over_its_whole_box()
+    {
+        // A skewer 900 px long and 40 across, turned 9°: its box is 30 % of the view's height, the skewer a sliver.
+        var turn = 9f * MathF.PI / 180f;
+        Quad Skewer(float scale) => new(null, new Rectangle(0, 0, 64, 4), new Vector2(600, 360),
+            new Vector2(MathF.Cos(turn), -MathF.Sin(turn)) * 900 * scale, new Vector2(MathF.Sin(turn), MathF.Cos(turn)) * 40 * scale, Color.White);
+        var before = Skewer(1f);
+        var now = Skewer(1.02f); // it swells a little, as it does while it cooks
+        var damage = new FrameDamage();
+        List(damage, [Sprite(A, before)]);
+        List(damage, [Sprite(A, now)]);
+
+        Assert.False(damage.Whole);
+        var box = now.Bounds;
+        var drawn = damage.Rects.Sum(r => (long)r.Width * r.Height);
+        Assert.True(drawn > 0 && drawn < (box.Right - box.Left) * (box.Bottom - box.Top) * 0.6f, $"{drawn} px drawn again in {string.Join(" ", damage.Rects)}");
+        // Every pixel of both skewers as drawn is drawn again: points all over each quad lie in a rectangle.
+        foreach (var quad in new[] { before, now })
+        {
+            for (var u = -0.5f; u <= 0.5f; u += 0.05f)
+            {
+                for (var v = -0.5f; v <= 0.5f; v += 0.25f)
+                {
+                    var at = quad.Centre + quad.ColU * u + quad.ColV * v;
+                    Assert.Contains(damage.Rects, r => r.Contains((int)at.X, (int)at.Y));
+                }
+            }
+        }
+        AssertApart(damage.Rects);
     }
 
     [Fact]
@@ -114,9 +156,12 @@ public sealed class FrameDamageTests
         damage.Begin(View);
         foreach (var item in items)
         {
-            if (item.Particles is { } box)
+            if (item.Particles is { } boxes)
             {
-                damage.Add(item.Key, box);
+                foreach (var box in boxes)
+                {
+                    damage.Add(item.Key, box);
+                }
             }
             else
             {

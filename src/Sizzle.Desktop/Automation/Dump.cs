@@ -147,6 +147,10 @@ public static class Dump
         w.WriteNumber("residentBytes", Environment.WorkingSet);
         w.WriteNumber("managedBytes", GC.GetTotalMemory(forceFullCollection: false));
         w.WriteNumber("collections", GC.CollectionCount(0));
+        if (meter.PixelsDrawn is { } pixels)
+        {
+            w.WriteNumber("pixelsDrawn", pixels);
+        }
         w.WriteEndObject();
     }
 

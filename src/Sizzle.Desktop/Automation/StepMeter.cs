@@ -27,6 +27,12 @@ public sealed class StepMeter
     /// </summary>
     public long? FramesDrawn { get; set; }
 
+    /// <summary>
+    /// Pixels a window has drawn so far (a whole frame counts its back buffer, a partial one its changed
+    /// rectangles); over the frames stepped and the window's size, the share of the view drawn again. Null headless.
+    /// </summary>
+    public long? PixelsDrawn { get; set; }
+
     /// <summary>A window's frame took this long, its update and draw together.</summary>
     public void FrameTook(double milliseconds)
     {

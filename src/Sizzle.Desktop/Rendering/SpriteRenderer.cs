@@ -196,7 +196,7 @@ public sealed class SpriteRenderer : IDisposable, IStillSource
             }
             else if (!_particleBoxes[i].IsEmpty)
             {
-                damage.Add(item.Effect!, _particleBoxes[i]);
+                NoteParticles(damage, item.Order >= UprightFromOrder ? _view.Upright() : _view, item.Effect!);
             }
         }
     }
@@ -309,16 +309,36 @@ public sealed class SpriteRenderer : IDisposable, IStillSource
             {
                 continue;
             }
-            var (size, _) = effect.Appearance(in p);
-            // Drawn as its frame scaled to the particle's size across (DrawParticles); turned any way, it stays
-            // within the circle of its half diagonal, and a pixel more for the soft edge.
-            var halfW = size * view.PixelsPerUnit * 0.5f;
-            var halfH = size * view.PixelsPerUnitY * 0.5f * source.Height / source.Width;
-            var reach = MathF.Sqrt(halfW * halfW + halfH * halfH) + 1f;
-            var at = view.ToScreen(p.Position);
-            (left, top, right, bottom) = (MathF.Min(left, at.X - reach), MathF.Min(top, at.Y - reach), MathF.Max(right, at.X + reach), MathF.Max(bottom, at.Y + reach));
+            var box = ParticleBox(view, effect, in p, source);
+            (left, top, right, bottom) = (MathF.Min(left, box.Left), MathF.Min(top, box.Top), MathF.Max(right, box.Right), MathF.Max(bottom, box.Bottom));
         }
         return right < left ? Box.Empty : new Box(left, top, right, bottom);
+    }
+
+    /// <summary>Notes the box of each live particle of an effect, so that sparks far apart damage only where they are.</summary>
+    private void NoteParticles(FrameDamage damage, ViewTransform view, ParticleEffect effect)
+    {
+        var look = effect.Look!;
+        foreach (ref readonly var p in effect.Particles)
+        {
+            if (p.Alive && Sheets.Frame(ParticleSheet, look.Emitters[p.Emitter].Frame) is var (_, source, _))
+            {
+                damage.Add(effect, ParticleBox(view, effect, in p, source));
+            }
+        }
+    }
+
+    /// <summary>The box one particle may touch on screen.</summary>
+    private static Box ParticleBox(ViewTransform view, ParticleEffect effect, in ParticleEffect.Particle p, Rectangle source)
+    {
+        var (size, _) = effect.Appearance(in p);
+        // Drawn as its frame scaled to the particle's size across (DrawParticles); turned any way, it stays
+        // within the circle of its half diagonal, and a pixel more for the soft edge.
+        var halfW = size * view.PixelsPerUnit * 0.5f;
+        var halfH = size * view.PixelsPerUnitY * 0.5f * source.Height / source.Width;
+        var reach = MathF.Sqrt(halfW * halfW + halfH * halfH) + 1f;
+        var at = view.ToScreen(p.Position);
+        return new Box(at.X - reach, at.Y - reach, at.X + reach, at.Y + reach);
     }
 
     /// <summary>The colour of the view where nothing is drawn; none (nothing drawn there) unless set.</summary>

@@ -32,7 +32,17 @@ internal static class NativeOptions
     /// </summary>
     public static readonly Option ComposeTable = new("XCOMPOSEFILE", "/dev/null");
 
-    public static IReadOnlyList<Option> All { get; } = [SoftwareRenderer, ComposeTable];
+    /// <summary>
+    /// Mesa's software renderer draws with one thread per processor (15 here). The game redraws only what changed,
+    /// a sixth of the view or less in most scenes: handing those few rectangles out to 15 threads and waking them
+    /// every frame cost more than the drawing. Four (or fewer, on fewer processors) took a quarter to a third off
+    /// the processor time of the scenes that draw most, at 60 frames a second and with the slowest frames under
+    /// 11 ms; two saved no more and let the slowest frames grow. The same pixels either way.
+    /// </summary>
+    public static readonly Option RendererThreads = new("LP_NUM_THREADS",
+        Math.Min(4, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public static IReadOnlyList<Option> All { get; } = [SoftwareRenderer, ComposeTable, RendererThreads];
 
     /// <summary>Sets every option that applies here and that the player left unset.</summary>
     public static void Apply()

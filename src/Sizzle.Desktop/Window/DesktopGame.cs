@@ -403,6 +403,13 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         {
             PartialFramesDrawn++;
         }
+        var pixels = Meter.PixelsDrawn ?? 0;
+        var drawnRects = compositor.DrawnRects;
+        for (var i = 0; i < drawnRects.Count; i++)
+        {
+            pixels += (long)drawnRects[i].Width * drawnRects[i].Height;
+        }
+        Meter.PixelsDrawn = pixels;
 
         base.Draw(gameTime);
         FramesDrawn++;

@@ -56,8 +56,12 @@ public sealed class Pointer
     {
         SceneObject? best = null;
         var bestKey = default(DrawKey);
-        foreach (var o in _world.Objects)
+        // By index: a foreach over the list as an interface would make an enumerator on the heap every call, and
+        // the idle hand asks every frame whether its control can still be tapped.
+        var objects = _world.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.IsDestroyed || !HasHit(o, world) || !o.ActiveInHierarchy || !TakesPress(o))
             {
                 continue;
