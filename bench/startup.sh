@@ -19,7 +19,8 @@
 # client headers (apt-get install gcc libx11-dev). SKIP_PUBLISH=1 measures the builds already in out/;
 # SIZZLE_DIR=FOLDER measures the game published in FOLDER instead of out/<platform> (two builds side by side:
 # alternate runs of each, SKIP_PUBLISH=1, in the same hour); SIZZLE_LANG=LOCALE starts the game in that system
-# language (LANG=LOCALE, e.g. de_DE.UTF-8), as a family's first start would be.
+# language (LANG=LOCALE, e.g. de_DE.UTF-8), as a family's first start would be; RUNS_LOG=FILE appends every
+# measured run to FILE as "MODE LOCALE PROGRAM key=value..." (to pool the pairs of several runs).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=8
@@ -92,6 +93,7 @@ pairs() {
       fi
     done
   done
+  [ -z "${RUNS_LOG:-}" ] || sed "s/^/$mode ${SIZZLE_LANG:-default} /" "$work/runs" >> "$RUNS_LOG"
 }
 # report KEY LABEL UNIT SCALE DIGITS: each program's median and the median (and range) of the pair ratios
 # sizzle/empty.

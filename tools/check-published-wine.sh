@@ -6,7 +6,8 @@
 # course and into the skewers with no error line, take screenshots that show pictures (the privacy policy's page among them), and hand the store link,
 # tapped with the grown-up check off, to the system's opener: the shell's opener goes to winebrowser, which is told
 # to run a stand-in browser that writes the address down. Needs wine (Debian's wine64) and an X display.
-# SHOTS_DIR=DIR keeps the screenshots there.
+# Then the privacy panel and the grown-up check with LANG=de_DE.UTF-8 must read German. SHOTS_DIR=DIR keeps the
+# screenshots there.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 . tools/scenes.sh
@@ -34,7 +35,9 @@ fail() {
 # Runs the game through cmd with DISPLAY removed from its Windows environment; the arguments are Windows words.
 # A crash ends the run with Wine's backtrace on stderr (no crash dialog waits on the invisible display), and a run
 # that hangs is stopped.
-game() { (cd "$dir" && timeout 600 wine cmd /c "set DISPLAY=& Sizzle.exe $*"); }
+# game_env names Unix variables to set for Wine itself (the system's language).
+game_env=()
+game() { (cd "$dir" && timeout 600 env "${game_env[@]}" wine cmd /c "set DISPLAY=& Sizzle.exe $*"); }
 
 t0=$(clock)
 wineboot -i >"$work/boot.txt" 2>&1 || { cat "$work/boot.txt" >&2; fail "the Wine prefix could not be made"; }
@@ -82,4 +85,30 @@ for _ in $(seq 100); do
   sleep 0.1
 done
 [ "$(cat "$work/opened.txt" 2>/dev/null)" = "$url" ] || fail "the opener got '$(cat "$work/opened.txt" 2>/dev/null)', not the tapped link $url"
+# The system's language: Wine answers SDL's preferred locales from LANG once the C library knows that locale (made
+# here in a folder of the run's own with localedef, from Debian's locales package). In German, the privacy panel
+# and the grown-up check must draw the German file's words, and the dump must say de.
+mkdir -p "$work/locales"
+localedef -i de_DE -c -f UTF-8 "$work/locales/de_DE.UTF-8" >/dev/null 2>&1 ||
+  fail "localedef cannot make de_DE.UTF-8 (apt-get install locales)"
+printf '%s\n' 'wait 0.5' 'skip 8' 'tap privacy' 'skip 0.5' "shot $(win "$work/shots/de-privacy.png")" "dump $(win "$work/de.jsonl")" \
+  'tap privacy_close' 'tap rate_button' 'skip 0.5' "shot $(win "$work/shots/de-check.png")" "dump $(win "$work/de.jsonl")" > "$work/de.txt"
+status=0
+game_env=(LOCPATH="$work/locales" LANG=de_DE.UTF-8 LANGUAGE= LC_ALL= LC_MESSAGES=)
+game --script "$(win "$work/de.txt")" --data-dir "$(win "$work/de-data")" --no-ads >"$work/out.txt" 2>"$work/err.txt" || status=$?
+game_env=()
+[ "$status" -eq 0 ] || fail "the German run failed (exit $status)"
+! grep -q '^\[error\]\|^\[warn\]\|Fatal error\|Unhandled exception' "$work/err.txt" || fail "the German run logged an error or a warning"
+languages=$(grep -o '"language":"[^"]*"' "$work/de.jsonl" | cut -d'"' -f4 | paste -sd ' ')
+[ "$languages" = "de de" ] || fail "with LANG=de_DE.UTF-8 the dumps' language read '$languages', not 'de de'"
+msgstr() { awk -v id="$1" '$1 == "msgid" && $2 == "\"" id "\"" { getline; sub(/^msgstr "/, ""); sub(/"$/, ""); print; exit }' assets/lang/de.po; }
+for pair in privacy_title_text:privacy_title check_question:check_order; do
+  object=${pair%%:*} message=${pair#*:}
+  wanted=$(msgstr "$message")
+  drawn=$(grep -o "\"name\":\"$object\",[^{]*\"text\":\"[^\"]*\"" "$work/de.jsonl" | head -n 1 | sed 's/.*"text":"\(.*\)"/\1/')
+  [ -n "$wanted" ] && [ "$drawn" = "$wanted" ] || fail "in German, $object drew '$drawn', not '$wanted' (assets/lang/de.po $message)"
+done
+[ -z "${SHOTS_DIR:-}" ] || cp "$work/shots"/de-*.png "$SHOTS_DIR/"
+dotnet tools/ShotCheck/bin/Release/net10.0/ShotCheck.dll 1280x720 "$work/shots"/de-*.png || fail "a German screenshot is not a picture of the game"
+echo "check-published-wine: with LANG=de_DE.UTF-8 the privacy panel and the grown-up check read German"
 echo "check-published-wine: ${1:-out/win-x64} plays the whole course under Wine, and its link reached the opener ($url); $(took "$t0") s in all"
