@@ -36,7 +36,7 @@ public sealed class Options
         usage: Sizzle [options]
           --script FILE   run the automation commands in FILE ('-' reads standard input), then exit
           --headless      no window and no sound: the same game at the same fixed step, as fast as it goes (needs --script)
-          --seed N        seed of the game's random numbers (default 1)
+          --seed N        seed of the game's random numbers (default 1 with a script; a fresh one each start without)
           --data-dir DIR  where the setting is kept (default %APPDATA%\Sizzle on Windows, ~/Library/Application Support/Sizzle
                           on macOS, $XDG_DATA_HOME/sizzle or ~/.local/share/sizzle elsewhere)
           --no-ads        advertisement calls are made and recorded, nothing is shown
@@ -111,6 +111,7 @@ public sealed class Options
     {
         ArgumentNullException.ThrowIfNull(args);
         var o = new Options();
+        var seedGiven = false;
         for (var i = 0; i < args.Length; i++)
         {
             // An empty value is no file, folder or number: refused like a missing one.
@@ -122,6 +123,7 @@ public sealed class Options
                 case "--seed":
                     o.Seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
                         ? seed : throw new ArgumentException("--seed needs an integer");
+                    seedGiven = true;
                     break;
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--lang": o.Language = Value(); break;
@@ -156,6 +158,12 @@ public sealed class Options
                     break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }
+        }
+        if (!seedGiven && o.Script == null)
+        {
+            // Played, not scripted: a fresh seed each start, so that what is drawn at random (the grown-up check's
+            // numbers among it) is never the same at every start for a child to learn. Scripts stay repeatable.
+            o.Seed = Random.Shared.Next();
         }
         if (o.Headless && o.Script == null)
         {
