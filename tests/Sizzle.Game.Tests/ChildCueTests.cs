@@ -244,13 +244,7 @@ public sealed class ChildCueTests : IDisposable
         _p.Wait(0.8);
         var (barMin, barMax) = _p["salad_bar"].Sprite.Bounds;
         var over = (barMin + barMax) * 0.5f;
-        var from = _p.XY("fries1");
-        _p.Session.Down(from);
-        _p.Step();
-        _p.Session.Move(over);
-        _p.Step();
-        _p.Session.Up(over);
-        _p.Step();
+        _p.Drag(_p.XY("fries1"), over);
         var (min, _) = _p["fries1"].Sprite.Bounds;
         Assert.True(min.X >= barMax.X, $"the fries from {min.X} lie under the open bar up to {barMax.X}");
         Assert.Same(_p["fries1"], _p.World.Pointer.HitTest(Pointer.TapPoint(_p["fries1"])));

@@ -36,6 +36,17 @@ public sealed class Player : IDisposable
     /// <summary>One frame: the card on screen if there is one, else the game.</summary>
     public void Step() => Session.Step();
 
+    /// <summary>A press at <paramref name="from"/>, one move to <paramref name="to"/> and the release there, a frame each.</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        Session.Down(from);
+        Step();
+        Session.Move(to);
+        Step();
+        Session.Up(to);
+        Step();
+    }
+
     public void Dispose() => World.Shutdown();
 
     public SceneObject this[string name] => World.FindIncludingInactive(name) ?? throw new KeyNotFoundException(name);

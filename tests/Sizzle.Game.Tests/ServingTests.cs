@@ -45,15 +45,7 @@ public sealed class ServingTests : IDisposable
         }
     }
 
-    private void Drag(Vector2 from, Vector2 to)
-    {
-        _p.Session.Down(from);
-        _p.Step();
-        _p.Session.Move(to);
-        _p.Step();
-        _p.Session.Up(to);
-        _p.Step();
-    }
+    private void Drag(Vector2 from, Vector2 to) => _p.Drag(from, to);
 
     [Fact]
     public void The_opening_brings_the_plate_the_cooked_piece_and_the_bar_and_the_view_is_stretched()

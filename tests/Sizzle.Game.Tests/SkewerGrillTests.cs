@@ -171,12 +171,7 @@ public sealed class SkewerGrillTests : IDisposable
     [Fact]
     public void Next_slides_the_serving_table_in_and_hands_over_with_the_fire_going_quiet_when_the_slide_ends()
     {
-        _s.ToGrill();
-        _s.Season();
-        _s.EndOfPass(90);
-        _s.Tap("stickChangeBTN");
-        _s.EndOfPass(90);
-        _s.Tap("stickChangeBTN");
+        _s.CookBothSides();
 
         _s.Tap("next_button");
         var tapped = P.World.Time;
@@ -209,12 +204,7 @@ public sealed class SkewerGrillTests : IDisposable
     [Fact]
     public void Lit_lamps_slide_with_the_strings_of_the_grill_and_then_hang_on_the_serving_table_s_strings()
     {
-        _s.ToGrill();
-        _s.Season();
-        _s.EndOfPass(90);
-        _s.Tap("stickChangeBTN");
-        _s.EndOfPass(90);
-        _s.Tap("stickChangeBTN");
+        _s.CookBothSides();
         var lamps = Enumerable.Range(1, 13).SelectMany(n => new[] { $"light{n}", $"light{n}_1" }).ToList();
         var sockets = lamps.ToDictionary(n => n, P.XY); // where they hang while the grill is in view
 

@@ -202,6 +202,17 @@ public sealed class SkewerPlay : IDisposable
         }
     }
 
+    /// <summary>Into the grill, seasoned, both sides cooked to pass 90 and turned: the skewers done, next to come.</summary>
+    public void CookBothSides()
+    {
+        ToGrill();
+        Season();
+        EndOfPass(90);
+        Tap("stickChangeBTN");
+        EndOfPass(90);
+        Tap("stickChangeBTN");
+    }
+
     /// <summary>Steps until pass <paramref name="pass"/> of the current side has ended (its step done).</summary>
     public void EndOfPass(int pass)
     {
