@@ -40,6 +40,7 @@ public sealed class World
         Timers = new Timers(this);
         Tweens = new TweenRunner(this);
         Pointer = new Pointer(this);
+        Navigation = new Navigation(this);
         Particles = new ParticleSystem();
     }
 
@@ -79,6 +80,7 @@ public sealed class World
     public Timers Timers { get; }
     public TweenRunner Tweens { get; }
     public Pointer Pointer { get; }
+    public Navigation Navigation { get; }
     public ParticleSystem Particles { get; }
 
     /// <summary>Handler calls that ended in an exception (logged, the game went on).</summary>
@@ -265,7 +267,8 @@ public sealed class World
     /// One fixed step. The order within a frame is deliberate and lives only here:
     /// 1. time advances by 1/60 s;
     /// 2. components attached since the last frame (or by the scene that opened) run their start;
-    /// 3. pointer input queued by the host is dispatched (down, drag, up; taps reach handlers);
+    /// 3. commands from keys, pads and switches go to the game's handlers, then pointer input queued by the host is
+    ///    dispatched (down, drag, up; taps reach handlers);
     /// 4. delayed calls and timed-sequence steps that are due run, in the order they were scheduled;
     /// 5. tweens advance; completion calls run, and tweens they request take their first step in the same pass;
     /// 6. particles advance;
@@ -279,6 +282,7 @@ public sealed class World
         {
             Frame++;
             RunPendingStarts();
+            Navigation.Dispatch();
             Pointer.Dispatch();
             Timers.Run();
             Tweens.Run();

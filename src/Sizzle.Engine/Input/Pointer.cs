@@ -28,6 +28,9 @@ public sealed class Pointer
     /// <summary>Presses inside the view so far, whatever they landed on (so a quick tap within one frame is seen too).</summary>
     public int Presses { get; private set; }
 
+    /// <summary>The frame of the last press inside the view (0: none yet).</summary>
+    public long LastPressFrame { get; private set; }
+
     /// <summary>Where the pointer can act: the camera's view.</summary>
     public ViewArea View { get; set; } = ViewArea.Camera;
 
@@ -184,6 +187,7 @@ public sealed class Pointer
                     Position = point;
                     IsDown = true;
                     Presses++;
+                    LastPressFrame = _world.Frame;
                     _captured = HitTest(point);
                     if (_captured != null)
                     {
