@@ -23,6 +23,7 @@ public sealed class Navigation
     private readonly World _world;
     private readonly Queue<NavCommand> _queue = new();
     private readonly List<Func<NavCommand, bool>> _handlers = [];
+    private readonly long[] _dispatched = new long[Enum.GetValues<NavCommand>().Length];
 
     internal Navigation(World world) => _world = world;
 
@@ -36,6 +37,12 @@ public sealed class Navigation
     public bool InUse => LastCommandFrame > _world.Pointer.LastPressFrame;
 
     public void Queue(NavCommand command) => _queue.Enqueue(command);
+
+    /// <summary>Commands queued and not yet handed to the handlers (they go in the next step).</summary>
+    public int Pending => _queue.Count;
+
+    /// <summary>How many of <paramref name="command"/> have been handed to the handlers since the world began (for dumps).</summary>
+    public long Dispatched(NavCommand command) => _dispatched[(int)command];
 
     public void AddHandler(Func<NavCommand, bool> handler)
     {
@@ -51,6 +58,7 @@ public sealed class Navigation
         {
             var command = _queue.Dequeue();
             LastCommandFrame = _world.Frame;
+            _dispatched[(int)command]++;
             for (var i = _handlers.Count - 1; i >= 0; i--)
             {
                 if (i < _handlers.Count && _handlers[i](command))
