@@ -22,9 +22,14 @@ public sealed class GrownUpSettings
     public static readonly Choice FullScreen = new("full_screen", 0, 0, 1);
     public static readonly Choice ChildLock = new("child_lock", 0, 0, 1);
     public static readonly Choice GentleGrill = new("gentle_grill", 0, 0, 1);
+    /// <summary>One-switch scanning: 0 off, else the seconds between the focus's steps.</summary>
+    public static readonly Choice Scanning = new("scanning", 0, 0, MaxScanSeconds);
+
+    /// <summary>The longest wait scanning offers between steps, in seconds (from 1).</summary>
+    public const int MaxScanSeconds = 5;
 
     /// <summary>Every choice, in the order the dump and the corner list them.</summary>
-    public static readonly IReadOnlyList<Choice> All = [MusicVolume, EffectsVolume, Muted, HouseCards, Language, FullScreen, ChildLock, GentleGrill];
+    public static readonly IReadOnlyList<Choice> All = [MusicVolume, EffectsVolume, Muted, HouseCards, Language, FullScreen, ChildLock, GentleGrill, Scanning];
 
     /// <summary>
     /// The languages a saved choice can name, by number. Add new ones at the end only: a saved number must keep

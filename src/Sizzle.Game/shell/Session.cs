@@ -12,14 +12,27 @@ public sealed class Session
 {
     public const string AdCloseName = "ad_close";
 
+    private GrownUpSettings? _choices;
+    private bool _switchHeld; // a press that scanning took as a switch's: its drag and lift go nowhere
+
     public Session(World world, HouseAds ads)
     {
         World = world;
         Ads = ads;
+        Scanner = new Scanner(world);
     }
 
     public World World { get; }
     public HouseAds Ads { get; }
+
+    /// <summary>One-switch scanning, as the grown-ups chose it (or the command line for this run).</summary>
+    public Scanner Scanner { get; }
+
+    /// <summary>
+    /// True when a press of the mouse or a finger is a switch's press rather than a tap: scanning is on, and no
+    /// grown-ups' panel is shown (a grown-up answers the check and changes the choices with a pointer as always).
+    /// </summary>
+    private bool PressIsSwitch => Scanner.On && !PanelShown;
 
     /// <summary>
     /// True while a panel of the game covers the whole view and takes every tap (the grown-up check, the grown-ups' corner): it is
@@ -43,6 +56,8 @@ public sealed class Session
     /// <summary>One fixed step: the shown card if there is one, else the game.</summary>
     public void Step()
     {
+        _choices ??= GrownUpSettings.Of(World);
+        Scanner.Seconds = _choices[GrownUpSettings.Scanning];
         if (Ads.Blocking)
         {
             Ads.Tick(World.FrameTime);
@@ -59,6 +74,12 @@ public sealed class Session
         {
             Ads.PointerDown(point);
         }
+        else if (PressIsSwitch && !World.Pointer.IsDown)
+        {
+            // A click or a touch anywhere is the switch: it selects what the ring is on.
+            World.Navigation.Queue(NavCommand.Select);
+            _switchHeld = true;
+        }
         else
         {
             World.Pointer.QueueDown(point);
@@ -67,7 +88,7 @@ public sealed class Session
 
     public void Move(Vector2 point)
     {
-        if (!Ads.Blocking)
+        if (!Ads.Blocking && !_switchHeld)
         {
             World.Pointer.QueueMove(point);
         }
@@ -75,6 +96,11 @@ public sealed class Session
 
     public void Up(Vector2 point)
     {
+        if (_switchHeld)
+        {
+            _switchHeld = false;
+            return;
+        }
         if (Ads.Blocking)
         {
             Ads.PointerUp(point);
@@ -84,7 +110,11 @@ public sealed class Session
     }
 
     /// <summary>Lifts a held pointer where it is (focus lost, window minimised).</summary>
-    public void Release() => World.Pointer.QueueRelease();
+    public void Release()
+    {
+        _switchHeld = false;
+        World.Pointer.QueueRelease();
+    }
 
     /// <summary>
     /// The name of what the idle hand points at now: the card's close button while its hand shows, else the
