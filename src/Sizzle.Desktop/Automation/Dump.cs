@@ -96,6 +96,13 @@ public static class Dump
             w.WriteNumber(key, value);
         }
         w.WriteEndObject();
+        // The commands from keys, pads and switches handed to the game so far, by kind.
+        w.WriteStartObject("commands");
+        foreach (var command in Enum.GetValues<NavCommand>())
+        {
+            w.WriteNumber(command.ToString().ToLowerInvariant(), world.Navigation.Dispatched(command));
+        }
+        w.WriteEndObject();
         w.WriteStartObject("ads");
         AdsDump.Write(w, session.Ads);
         w.WriteEndObject();

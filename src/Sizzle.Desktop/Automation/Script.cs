@@ -17,8 +17,10 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// <summary>
 /// Parses automation scripts: one command a line, '#' starts a comment.
 /// wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
-/// finger down NAME|X Y [F] | finger move X Y [F] | finger up [F] | scene N|NAME | set FIELD true|false | shot FILE | dump FILE
-/// (F: which finger, 1 to 10, the first when left out)
+/// finger down NAME|X Y [F] | finger move X Y [F] | finger up [F] | pad attach|detach | pad press|hold|release BUTTON |
+/// pad stick X Y | scene N|NAME | set FIELD true|false | shot FILE | dump FILE
+/// (F: which finger, 1 to 10, the first when left out; BUTTON: a pad's button, a b x y back guide start leftstick
+/// rightstick leftshoulder rightshoulder up down left right; X Y of the stick from -1 to 1, y up)
 /// </summary>
 public static class ScriptParser
 {
@@ -141,6 +143,9 @@ public static class ScriptParser
             case "finger":
                 Expect(c, IsFinger(c.Args), "finger takes down NAME or down X Y, move X Y, or up, then optionally a finger from 1 to 10");
                 break;
+            case "pad":
+                Expect(c, IsPad(c.Args), $"pad takes attach, detach, press BUTTON, hold BUTTON, release BUTTON ({string.Join(' ', Window.VirtualPad.ButtonNames)}) or stick X Y (each from -1 to 1)");
+                break;
             case "scene":
                 Expect(c, n == 1 && Sizzle.Game.SceneTable.IndexOf(c.Args[0]) != null, $"scene takes a scene index or name of the game ({SceneNames})");
                 break;
@@ -191,6 +196,14 @@ public static class ScriptParser
         };
         return place >= 0 && (args.Length == 1 + place || (args.Length == 2 + place && FingerNumber(args[^1]) != null));
     }
+
+    private static bool IsPad(string[] args) => args switch
+    {
+        ["attach" or "detach"] => true,
+        ["press" or "hold" or "release", var button] => Window.VirtualPad.ButtonNames.Contains(button),
+        ["stick", var x, var y] => IsNumber(x, out var sx) && IsNumber(y, out var sy) && Math.Abs(sx) <= 1 && Math.Abs(sy) <= 1,
+        _ => false,
+    };
 
     /// <summary>The finger a <c>finger</c> command names last (1 to 10), or null.</summary>
     public static int? FingerNumber(string s) =>

@@ -38,6 +38,21 @@ public interface IFingers
     bool Push(FingerAction action, int finger, Vector2 world);
 }
 
+/// <summary>A game pad that scripts plug in and press (only a window has one).</summary>
+public interface IPad
+{
+    bool Attach();
+    bool Detach();
+
+    /// <summary>The pad's GUID as mapping lines name it, while it is plugged in.</summary>
+    string? MappingId { get; }
+
+    bool Button(string name, bool down);
+
+    /// <summary>Leans the left stick: x right, y up, from -1 to 1.</summary>
+    bool Stick(float x, float y);
+}
+
 /// <summary>
 /// Runs script commands against a world, through the same input path as the mouse. <see cref="Frames"/>
 /// yields once for every frame the host must step (and draw, in a window); the host measures its frames
@@ -61,6 +76,9 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
 
     /// <summary>The window's touch screen, for <c>finger</c>; null in a headless run.</summary>
     public IFingers? Fingers { get; init; }
+
+    /// <summary>The window's scripted game pad, for <c>pad</c>; null in a headless run.</summary>
+    public IPad? Pad { get; init; }
 
     public IEnumerable<bool> Frames()
     {
@@ -111,6 +129,12 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                 case "finger":
                     Finger(c);
                     yield return true;
+                    break;
+                case "pad":
+                    foreach (var frame in PadCommand(c))
+                    {
+                        yield return frame;
+                    }
                     break;
                 case "scene":
                     world.LoadScene(SceneTable.IndexOf(c.Args[0]) ?? throw new ScriptException(c.Line, $"no scene '{c.Args[0]}'"));
@@ -206,6 +230,43 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
         else
         {
             _fingers[finger] = at;
+        }
+    }
+
+    /// <summary>
+    /// The scripted pad plugged in or out, a button pressed (held a frame, then let go), held or let go, the stick
+    /// leaned: SDL takes each at the next frame's events, as it does a real pad's.
+    /// </summary>
+    private IEnumerable<bool> PadCommand(ScriptCommand c)
+    {
+        var pad = Pad ?? throw new ScriptException(c.Line, "pad needs a window");
+        var a = c.Args;
+        var done = a[0] switch
+        {
+            "attach" => pad.Attach(),
+            "detach" => pad.Detach(),
+            "press" or "hold" => pad.Button(a[1], down: true),
+            "release" => pad.Button(a[1], down: false),
+            _ => pad.Stick(c.Number(1), c.Number(2)),
+        };
+        if (!done)
+        {
+            throw new ScriptException(c.Line, a[0] switch
+            {
+                "attach" => "SDL did not plug in a virtual game pad",
+                "detach" => "no game pad is plugged in",
+                _ => "the game pad did not take it (is one plugged in?)",
+            });
+        }
+        if (a[0] == "attach")
+        {
+            world.Log.Info($"virtual game pad plugged in: {pad.MappingId}");
+        }
+        yield return true;
+        if (a[0] == "press")
+        {
+            pad.Button(a[1], down: false);
+            yield return true;
         }
     }
 

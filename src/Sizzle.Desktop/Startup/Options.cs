@@ -15,6 +15,8 @@ public sealed class Options
     public bool FullScreen { get; private set; }
     public bool ChildLock { get; private set; }
     public bool GentleGrill { get; private set; }
+    /// <summary>One-switch scanning for this run: the seconds between the focus's steps (0 off); null leaves the grown-ups' choice.</summary>
+    public int? ScanSeconds { get; private set; }
     /// <summary>Links open at once, without asking for a grown-up first.</summary>
     public bool NoGrownUpCheck { get; private set; }
     /// <summary>A scripted run in a window hands links to the system's opener, as play does, instead of only recording them.</summary>
@@ -73,6 +75,7 @@ public sealed class Options
             (ChildLock, Game.GrownUpSettings.ChildLock, 1),
             (GentleGrill, Game.GrownUpSettings.GentleGrill, 1),
             (NoAds, Game.GrownUpSettings.HouseCards, 0),
+            (ScanSeconds != null, Game.GrownUpSettings.Scanning, ScanSeconds ?? 0),
             (Language != null, Game.GrownUpSettings.Language, Game.GrownUpSettings.LanguageNumber(Language?.Replace('_', '-'))),
         ];
         foreach (var (on, choice, value) in given)
@@ -132,6 +135,10 @@ public sealed class Options
                 case "--full-screen": o.FullScreen = true; break;
                 case "--child-lock": o.ChildLock = true; break;
                 case "--gentle-grill": o.GentleGrill = true; break;
+                case "--scan":
+                    o.ScanSeconds = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var scan) && scan <= Game.GrownUpSettings.MaxScanSeconds
+                        ? scan : throw new ArgumentException($"--scan takes whole seconds from 1 to {Game.GrownUpSettings.MaxScanSeconds}, or 0 for no scanning");
+                    break;
                 case "--no-grown-up-check": o.NoGrownUpCheck = true; break;
                 case "--open-links": o.OpenLinks = true; break;
                 case "--help" or "-h": o.Help = true; break;

@@ -49,6 +49,7 @@ internal static class WindowRun
             if (script != null)
             {
                 IEnumerator<bool>? frames = null;
+                var pad = new VirtualPad();
                 var done = false;
                 game.BeforeStep = _ =>
                 {
@@ -60,7 +61,7 @@ internal static class WindowRun
                         {
                             game.World.Platform = new NullPlatform();
                         }
-                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly, Window = new GameWindowState(game), Fingers = new GameFingers(game) }.Frames().GetEnumerator();
+                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly, Window = new GameWindowState(game), Fingers = new GameFingers(game), Pad = pad }.Frames().GetEnumerator();
                     }
                     done = done || !frames.MoveNext();
                     // A scripted run ends once its commands are done and at least one frame is on screen.

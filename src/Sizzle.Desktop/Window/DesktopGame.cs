@@ -18,7 +18,7 @@ namespace Sizzle.Desktop.Window;
 /// drawn and presented by the <see cref="Compositor"/> (the world letterboxed into the window, the house ads'
 /// banner and cards, a sign while M mutes, F3's developers' overlay): a plan once the world has stepped, the
 /// frame skipped when the plan would only repeat the one on screen, else drawn and presented. Around them: the mouse or a finger as the pointer
-/// (<see cref="PointerInput"/>), sound, the shake for vibration (<see cref="ScreenShake"/>), screenshots
+/// (<see cref="PointerInput"/>), game pads as commands (<see cref="PadInput"/>), sound, the shake for vibration (<see cref="ScreenShake"/>), screenshots
 /// (<see cref="Screenshots"/>), and a pause while the window is minimised.
 /// </summary>
 public sealed class DesktopGame : Microsoft.Xna.Framework.Game
@@ -31,6 +31,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private readonly HostOptions _options;
     private readonly HostWindow _window;
     private PointerInput _pointer = null!;
+    private PadInput _pads = null!;
     private ScreenShake _shake = null!;
     private Screenshots _screenshots = null!;
     private Compositor? _compositor;
@@ -111,6 +112,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _world = world;
         BeforeStep ??= _options.BeforeStep;
         _pointer = new PointerInput(session, p => ScreenToWorld(_window.WindowToBuffer(p)), TouchToWorld, () => Sdl.WindowId(Window.Handle));
+        _pads = new PadInput(world.Navigation, world.Log);
         _shake = new ScreenShake(world.Log);
         _screenshots = new Screenshots(world.Log);
         _screenshots.Saved += path => ScreenshotSaved?.Invoke(path);
@@ -311,6 +313,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         }
 
         _pointer.Update();
+        _pads.Update();
         var scriptFrom = System.Diagnostics.Stopwatch.GetTimestamp();
         BeforeStep?.Invoke(this);
         _scriptTime = System.Diagnostics.Stopwatch.GetElapsedTime(scriptFrom);
@@ -493,6 +496,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         _pointer?.Release();
+        _pads?.Release();
         _window.ForgetKeys();
         base.OnDeactivated(sender, args);
     }

@@ -4,8 +4,9 @@ namespace Sizzle.Desktop.Window;
 
 /// <summary>
 /// The few SDL functions the host calls itself: window flags (to notice minimising), the video driver in
-/// use, an event watch that sees every mouse and finger event in the order the window system sent it, and
-/// pushing a finger event into SDL's own queue (scripts touch the screen that way). MonoGame
+/// use, an event watch that sees every mouse and finger event in the order the window system sent it,
+/// pushing a finger event into SDL's own queue (scripts touch the screen that way), and SDL's virtual joystick
+/// (scripts plug in a game pad that way). MonoGame
 /// ships SDL as libSDL2-2.0.so.0 and has loaded it already; the functions are looked up in that library and
 /// called through function pointers with plain arguments, so the precompiled build needs no marshalling code
 /// made at run time.
@@ -131,6 +132,94 @@ internal static unsafe class Sdl
 
     /// <summary>int SDL_PushEvent(SDL_Event *event): 1 when queued, 0 when filtered out, negative on failure.</summary>
     private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> Push = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("SDL_PushEvent");
+
+    // SDL's virtual joystick, which scripts plug in as a game pad (see VirtualPad).
+    private static readonly delegate* unmanaged[Cdecl]<int, int, int, int, int> AttachVirtual = (delegate* unmanaged[Cdecl]<int, int, int, int, int>)Export("SDL_JoystickAttachVirtual");
+    private static readonly delegate* unmanaged[Cdecl]<int, int> DetachVirtual = (delegate* unmanaged[Cdecl]<int, int>)Export("SDL_JoystickDetachVirtual");
+    private static readonly delegate* unmanaged[Cdecl]<int, IntPtr> JoystickOpen = (delegate* unmanaged[Cdecl]<int, IntPtr>)Export("SDL_JoystickOpen");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, void> JoystickClose = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export("SDL_JoystickClose");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, short, int> SetVirtualAxis = (delegate* unmanaged[Cdecl]<IntPtr, int, short, int>)Export("SDL_JoystickSetVirtualAxis");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte, int> SetVirtualButton = (delegate* unmanaged[Cdecl]<IntPtr, int, byte, int>)Export("SDL_JoystickSetVirtualButton");
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, int> InstanceOf = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export("SDL_JoystickInstanceID");
+    private static readonly delegate* unmanaged[Cdecl]<int> NumJoysticks = (delegate* unmanaged[Cdecl]<int>)Export("SDL_NumJoysticks");
+    private static readonly delegate* unmanaged[Cdecl]<int, int> DeviceInstance = (delegate* unmanaged[Cdecl]<int, int>)Export("SDL_JoystickGetDeviceInstanceID");
+    private static readonly delegate* unmanaged[Cdecl]<int, int> IsController = (delegate* unmanaged[Cdecl]<int, int>)Export("SDL_IsGameController");
+    private static readonly delegate* unmanaged[Cdecl]<int, JoystickGuid> DeviceGuid = (delegate* unmanaged[Cdecl]<int, JoystickGuid>)Export("SDL_JoystickGetDeviceGUID");
+
+    /// <summary>SDL_JoystickGUID: 16 bytes, passed and returned by value.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public readonly struct JoystickGuid
+    {
+        private readonly ulong _low, _high;
+
+        /// <summary>As SDL writes it in a mapping line: the 16 bytes in hexadecimal, in memory order.</summary>
+        public override string ToString()
+        {
+            Span<byte> bytes = stackalloc byte[16];
+            BitConverter.TryWriteBytes(bytes, _low);
+            BitConverter.TryWriteBytes(bytes[8..], _high);
+            return Convert.ToHexStringLower(bytes);
+        }
+    }
+
+    /// <summary>The type of a virtual joystick that SDL maps as a game controller (SDL_JOYSTICK_TYPE_GAMECONTROLLER).</summary>
+    private const int GameControllerType = 1;
+
+    /// <summary>
+    /// Plugs in a virtual game controller with the given axes and buttons (in SDL's game-controller order) and opens
+    /// it; returns its joystick, or zero when SDL cannot.
+    /// </summary>
+    public static IntPtr AttachVirtualController(int axes, int buttons)
+    {
+        if (AttachVirtual == null || JoystickOpen == null)
+        {
+            return IntPtr.Zero;
+        }
+        var index = AttachVirtual(GameControllerType, axes, buttons, 0);
+        return index < 0 ? IntPtr.Zero : JoystickOpen(index);
+    }
+
+    /// <summary>The device index of an open joystick now (indices move as others come and go), or -1.</summary>
+    private static int DeviceIndexOf(IntPtr joystick)
+    {
+        if (InstanceOf == null || NumJoysticks == null || DeviceInstance == null)
+        {
+            return -1;
+        }
+        var id = InstanceOf(joystick);
+        for (var i = NumJoysticks() - 1; i >= 0; i--)
+        {
+            if (DeviceInstance(i) == id)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Whether SDL takes the joystick for a game controller (it has a mapping).</summary>
+    public static bool IsGameController(IntPtr joystick) => IsController != null && DeviceIndexOf(joystick) is >= 0 and var i && IsController(i) != 0;
+
+    /// <summary>The joystick's GUID as mapping lines name it, or null.</summary>
+    public static string? GuidOf(IntPtr joystick) => DeviceGuid != null && DeviceIndexOf(joystick) is >= 0 and var i ? DeviceGuid(i).ToString() : null;
+
+    public static bool SetVirtualControllerButton(IntPtr joystick, int button, bool down) =>
+        SetVirtualButton != null && SetVirtualButton(joystick, button, down ? (byte)1 : (byte)0) == 0;
+
+    public static bool SetVirtualControllerAxis(IntPtr joystick, int axis, short value) =>
+        SetVirtualAxis != null && SetVirtualAxis(joystick, axis, value) == 0;
+
+    /// <summary>Unplugs a virtual joystick and closes it.</summary>
+    public static bool DetachVirtualController(IntPtr joystick)
+    {
+        var index = DeviceIndexOf(joystick);
+        var detached = index >= 0 && DetachVirtual != null && DetachVirtual(index) == 0;
+        if (JoystickClose != null)
+        {
+            JoystickClose(joystick);
+        }
+        return detached;
+    }
 
     /// <summary>The watches added, each with the handle SDL hands back to <see cref="Watch"/> as its user data.</summary>
     private static readonly Dictionary<EventFilter, GCHandle> Watches = [];
