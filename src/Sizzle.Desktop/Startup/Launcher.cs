@@ -82,6 +82,7 @@ public static class Launcher
         // First, while no other thread runs and before the GL library loads.
         var room = LowDisk.Check(Art.AtlasCache.DefaultDirectory);
         NativeOptions.Apply();
+        PadMappings.Apply(options.DataDir ?? FileSettingsStore.DefaultDirectory);
         options.ScaleDefaultWindow(WindowScale.ForDisplay);
         if (room)
         {
