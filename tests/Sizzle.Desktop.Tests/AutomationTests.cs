@@ -124,6 +124,11 @@ public class AutomationTests
     [InlineData(new[] { "--data-dir", "", "--headless", "--script", "-" }, 2, "--data-dir needs a value")]
     [InlineData(new[] { "--open-links", "--headless", "--script", "-" }, 2, "--open-links is for a scripted run in a window")]
     [InlineData(new[] { "--open-links" }, 2, "--open-links is for a scripted run in a window")]
+    [InlineData(new[] { "--scan", "6", "--headless", "--script", "-" }, 2, "--scan takes whole seconds from 1 to 5, or 0 for no scanning")]
+    [InlineData(new[] { "--scan", "2.5", "--headless", "--script", "-" }, 2, "--scan takes whole seconds from 1 to 5")]
+    [InlineData(new[] { "--scan", "-1", "--headless", "--script", "-" }, 2, "--scan takes whole seconds from 1 to 5")]
+    [InlineData(new[] { "--scan", "soon", "--headless", "--script", "-" }, 2, "--scan takes whole seconds from 1 to 5")]
+    [InlineData(new[] { "--headless", "--script", "-", "--scan" }, 2, "--scan needs a value")]
     public void Bad_command_lines_exit_2(string[] args, int exit, string message)
     {
         var result = Sizzle.Run(args, stdin: "");
@@ -311,6 +316,26 @@ public class AutomationTests
         Assert.Equal(0, next.GetProperty("child_lock").GetInt32());
         Assert.Equal(1, next.GetProperty("house_cards").GetInt32());
         Assert.Equal(0, next.GetProperty("language").GetInt32());
+    }
+
+    [Fact]
+    public void Scan_steps_the_focus_for_that_run_only_and_a_click_on_play_is_the_switch()
+    {
+        using var dir = new TempDir();
+        var data = dir["data"];
+        var (result, dumps) = Sizzle.Headless("wait 8.5\ntap play_button\nwait 2\ndump DUMP\nwait 3.1\ndump DUMP", "--scan", "3", "--data-dir", data);
+        Assert.True(result.Exit == 0, result.Err);
+        // Steps at 3, 6 s; the click at 8.5 s selects and the wait starts again: the next step is 3 s after it.
+        long Count(JsonElement d, string command) => d.GetProperty("commands").GetProperty(command).GetInt64();
+        Assert.Equal([(2L, 1L), (3L, 1L)], dumps.Select(d => (Count(d, "next"), Count(d, "select"))));
+        Assert.All(dumps, d => Assert.Equal(0, d.GetProperty("scene").GetInt32()));
+        Assert.All(dumps, d => Assert.Equal(3, d.GetProperty("settings").GetProperty("scanning").GetInt32()));
+
+        // Not saved: the next run taps play as always, and nothing moves by itself.
+        var (_, next) = Sizzle.Headless("wait 8.5\ntap play_button\nwait 2\ndump DUMP", "--data-dir", data);
+        Assert.Equal(1, next[0].GetProperty("scene").GetInt32());
+        Assert.Equal(0, next[0].GetProperty("settings").GetProperty("scanning").GetInt32());
+        Assert.All(Enum.GetNames<global::Sizzle.Engine.NavCommand>(), c => Assert.Equal(0, Count(next[0], c.ToLowerInvariant())));
     }
 
     [Fact]

@@ -32,7 +32,10 @@ public sealed class Session
     /// True when a press of the mouse or a finger is a switch's press rather than a tap: scanning is on, and no
     /// grown-ups' panel is shown (a grown-up answers the check and changes the choices with a pointer as always).
     /// </summary>
-    private bool PressIsSwitch => Scanner.On && !PanelShown;
+    private bool PressIsSwitch => ScanSeconds > 0 && !PanelShown;
+
+    /// <summary>The grown-ups' scanning choice as it is now (read at every step and press, so a change counts at once).</summary>
+    private int ScanSeconds => (_choices ??= GrownUpSettings.Of(World))[GrownUpSettings.Scanning];
 
     /// <summary>
     /// True while a panel of the game covers the whole view and takes every tap (the grown-up check, the grown-ups' corner): it is
@@ -53,17 +56,17 @@ public sealed class Session
         return new Session(world, house);
     }
 
-    /// <summary>One fixed step: the shown card if there is one, else the game.</summary>
+    /// <summary>One fixed step: the shown card if there is one, else the game (and scanning's step when it is due).</summary>
     public void Step()
     {
-        _choices ??= GrownUpSettings.Of(World);
-        Scanner.Seconds = _choices[GrownUpSettings.Scanning];
+        Scanner.Seconds = ScanSeconds;
         if (Ads.Blocking)
         {
             Ads.Tick(World.FrameTime);
         }
         else
         {
+            Scanner.BeforeStep();
             World.Step();
         }
     }
