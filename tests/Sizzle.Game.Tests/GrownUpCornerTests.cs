@@ -135,4 +135,34 @@ public sealed class GrownUpCornerTests : IDisposable
         _p.Tap("corner_quit");
         Assert.Equal(1, asked);
     }
+
+    [Fact]
+    public void The_scanning_switch_steps_off_then_one_to_five_seconds_shows_the_number_and_the_game_scans_at_once()
+    {
+        OpenCorner();
+        var seconds = _p.World.FindIncludingInactive("corner_scanning_seconds")!;
+        var shown = new List<(int, string, bool, string)>();
+        for (var i = 0; i <= GrownUpSettings.MaxScanSeconds; i++)
+        {
+            shown.Add((Choices[GrownUpSettings.Scanning], _p["corner_scanning"].Sprite.Frame, seconds.ActiveInHierarchy, seconds.Sprite.Frame));
+            _p.Tap("corner_scanning");
+        }
+        Assert.Equal(
+            [(0, "switch_off", false, "number1"), (1, "switch_on", true, "number1"), (2, "switch_on", true, "number2"),
+             (3, "switch_on", true, "number3"), (4, "switch_on", true, "number4"), (5, "switch_on", true, "number5")],
+            shown);
+        Assert.Equal(0, Choices[GrownUpSettings.Scanning]); // round to off again
+
+        // Chosen on the panel, scanning steps from then on, and off the panel a tap is the switch's.
+        _p.Tap("corner_scanning");
+        _p.Tap("corner_scanning");
+        var steps = 0;
+        _p.World.Navigation.AddHandler(c => c == NavCommand.Next && ++steps > 0);
+        _p.Wait(4.1);
+        Assert.Equal(2, steps);
+        _p.Tap("corner_close");
+        _p.Step();
+        _p.Tap(GrownUpCorner.ButtonName); // off the panel a pointer is the switch now: this selects, it opens nothing
+        Assert.Null(_p.Check);
+    }
 }

@@ -7,8 +7,8 @@ namespace Sizzle.Game;
 /// The grown-ups' corner: a small button in the title's bottom right corner opens the grown-up check, and once
 /// it is answered one panel of the grown-ups' choices, each an icon with a short line: the music's and the
 /// effects' volumes (sliders), house cards, the language (the system's or one of the game's), full screen at
-/// start, the child lock (with its way out written under it), the gentle grill, back to the defaults, Quit and
-/// close. Every change goes to <see cref="GrownUpSettings"/> at once, which saves it and has the host apply it.
+/// start, the child lock (with its way out written under it), the gentle grill, one-switch scanning (off, or the
+/// seconds between steps as a number, a tap taking it on by one), back to the defaults, Quit and close. Every change goes to <see cref="GrownUpSettings"/> at once, which saves it and has the host apply it.
 /// The panel is built when it opens, covers the whole view like the check, and nothing behind it takes a tap.
 /// </summary>
 public sealed class GrownUpCorner : Component
@@ -36,7 +36,7 @@ public sealed class GrownUpCorner : Component
         new(GrownUpSettings.HouseCards, "cards", "corner_cards", 1.55f),
         new(GrownUpSettings.FullScreen, "full_screen", "corner_full_screen", 0.7f),
         new(GrownUpSettings.ChildLock, "lock", "corner_lock", -0.15f),
-        new(GrownUpSettings.GentleGrill, "gentle", "corner_gentle", -1.45f),
+        new(GrownUpSettings.GentleGrill, "gentle", "corner_gentle", -1.3f),
     ];
 
     /// <summary>The two sliders: their choice, icon and height on the panel's left half.</summary>
@@ -49,7 +49,15 @@ public sealed class GrownUpCorner : Component
     /// <summary>The slider's line above its track.</summary>
     private static string SliderMessage(string icon) => $"corner_{icon}";
 
-    private const float LanguageY = -0.15f, DefaultsY = -1.0f, QuitY = -1.85f;
+    private const float LanguageY = -0.15f, DefaultsY = -1.0f, QuitY = -1.85f, ScanY = -2.07f;
+
+    /// <summary>
+    /// The scanning row's switch, and the seconds on its knob while it is on: the check's number art, made the
+    /// knob's size and put over it.
+    /// </summary>
+    private const string ScanKnob = "corner_scanning", ScanSeconds = "corner_scanning_seconds";
+    private const float ScanNumberScale = 0.26f;
+    private static readonly Vector2 ScanNumberAt = new(0.183f, -0.013f);
 
     private SceneObject _panel = null!;
     private bool _gone;
@@ -127,6 +135,13 @@ public sealed class GrownUpCorner : Component
             var knob = Part($"corner_{t.Choice.Key}", _panel, new Vector2(3.75f, t.Y), Sheet, SwitchFrame(t.Choice), 2);
             Tap(knob, 0.9f, nameof(toggle), i + 1);
         }
+        Part("corner_icon_scan", _panel, new Vector2(0.45f, ScanY), Sheet, "scan", 2);
+        Line("corner_scan_line", new Vector2(1.95f, ScanY), new Vector2(2.3f, 0.45f), "corner_scan");
+        var scan = Part(ScanKnob, _panel, new Vector2(3.75f, ScanY), Sheet, "switch_off", 2);
+        Tap(scan, 0.9f, nameof(scanning));
+        Part(ScanSeconds, scan, ScanNumberAt, GrownUpCheck.Sheet, "number1", 3).SetLocalScale(ScanNumberScale, ScanNumberScale);
+        ShowScanning();
+
         // The way out of the child lock, under its row.
         Line("corner_lock_out", new Vector2(2.3f, -0.7f), new Vector2(3.4f, 0.36f), "corner_lock_out");
     }
@@ -143,6 +158,23 @@ public sealed class GrownUpCorner : Component
         var t = Toggles[row - 1];
         Choices.Set(t.Choice, Choices.IsOn(t.Choice) ? 0 : 1);
         Refresh();
+    }
+
+    /// <summary>Scanning one step on: off, then a step every 1, 2, … seconds, then off again.</summary>
+    public void scanning()
+    {
+        Choices.Set(GrownUpSettings.Scanning, (Choices[GrownUpSettings.Scanning] + 1) % (GrownUpSettings.MaxScanSeconds + 1));
+        Refresh();
+    }
+
+    /// <summary>The scanning switch as the choice is: off, or on with the seconds on its knob.</summary>
+    private void ShowScanning()
+    {
+        var seconds = Choices[GrownUpSettings.Scanning];
+        Find(ScanKnob).Sprite.Frame = seconds == 0 ? "switch_off" : "switch_on";
+        var number = World.FindIncludingInactive(ScanSeconds)!;
+        number.SetActive(seconds > 0);
+        number.Sprite.Frame = $"number{Math.Max(1, seconds)}";
     }
 
     /// <summary>The language one step on (or back): the system's, then each of the game's in turn.</summary>
@@ -190,6 +222,7 @@ public sealed class GrownUpCorner : Component
         {
             Find($"corner_{t.Choice.Key}").Sprite.Frame = SwitchFrame(t.Choice);
         }
+        ShowScanning();
         var name = Find("corner_language_name");
         if (name.Require<Text>().Message != LanguageMessage())
         {
