@@ -15,7 +15,7 @@ public sealed class PadTests(Display display) : IClassFixture<Display>
         + "dpup:b11,dpdown:b12,dpleft:b13,dpright:b14,leftx:a0,lefty:a1,rightx:a2,righty:a3,lefttrigger:a4,righttrigger:a5,platform:Linux,\n";
 
     /// <summary>Plays <paramref name="script"/> in a window with <paramref name="data"/> as the data folder; DUMP names the dump file.</summary>
-    private List<JsonElement> Play(string script, string data, Dictionary<string, string?>? env = null)
+    private List<JsonElement> Play(string script, string data, Dictionary<string, string?>? env = null, params string[] extra)
     {
         using var dir = new TempDir();
         var dump = Path.Combine(dir.Path, "dump.jsonl");
@@ -24,7 +24,7 @@ public sealed class PadTests(Display display) : IClassFixture<Display>
         {
             vars[k] = v;
         }
-        var result = Sizzle.Run(["--script", "-", "--data-dir", data, "--no-ads"], stdin: script.Replace("DUMP", dump, StringComparison.Ordinal), env: vars);
+        var result = Sizzle.Run(["--script", "-", "--data-dir", data, "--no-ads", .. extra], stdin: script.Replace("DUMP", dump, StringComparison.Ordinal), env: vars);
         Assert.True(result.Exit == 0, result.Err);
         return [.. File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone())];
     }
@@ -107,6 +107,18 @@ public sealed class PadTests(Display display) : IClassFixture<Display>
         File.WriteAllText(own, SwappedMapping(guid, "Player Pad"));
         var players = Play(script, mapped, new() { [PadMappings.Variable] = own }).Single();
         Assert.Contains("game pad 1 connected: Player Pad", Logs(players));
+    }
+
+    [Fact]
+    public void With_scanning_a_finger_anywhere_and_pad_a_are_the_switch_and_each_starts_the_wait_again()
+    {
+        using var data = new TempDir();
+        // Steps at 2, 4, 6 and 8 s; a finger on play at 8.5 s selects (nothing starts), then pad A at 9.5 s.
+        var dumps = Play("wait 8.5\nfinger down play_button\nfinger move 1 1\nfinger up\nwait 0.5\ndump DUMP\npad attach\nwait 0.4\npad press a\nwait 1.9\ndump DUMP\nwait 0.3\ndump DUMP\n",
+            data.Path, null, "--scan", "2");
+
+        Assert.Equal([(4L, 1L), (4L, 2L), (5L, 2L)], dumps.Select(d => (Commands(d)["next"], Commands(d)["select"])));
+        Assert.All(dumps, d => Assert.Equal(0, d.GetProperty("scene").GetInt32()));
     }
 
     [Fact]
