@@ -135,7 +135,9 @@ public sealed class GrownUpCorner : Component
             var knob = Part($"corner_{t.Choice.Key}", _panel, new Vector2(3.75f, t.Y), Sheet, SwitchFrame(t.Choice), 2);
             Tap(knob, 0.9f, nameof(toggle), i + 1);
         }
-        Part("corner_icon_scan", _panel, new Vector2(0.45f, ScanY), Sheet, "scan", 2);
+        // Its icon is in the check's sheet, with the numbers on its knob: the corner's own sheet, which the title's
+        // button is drawn from, stays as it was.
+        Part("corner_icon_scan", _panel, new Vector2(0.45f, ScanY), GrownUpCheck.Sheet, "scan", 2);
         Line("corner_scan_line", new Vector2(1.95f, ScanY), new Vector2(2.3f, 0.45f), "corner_scan");
         var scan = Part(ScanKnob, _panel, new Vector2(3.75f, ScanY), Sheet, "switch_off", 2);
         Tap(scan, 0.9f, nameof(scanning));
