@@ -176,7 +176,7 @@ public class AutomationTests
         var (result, dumps) = Sizzle.Headless("wait 8\ndump DUMP", "--lang", "en");
         Assert.Equal(0, result.Exit);
         var d = Assert.Single(dumps);
-        Assert.Equal(["time", "scene", "hint", "focus", "carried", "language", "camera", "objects", "scripts", "paths", "game", "settings", "ads", "events", "perf"], d.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["time", "scene", "hint", "focus", "carried", "language", "camera", "objects", "scripts", "paths", "game", "settings", "commands", "ads", "events", "perf"], d.EnumerateObject().Select(p => p.Name));
         Assert.Equal("fit", d.GetProperty("camera").GetProperty("scaling").GetString());
         Assert.Equal(8.0, d.GetProperty("time").GetDouble(), 6);
         Assert.Equal(0, d.GetProperty("scene").GetInt32());
