@@ -108,6 +108,10 @@ public class AutomationTests
     [InlineData("until url 1", "line 1: until url 1: not within 60 s")]
     [InlineData("until overlay on", "line 1: until overlay needs a window")]
     [InlineData("wait 1\nfinger down 1 2 3", "line 2: finger needs a window")]
+    [InlineData("wait 1\npad attach", "line 2: pad needs a window")]
+    [InlineData("pad press z", "line 1: pad takes attach, detach, press BUTTON")]
+    [InlineData("pad stick 0 1.5", "line 1: pad takes attach, detach, press BUTTON")]
+    [InlineData("pad hold", "line 1: pad takes attach, detach, press BUTTON")]
     public void An_unknown_name_or_an_until_that_cannot_be_met_exits_2_at_its_line(string script, string message)
     {
         var (result, _) = Sizzle.Headless(script);
