@@ -10,11 +10,12 @@ public sealed class Options
     public int Seed { get; private set; } = 1;
     public string? DataDir { get; private set; }
     public bool NoAds { get; private set; }
-    /// <summary>The grown-ups' choices for this run only (never saved): sound off, full screen at start, the child lock, the gentle grill.</summary>
+    /// <summary>The grown-ups' choices for this run only (never saved): sound off, full screen at start, the child lock, the gentle grill, the one-press help.</summary>
     public bool Mute { get; private set; }
     public bool FullScreen { get; private set; }
     public bool ChildLock { get; private set; }
     public bool GentleGrill { get; private set; }
+    public bool OnePress { get; private set; }
     /// <summary>Links open at once, without asking for a grown-up first.</summary>
     public bool NoGrownUpCheck { get; private set; }
     /// <summary>A scripted run in a window hands links to the system's opener, as play does, instead of only recording them.</summary>
@@ -48,7 +49,9 @@ public sealed class Options
           --full-screen   start in full screen
           --child-lock    full screen, and Alt+F4, F11, M and F3 work only with Ctrl+Shift held; Ctrl+Shift+Q quits
           --gentle-grill  food on the grill never burns
-                          (these four, --lang and --no-ads are for this run only; the grown-ups' corner saves them)
+          --one-press     one-press help: any press (a click, a finger, Space, Enter, a pad's A) does the next step
+                          the hand would show
+                          (these five, --lang and --no-ads are for this run only; the grown-ups' corner saves them)
           --window WxH    size of the window's drawing area in pixels (default 1280x720, larger on a scaled Windows display)
           --dump-events all|new
                           each dump lists every event since start (all, the default) or only those since the previous dump (new)
@@ -72,6 +75,7 @@ public sealed class Options
             (FullScreen, Game.GrownUpSettings.FullScreen, 1),
             (ChildLock, Game.GrownUpSettings.ChildLock, 1),
             (GentleGrill, Game.GrownUpSettings.GentleGrill, 1),
+            (OnePress, Game.GrownUpSettings.OnePress, 1),
             (NoAds, Game.GrownUpSettings.HouseCards, 0),
             (Language != null, Game.GrownUpSettings.Language, Game.GrownUpSettings.LanguageNumber(Language?.Replace('_', '-'))),
         ];
@@ -132,6 +136,7 @@ public sealed class Options
                 case "--full-screen": o.FullScreen = true; break;
                 case "--child-lock": o.ChildLock = true; break;
                 case "--gentle-grill": o.GentleGrill = true; break;
+                case "--one-press": o.OnePress = true; break;
                 case "--no-grown-up-check": o.NoGrownUpCheck = true; break;
                 case "--open-links": o.OpenLinks = true; break;
                 case "--help" or "-h": o.Help = true; break;

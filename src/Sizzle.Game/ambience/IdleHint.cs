@@ -86,6 +86,32 @@ public sealed class IdleHint : Component
         return null;
     }
 
+    /// <summary>
+    /// What the hand of the world's open scene would show next, whether or not it shows now: a control to tap
+    /// (<c>Drop</c> null), or a piece and where it goes; null where there is nothing to show.
+    /// </summary>
+    public static (SceneObject Target, SceneObject? Drop)? NextIn(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var o in world.Objects)
+        {
+            if (o.Get<IdleHint>() is { Exists: true, hand: not null } hint && hint.Next() is { } next)
+            {
+                return next;
+            }
+        }
+        return null;
+    }
+
+    private (SceneObject Target, SceneObject? Drop)? Next()
+    {
+        if (FindTap(advance: false) is { } tap)
+        {
+            return (tap, null);
+        }
+        return FindDrag(advance: false) is { } piece && FindDrop() is { } drop ? (piece, drop) : null;
+    }
+
     protected override void Start()
     {
         if (hand == null)

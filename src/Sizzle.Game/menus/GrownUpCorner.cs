@@ -7,7 +7,7 @@ namespace Sizzle.Game;
 /// The grown-ups' corner: a small button in the title's bottom right corner opens the grown-up check, and once
 /// it is answered one panel of the grown-ups' choices, each an icon with a short line: the music's and the
 /// effects' volumes (sliders), house cards, the language (the system's or one of the game's), full screen at
-/// start, the child lock (with its way out written under it), the gentle grill, back to the defaults, Quit and
+/// start, the child lock (with its way out written under it), the gentle grill, the one-press help, back to the defaults, Quit and
 /// close. Every change goes to <see cref="GrownUpSettings"/> at once, which saves it and has the host apply it.
 /// The panel is built when it opens, covers the whole view like the check, and nothing behind it takes a tap.
 /// </summary>
@@ -37,6 +37,7 @@ public sealed class GrownUpCorner : Component
         new(GrownUpSettings.FullScreen, "full_screen", "corner_full_screen", 0.7f),
         new(GrownUpSettings.ChildLock, "lock", "corner_lock", -0.15f),
         new(GrownUpSettings.GentleGrill, "gentle", "corner_gentle", -1.45f),
+        new(GrownUpSettings.OnePress, "one_press", "corner_one_press", -2.2f),
     ];
 
     /// <summary>The two sliders: their choice, icon and height on the panel's left half.</summary>

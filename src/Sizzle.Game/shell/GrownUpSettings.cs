@@ -22,9 +22,11 @@ public sealed class GrownUpSettings
     public static readonly Choice FullScreen = new("full_screen", 0, 0, 1);
     public static readonly Choice ChildLock = new("child_lock", 0, 0, 1);
     public static readonly Choice GentleGrill = new("gentle_grill", 0, 0, 1);
+    /// <summary>One-press help: any press does the next step the idle hand would show.</summary>
+    public static readonly Choice OnePress = new("one_press", 0, 0, 1);
 
     /// <summary>Every choice, in the order the dump and the corner list them.</summary>
-    public static readonly IReadOnlyList<Choice> All = [MusicVolume, EffectsVolume, Muted, HouseCards, Language, FullScreen, ChildLock, GentleGrill];
+    public static readonly IReadOnlyList<Choice> All = [MusicVolume, EffectsVolume, Muted, HouseCards, Language, FullScreen, ChildLock, GentleGrill, OnePress];
 
     /// <summary>
     /// The languages a saved choice can name, by number. Add new ones at the end only: a saved number must keep

@@ -16,7 +16,11 @@ public sealed class Session
     {
         World = world;
         Ads = ads;
+        Help = new OnePressHelp(this);
     }
+
+    /// <summary>The one-press help: it takes the child's presses first while it is on.</summary>
+    public OnePressHelp Help { get; }
 
     public World World { get; }
     public HouseAds Ads { get; }
@@ -49,12 +53,17 @@ public sealed class Session
         }
         else
         {
+            Help.Tick();
             World.Step();
         }
     }
 
     public void Down(Vector2 point)
     {
+        if (Help.TakeDown())
+        {
+            return;
+        }
         if (Ads.Blocking)
         {
             Ads.PointerDown(point);
@@ -67,7 +76,7 @@ public sealed class Session
 
     public void Move(Vector2 point)
     {
-        if (!Ads.Blocking)
+        if (!Ads.Blocking && !Help.TakeMove())
         {
             World.Pointer.QueueMove(point);
         }
@@ -75,6 +84,10 @@ public sealed class Session
 
     public void Up(Vector2 point)
     {
+        if (Help.TakeUp())
+        {
+            return;
+        }
         if (Ads.Blocking)
         {
             Ads.PointerUp(point);
@@ -84,7 +97,11 @@ public sealed class Session
     }
 
     /// <summary>Lifts a held pointer where it is (focus lost, window minimised).</summary>
-    public void Release() => World.Pointer.QueueRelease();
+    public void Release()
+    {
+        Help.Forget();
+        World.Pointer.QueueRelease();
+    }
 
     /// <summary>
     /// The name of what the idle hand points at now: the card's close button while its hand shows, else the
