@@ -154,7 +154,17 @@ public sealed class GrillPasses
     {
         var choices = GrownUpSettings.Of(World);
         return choices.IsOn(GrownUpSettings.GentleGrill)
-            || (Count == Overdone - 1 && (World.Navigation.InUse || choices.IsOn(GrownUpSettings.OnePress)));
+            || (Count == Overdone - 1 && (ByCommand() || choices.IsOn(GrownUpSettings.OnePress)));
+    }
+
+    /// <summary>
+    /// The child plays with commands: one came after the pointer's last press, or in that press's own frame (a
+    /// command that presses a control for the child does it through the pointer).
+    /// </summary>
+    private bool ByCommand()
+    {
+        var commands = World.Navigation;
+        return commands.InUse || (commands.LastCommandFrame > 0 && commands.LastCommandFrame == World.Pointer.LastPressFrame);
     }
 
     /// <summary>

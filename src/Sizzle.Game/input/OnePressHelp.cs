@@ -104,7 +104,7 @@ public sealed class OnePressHelp
 
     private bool Begin()
     {
-        if (_session.PanelShown || IdleHint.NextIn(World) is not { } next || next.Target.Name == GrownUpCorner.ButtonName)
+        if (_session.PanelShown || IdleHint.TakeNextIn(World) is not { } next || next.Target.Name == GrownUpCorner.ButtonName)
         {
             return false;
         }
