@@ -36,8 +36,9 @@ public sealed class GrownUpCorner : Component
         new(GrownUpSettings.HouseCards, "cards", "corner_cards", 1.55f),
         new(GrownUpSettings.FullScreen, "full_screen", "corner_full_screen", 0.7f),
         new(GrownUpSettings.ChildLock, "lock", "corner_lock", -0.15f),
-        new(GrownUpSettings.GentleGrill, "gentle", "corner_gentle", -1.45f),
-        new(GrownUpSettings.OnePress, "one_press", "corner_one_press", -2.2f),
+        new(GrownUpSettings.GentleGrill, "gentle", "corner_gentle", -1.15f),
+        // The language's next arrow again: the next step, and the corner's sheet (the title's button) as it was.
+        new(GrownUpSettings.OnePress, "next", "corner_one_press", -1.85f),
     ];
 
     /// <summary>The two sliders: their choice, icon and height on the panel's left half.</summary>
@@ -129,7 +130,7 @@ public sealed class GrownUpCorner : Component
             Tap(knob, 0.9f, nameof(toggle), i + 1);
         }
         // The way out of the child lock, under its row.
-        Line("corner_lock_out", new Vector2(2.3f, -0.7f), new Vector2(3.4f, 0.36f), "corner_lock_out");
+        Line("corner_lock_out", new Vector2(2.3f, -0.62f), new Vector2(3.4f, 0.36f), "corner_lock_out");
     }
 
     private string SwitchFrame(GrownUpSettings.Choice choice) => Choices.IsOn(choice) ? "switch_on" : "switch_off";
