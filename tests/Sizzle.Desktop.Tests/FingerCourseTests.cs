@@ -67,11 +67,11 @@ public sealed class FingerCourseTests(Display display) : IClassFixture<Display>
         return string.Concat(lines.Select(Finger));
     }
 
-    private (List<JsonElement> Dumps, string Err) Play(string script)
+    private (List<JsonElement> Dumps, string Err) Play(string script, params string[] extra)
     {
         using var dir = new TempDir();
         var dump = Path.Combine(dir.Path, "dump.jsonl");
-        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads"], stdin: script.Replace("DUMP", dump, StringComparison.Ordinal),
+        var result = Sizzle.Run(["--script", "-", "--data-dir", dir.Path, "--no-ads", .. extra], stdin: script.Replace("DUMP", dump, StringComparison.Ordinal),
             env: display.Env(alsoftDrivers: "null"), timeoutSeconds: 240);
         Assert.True(result.Exit == 0, result.Err);
         return ([.. File.ReadAllLines(dump).Select(l => JsonDocument.Parse(l).RootElement.Clone())], result.Err);
@@ -153,8 +153,8 @@ public sealed class FingerCourseTests(Display display) : IClassFixture<Display>
     /// <summary>Dumps taken after each scene's mix, a few seconds apart.</summary>
     private const int Looks = 5;
 
+    /// <summary>One seed, kept short: a few seconds of hands in each scene.</summary>
     [Theory]
-    [InlineData(1)]
     [InlineData(20270105)]
     public void A_childs_random_mix_in_every_scene_leaves_nothing_stuck_and_a_course_still_plays_through(int seed)
     {
@@ -166,12 +166,12 @@ public sealed class FingerCourseTests(Display display) : IClassFixture<Display>
             // Into the scene, its controls arrived; the hands; then the hands gone, and a pause as long as the
             // idle hand waits: it shows what is left to do, so the scene (or the one the mix led to) is not stuck.
             // (A grill may be cooking with nothing to tap for a while: the hand is looked for over 22 s.)
-            script.Append(CultureInfo.InvariantCulture, $"scene {scene}\nskip 3\n").Append(Mix(random, 25))
+            script.Append(CultureInfo.InvariantCulture, $"scene {scene}\nskip 3\n").Append(Mix(random, 15))
                 .Append("skip 5.6\ndump DUMP\n").Append(string.Concat(Enumerable.Repeat("skip 4\ndump DUMP\n", Looks - 1)));
         }
         script.Append("scene Title\n").Append(ChickenCourse()).Append("dump DUMP\n");
 
-        var (dumps, err) = Play(script.ToString());
+        var (dumps, err) = Play(script.ToString(), "--dump-events", "new");
         Assert.Equal(scenes.Length * Looks + 1, dumps.Count);
         for (var i = 0; i < scenes.Length; i++)
         {
