@@ -182,4 +182,30 @@ public sealed class OnePressHelpTests : IDisposable
         Assert.False(_p.Session.Help.Playing);
         Assert.Equal(0, _p["skewer1"].ChildCount);
     }
+
+    [Fact]
+    public void Once_a_cards_hand_shows_its_close_button_a_press_anywhere_closes_the_card()
+    {
+        using var p = new Player(ads: new AdSettings(0, Display: true, VideoInitialized: false));
+        GrownUpSettings.Of(p.World).Set(GrownUpSettings.OnePress, 1);
+        p.At(8);
+        p.Tap("play_button");
+        for (var frames = 0; !p.Ads.Blocking; frames++)
+        {
+            Assert.True(frames < 60 * 5, "no card came");
+            p.Step();
+        }
+        // The card's own hand comes after a while: from then on a press anywhere is its close button's.
+        for (var frames = 0; !p.Ads.CloseHintShown; frames++)
+        {
+            Assert.True(frames < 60 * (HouseAds.CloseHintSeconds + 1), "the card's hand never showed");
+            p.Step();
+        }
+        p.Session.Down(Anywhere);
+        p.Step();
+        p.Session.Up(Anywhere);
+        p.Step();
+        Assert.False(p.Ads.Blocking);
+        Assert.False(p.World.Pointer.IsDown);
+    }
 }
