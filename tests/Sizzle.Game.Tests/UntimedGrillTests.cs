@@ -156,4 +156,23 @@ public sealed class UntimedGrillTests : IDisposable
         P.Wait(5);
         Assert.True(Burnt);
     }
+
+    [Fact]
+    public void A_command_that_presses_through_the_pointer_keeps_the_second_side_waiting()
+    {
+        var (count, target) = OpenGrill("chicken");
+        Play(Hand.Commands);
+        P.Wait(30);
+        // Select as the focus ring does it: a press of the pointer in the command's own frame.
+        var at = P.Session.TapPoint(target)!.Value;
+        P.World.Navigation.Queue(NavCommand.Select);
+        P.Session.Down(at);
+        P.Step();
+        P.Session.Up(at);
+        P.Step();
+        Assert.True(count() < 119);
+        P.Wait(40);
+        Assert.False(Burnt);
+        Assert.Equal(119, count());
+    }
 }
