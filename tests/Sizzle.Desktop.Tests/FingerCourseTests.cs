@@ -114,6 +114,22 @@ public sealed class FingerCourseTests(Display display) : IClassFixture<Display>
         AssertAtTheMeal(skewers[0], chicken: false);
     }
 
+    [Fact]
+    public void With_one_press_help_a_finger_anywhere_plays_the_chicken_from_the_choice_to_the_meal()
+    {
+        // Play by a tap; at the choice the hand shows the skewers first, then the chicken comes next.
+        var script = new StringBuilder("skip 8\nfinger down play_button\nfinger up\nskip 1.1\nskip 16\n");
+        for (var i = 0; i < 70; i++)
+        {
+            script.Append("finger down -4.4 2.3\nfinger up\nskip 1.2\n");
+        }
+        var (dumps, _) = Play(script + "dump DUMP\n", "--one-press");
+        Assert.Equal(5, Scene(dumps[0]));
+        Assert.True(Events(dumps[0], "sound", "excellent") > 0, "the chicken was not finished on the grill");
+        Assert.Equal(0, Events(dumps[0], "sound", "gameover"));
+        Assert.True(Events(dumps[0], "scene", "2") == 1 && Events(dumps[0], "scene", "6") == 0, "the wrong dish");
+    }
+
     /// <summary>Where a child's hands go: anywhere in the view but the grown-ups' corner button.</summary>
     private static (float X, float Y) Anywhere(Random random)
     {
