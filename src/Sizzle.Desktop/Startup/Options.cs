@@ -61,12 +61,15 @@ public sealed class Options
         script commands, one a line ('#' starts a comment):
           wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
           scene N | set FIELD true|false | shot FILE | dump FILE
-        playing: the mouse or a finger taps and drags (a second finger or a palm is ignored); keys: Tab and Shift+Tab move
-          the ring, the arrows move it that way, Space or Enter presses or picks up and puts down, Escape puts a piece
-          back; a game pad: the D-pad or the left stick move, A presses, B puts back, the shoulders step; one switch:
-          scanning (the grown-ups' corner, or --scan SECONDS) steps the ring every 1 to 5 s and any press selects, two
-          switches: Tab steps, Space selects; one-press help (--one-press): any press does the hand's next step. With
-          keys, a pad, a switch or one-press help the grill waits for the child.
+        how to play (any of these, mixed as a child likes):
+          mouse or finger  tap and drag; a second finger or a palm meanwhile is ignored
+          keys             Tab and Shift+Tab move the ring, the arrows move it that way, Space or Enter presses (or
+                           picks a piece up and puts it down), Escape puts a piece back
+          game pad         the D-pad or the left stick move the ring, A presses, B puts back, the shoulders step
+          one switch       scanning (the grown-ups' corner, or --scan SECONDS): the ring steps by itself every 1 to
+                           5 s and any press selects; two switches: Tab steps, Space selects
+          one-press help   (the grown-ups' corner, or --one-press): any press does the next step the hand shows
+          With keys, a pad, a switch or one-press help the grill waits for the child.
         keys: M mutes and unmutes the sound, F3 shows the developers' overlay, F11 or Alt+Enter toggles full screen
         exit codes: 0 done, 1 no display, 2 bad command line or script line, 3 a game handler failed
         """;
