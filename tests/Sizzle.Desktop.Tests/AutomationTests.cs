@@ -296,7 +296,7 @@ public class AutomationTests
     public void The_command_lines_grown_up_choices_are_in_the_dumps_settings_for_that_run_only()
     {
         var help = Sizzle.Run(["--help"]).Out;
-        foreach (var option in (string[])["--mute", "--full-screen", "--child-lock", "--gentle-grill", "--no-ads", "--lang"])
+        foreach (var option in (string[])["--mute", "--full-screen", "--child-lock", "--gentle-grill", "--one-press", "--no-ads", "--lang"])
         {
             Assert.Contains(option, help, StringComparison.Ordinal);
         }
@@ -310,14 +310,15 @@ public class AutomationTests
             Assert.True(result.Exit == 0, result.Err);
             return JsonDocument.Parse(File.ReadAllLines(dump)[0]).RootElement.GetProperty("settings").Clone();
         }
-        var given = Settings("--mute", "--child-lock", "--gentle-grill", "--full-screen", "--no-ads", "--lang", "de");
-        foreach (var (key, value) in new[] { ("muted", 1), ("child_lock", 1), ("gentle_grill", 1), ("full_screen", 1), ("house_cards", 0), ("language", 6), ("music_volume", 100), ("effects_volume", 100) })
+        var given = Settings("--mute", "--child-lock", "--gentle-grill", "--one-press", "--full-screen", "--no-ads", "--lang", "de");
+        foreach (var (key, value) in new[] { ("muted", 1), ("child_lock", 1), ("gentle_grill", 1), ("one_press", 1), ("full_screen", 1), ("house_cards", 0), ("language", 6), ("music_volume", 100), ("effects_volume", 100) })
         {
             Assert.Equal(value, given.GetProperty(key).GetInt32());
         }
         var next = Settings(); // nothing of it was saved
         Assert.Equal(0, next.GetProperty("muted").GetInt32());
         Assert.Equal(0, next.GetProperty("child_lock").GetInt32());
+        Assert.Equal(0, next.GetProperty("one_press").GetInt32());
         Assert.Equal(1, next.GetProperty("house_cards").GetInt32());
         Assert.Equal(0, next.GetProperty("language").GetInt32());
     }

@@ -59,7 +59,7 @@ public sealed class GrownUpCornerTests : IDisposable
         Assert.StartsWith("corner_", _p.World.Pointer.HitTest(_p.Session.TapPoint("play_button")!.Value)?.Name, StringComparison.Ordinal);
         Assert.Equal("corner_blocker", _p.World.Pointer.HitTest(new Vector2(-4.7f, 2.6f))?.Name);
 
-        GrownUpSettings.Choice[] switches = [GrownUpSettings.HouseCards, GrownUpSettings.FullScreen, GrownUpSettings.ChildLock, GrownUpSettings.GentleGrill];
+        GrownUpSettings.Choice[] switches = [GrownUpSettings.HouseCards, GrownUpSettings.FullScreen, GrownUpSettings.ChildLock, GrownUpSettings.GentleGrill, GrownUpSettings.OnePress];
         foreach (var choice in switches)
         {
             var was = Choices.IsOn(choice);
@@ -67,7 +67,7 @@ public sealed class GrownUpCornerTests : IDisposable
             Assert.True(!was == Choices.IsOn(choice), $"{choice.Key} did not flip; a tap there meets {_p.World.Pointer.HitTest(_p.Session.TapPoint($"corner_{choice.Key}")!.Value)?.Name}");
             Assert.Equal(was ? "switch_off" : "switch_on", _p[$"corner_{choice.Key}"].Sprite.Frame);
         }
-        Assert.Equal((0, 1, 1, 1), (Choices[GrownUpSettings.HouseCards], Choices[GrownUpSettings.FullScreen], Choices[GrownUpSettings.ChildLock], Choices[GrownUpSettings.GentleGrill]));
+        Assert.Equal((0, 1, 1, 1, 1), (Choices[GrownUpSettings.HouseCards], Choices[GrownUpSettings.FullScreen], Choices[GrownUpSettings.ChildLock], Choices[GrownUpSettings.GentleGrill], Choices[GrownUpSettings.OnePress]));
         // The lock's way out is written on the panel, in every language with the keys to hold.
         var lockOut = _p["corner_lock_out"].Require<Text>().Message;
         var langs = Path.Combine(Repo.Root, "assets", "lang");

@@ -10,13 +10,14 @@ public sealed class Options
     public int Seed { get; private set; } = 1;
     public string? DataDir { get; private set; }
     public bool NoAds { get; private set; }
-    /// <summary>The grown-ups' choices for this run only (never saved): sound off, full screen at start, the child lock, the gentle grill.</summary>
+    /// <summary>The grown-ups' choices for this run only (never saved): sound off, full screen at start, the child lock, the gentle grill, the one-press help.</summary>
     public bool Mute { get; private set; }
     public bool FullScreen { get; private set; }
     public bool ChildLock { get; private set; }
     public bool GentleGrill { get; private set; }
     /// <summary>One-switch scanning for this run: the seconds between the focus's steps (0 off); null leaves the grown-ups' choice.</summary>
     public int? ScanSeconds { get; private set; }
+    public bool OnePress { get; private set; }
     /// <summary>Links open at once, without asking for a grown-up first.</summary>
     public bool NoGrownUpCheck { get; private set; }
     /// <summary>A scripted run in a window hands links to the system's opener, as play does, instead of only recording them.</summary>
@@ -50,7 +51,9 @@ public sealed class Options
           --full-screen   start in full screen
           --child-lock    full screen, and Alt+F4, F11, M and F3 work only with Ctrl+Shift held; Ctrl+Shift+Q quits
           --gentle-grill  food on the grill never burns
-                          (these four, --lang and --no-ads are for this run only; the grown-ups' corner saves them)
+          --one-press     one-press help: any press (a click, a finger, Space, Enter, a pad's A) does the next step
+                          the hand would show
+                          (these five, --lang and --no-ads are for this run only; the grown-ups' corner saves them)
           --window WxH    size of the window's drawing area in pixels (default 1280x720, larger on a scaled Windows display)
           --dump-events all|new
                           each dump lists every event since start (all, the default) or only those since the previous dump (new)
@@ -60,6 +63,15 @@ public sealed class Options
         script commands, one a line ('#' starts a comment):
           wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
           scene N | set FIELD true|false | shot FILE | dump FILE
+        how to play (any of these, mixed as a child likes):
+          mouse or finger  tap and drag; a second finger or a palm meanwhile is ignored
+          keys             Tab and Shift+Tab move the ring, the arrows move it that way, Space or Enter presses (or
+                           picks a piece up and puts it down), Escape puts a piece back
+          game pad         the D-pad or the left stick move the ring, A presses, B puts back, the shoulders step
+          one switch       scanning (the grown-ups' corner, or --scan SECONDS): the ring steps by itself every 1 to
+                           5 s and any press selects; two switches: Tab steps, Space selects
+          one-press help   (the grown-ups' corner, or --one-press): any press does the next step the hand shows
+          With keys, a pad, a switch or one-press help the grill waits for the child.
         keys: M mutes and unmutes the sound, F3 shows the developers' overlay, F11 or Alt+Enter toggles full screen
         exit codes: 0 done, 1 no display, 2 bad command line or script line, 3 a game handler failed
         """;
@@ -74,6 +86,7 @@ public sealed class Options
             (FullScreen, Game.GrownUpSettings.FullScreen, 1),
             (ChildLock, Game.GrownUpSettings.ChildLock, 1),
             (GentleGrill, Game.GrownUpSettings.GentleGrill, 1),
+            (OnePress, Game.GrownUpSettings.OnePress, 1),
             (NoAds, Game.GrownUpSettings.HouseCards, 0),
             (ScanSeconds != null, Game.GrownUpSettings.Scanning, ScanSeconds ?? 0),
             (Language != null, Game.GrownUpSettings.Language, Game.GrownUpSettings.LanguageNumber(Language?.Replace('_', '-'))),
@@ -139,6 +152,7 @@ public sealed class Options
                     o.ScanSeconds = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var scan) && scan <= Game.GrownUpSettings.MaxScanSeconds
                         ? scan : throw new ArgumentException($"--scan takes whole seconds from 1 to {Game.GrownUpSettings.MaxScanSeconds}, or 0 for no scanning");
                     break;
+                case "--one-press": o.OnePress = true; break;
                 case "--no-grown-up-check": o.NoGrownUpCheck = true; break;
                 case "--open-links": o.OpenLinks = true; break;
                 case "--help" or "-h": o.Help = true; break;

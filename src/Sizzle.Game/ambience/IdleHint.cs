@@ -86,6 +86,37 @@ public sealed class IdleHint : Component
         return null;
     }
 
+    /// <summary>
+    /// Takes the step the hand of the world's open scene shows now, or else the one it would show next, as its
+    /// own gesture would (the choices of a group in turn): a control to tap (<c>Drop</c> null), or a piece and
+    /// where it goes; null where there is nothing to show.
+    /// </summary>
+    public static (SceneObject Target, SceneObject? Drop)? TakeNextIn(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var o in world.Objects)
+        {
+            if (o.Get<IdleHint>() is { Exists: true, hand: not null } hint && hint.TakeNext() is { } next)
+            {
+                return next;
+            }
+        }
+        return null;
+    }
+
+    private (SceneObject Target, SceneObject? Drop)? TakeNext()
+    {
+        if (Target != null)
+        {
+            return (Target, DropTarget);
+        }
+        if (FindTap(advance: true) is { } tap)
+        {
+            return (tap, null);
+        }
+        return FindDrop() is { } drop && FindDrag(advance: true) is { } piece ? (piece, drop) : null;
+    }
+
     protected override void Start()
     {
         if (hand == null)

@@ -9,7 +9,8 @@ namespace Sizzle.Game;
 /// 0.15 s) and does its band's step. The marker on the meter changes frame at 50, 80 and 120; the tap
 /// window opens at the dish's pass and closes at 120; at 150 the food burns. The dish adds its own looks
 /// for each pass, its own turn and finish, and what follows a burn. With the grown-ups' gentle grill the food
-/// stays done: the passes rest at the last one before it would be overdone, the tap window open, until the tap.
+/// stays done: the passes rest at the last one before it would be overdone, the tap window open, until the tap;
+/// so they do while the child plays with keys, a pad or a switch, or with the one-press help.
 /// </summary>
 public sealed class GrillPasses
 {
@@ -104,7 +105,7 @@ public sealed class GrillPasses
     {
         while (true)
         {
-            if (Count >= Overdone - 1 && GrownUpSettings.Of(World).IsOn(GrownUpSettings.GentleGrill))
+            if (Count >= Overdone - 1 && Rests())
             {
                 yield return 0.1f;
                 continue;
@@ -142,6 +143,28 @@ public sealed class GrillPasses
                 yield break;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the passes rest at the last one before the food would be overdone, the tap window open: always with
+    /// the gentle grill; and while the child plays with keys, a pad or a switch, or with the one-press help, where
+    /// the tap cannot come as quickly as a mouse's. A rest that ends (the mouse is back) goes on cooking.
+    /// </summary>
+    private bool Rests()
+    {
+        var choices = GrownUpSettings.Of(World);
+        return choices.IsOn(GrownUpSettings.GentleGrill)
+            || (Count == Overdone - 1 && (ByCommand() || choices.IsOn(GrownUpSettings.OnePress)));
+    }
+
+    /// <summary>
+    /// The child plays with commands: one came after the pointer's last press, or in that press's own frame (a
+    /// command that presses a control for the child does it through the pointer).
+    /// </summary>
+    private bool ByCommand()
+    {
+        var commands = World.Navigation;
+        return commands.InUse || (commands.LastCommandFrame > 0 && commands.LastCommandFrame == World.Pointer.LastPressFrame);
     }
 
     /// <summary>

@@ -7,8 +7,9 @@ namespace Sizzle.Game;
 /// The grown-ups' corner: a small button in the title's bottom right corner opens the grown-up check, and once
 /// it is answered one panel of the grown-ups' choices, each an icon with a short line: the music's and the
 /// effects' volumes (sliders), house cards, the language (the system's or one of the game's), full screen at
-/// start, the child lock (with its way out written under it), the gentle grill, one-switch scanning (off, or the
-/// seconds between steps as a number, a tap taking it on by one), back to the defaults, Quit and close. Every change goes to <see cref="GrownUpSettings"/> at once, which saves it and has the host apply it.
+/// start, the child lock (with its way out written under it), the gentle grill, the one-press help, one-switch
+/// scanning (off, or the seconds between steps as a number, a tap taking it on by one), back to the defaults, Quit
+/// and close. Every change goes to <see cref="GrownUpSettings"/> at once, which saves it and has the host apply it.
 /// The panel is built when it opens, covers the whole view like the check, and nothing behind it takes a tap.
 /// </summary>
 public sealed class GrownUpCorner : Component
@@ -36,7 +37,9 @@ public sealed class GrownUpCorner : Component
         new(GrownUpSettings.HouseCards, "cards", "corner_cards", 1.55f),
         new(GrownUpSettings.FullScreen, "full_screen", "corner_full_screen", 0.7f),
         new(GrownUpSettings.ChildLock, "lock", "corner_lock", -0.15f),
-        new(GrownUpSettings.GentleGrill, "gentle", "corner_gentle", -1.3f),
+        new(GrownUpSettings.GentleGrill, "gentle", "corner_gentle", -1.1f),
+        // The language's next arrow again: the next step, and the corner's sheet (the title's button) as it was.
+        new(GrownUpSettings.OnePress, "next", "corner_one_press", -1.78f),
     ];
 
     /// <summary>The two sliders: their choice, icon and height on the panel's left half.</summary>
@@ -49,7 +52,7 @@ public sealed class GrownUpCorner : Component
     /// <summary>The slider's line above its track.</summary>
     private static string SliderMessage(string icon) => $"corner_{icon}";
 
-    private const float LanguageY = -0.15f, DefaultsY = -1.0f, QuitY = -1.85f, ScanY = -2.07f;
+    private const float LanguageY = -0.15f, DefaultsY = -1.0f, QuitY = -1.85f, ScanY = -2.46f;
 
     /// <summary>
     /// The scanning row's switch, and the seconds on its knob while it is on: the check's number art, made the
@@ -145,7 +148,7 @@ public sealed class GrownUpCorner : Component
         ShowScanning();
 
         // The way out of the child lock, under its row.
-        Line("corner_lock_out", new Vector2(2.3f, -0.7f), new Vector2(3.4f, 0.36f), "corner_lock_out");
+        Line("corner_lock_out", new Vector2(2.3f, -0.62f), new Vector2(3.4f, 0.36f), "corner_lock_out");
     }
 
     private string SwitchFrame(GrownUpSettings.Choice choice) => Choices.IsOn(choice) ? "switch_on" : "switch_off";

@@ -28,8 +28,11 @@ public sealed class GrownUpSettings
     /// <summary>The longest wait scanning offers between steps, in seconds (from 1).</summary>
     public const int MaxScanSeconds = 5;
 
+    /// <summary>One-press help: any press does the next step the idle hand would show.</summary>
+    public static readonly Choice OnePress = new("one_press", 0, 0, 1);
+
     /// <summary>Every choice, in the order the dump and the corner list them.</summary>
-    public static readonly IReadOnlyList<Choice> All = [MusicVolume, EffectsVolume, Muted, HouseCards, Language, FullScreen, ChildLock, GentleGrill, Scanning];
+    public static readonly IReadOnlyList<Choice> All = [MusicVolume, EffectsVolume, Muted, HouseCards, Language, FullScreen, ChildLock, GentleGrill, OnePress, Scanning];
 
     /// <summary>
     /// The languages a saved choice can name, by number. Add new ones at the end only: a saved number must keep

@@ -20,7 +20,11 @@ public sealed class Session
         World = world;
         Ads = ads;
         Scanner = new Scanner(world);
+        Help = new OnePressHelp(this);
     }
+
+    /// <summary>The one-press help: it takes the child's presses first while it is on.</summary>
+    public OnePressHelp Help { get; }
 
     public World World { get; }
     public HouseAds Ads { get; }
@@ -67,12 +71,17 @@ public sealed class Session
         else
         {
             Scanner.BeforeStep();
+            Help.Tick();
             World.Step();
         }
     }
 
     public void Down(Vector2 point)
     {
+        if (Help.TakeDown())
+        {
+            return;
+        }
         if (Ads.Blocking)
         {
             Ads.PointerDown(point);
@@ -91,7 +100,7 @@ public sealed class Session
 
     public void Move(Vector2 point)
     {
-        if (!Ads.Blocking && !_switchHeld)
+        if (!Ads.Blocking && !_switchHeld && !Help.TakeMove())
         {
             World.Pointer.QueueMove(point);
         }
@@ -102,6 +111,10 @@ public sealed class Session
         if (_switchHeld)
         {
             _switchHeld = false;
+            return;
+        }
+        if (Help.TakeUp())
+        {
             return;
         }
         if (Ads.Blocking)
@@ -116,6 +129,7 @@ public sealed class Session
     public void Release()
     {
         _switchHeld = false;
+        Help.Forget();
         World.Pointer.QueueRelease();
     }
 
