@@ -234,8 +234,9 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
     }
 
     /// <summary>
-    /// The scripted pad plugged in or out, a button pressed (held a frame, then let go), held or let go, the stick
-    /// leaned: SDL takes each at the next frame's events, as it does a real pad's.
+    /// The scripted pad plugged in or out, a button pressed (held three frames, as a quick real press is, then let go),
+    /// held or let go, the stick leaned: SDL takes each at the next frame's events, as it does a real pad's. A press of
+    /// one frame could fall between two reads of the pad when a loaded machine runs two updates for one pump of events.
     /// </summary>
     private IEnumerable<bool> PadCommand(ScriptCommand c)
     {
@@ -265,6 +266,8 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
         yield return true;
         if (a[0] == "press")
         {
+            yield return true;
+            yield return true;
             pad.Button(a[1], down: false);
             yield return true;
         }
