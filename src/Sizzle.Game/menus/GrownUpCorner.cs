@@ -34,12 +34,12 @@ public sealed class GrownUpCorner : Component
 
     private static readonly Toggle[] Toggles =
     [
-        new(GrownUpSettings.HouseCards, "cards", "corner_cards", 1.55f),
-        new(GrownUpSettings.FullScreen, "full_screen", "corner_full_screen", 0.7f),
-        new(GrownUpSettings.ChildLock, "lock", "corner_lock", -0.15f),
-        new(GrownUpSettings.GentleGrill, "gentle", "corner_gentle", -1.1f),
+        new(GrownUpSettings.HouseCards, "cards", "corner_cards", 1.6f),
+        new(GrownUpSettings.FullScreen, "full_screen", "corner_full_screen", 0.9f),
+        new(GrownUpSettings.ChildLock, "lock", "corner_lock", 0.2f),
+        new(GrownUpSettings.GentleGrill, "gentle", "corner_gentle", -0.75f),
         // The language's next arrow again: the next step, and the corner's sheet (the title's button) as it was.
-        new(GrownUpSettings.OnePress, "next", "corner_one_press", -1.78f),
+        new(GrownUpSettings.OnePress, "next", "corner_one_press", -1.38f),
     ];
 
     /// <summary>The two sliders: their choice, icon and height on the panel's left half.</summary>
@@ -52,7 +52,10 @@ public sealed class GrownUpCorner : Component
     /// <summary>The slider's line above its track.</summary>
     private static string SliderMessage(string icon) => $"corner_{icon}";
 
-    private const float LanguageY = -0.15f, DefaultsY = -1.0f, QuitY = -1.85f, ScanY = -2.46f;
+    /// <summary>A switch's hit area: as wide as a finger, no taller than its row, so two rows never share a point.</summary>
+    private static readonly Vector2 KnobHit = new(0.9f, 0.6f);
+
+    private const float LanguageY = -0.15f, DefaultsY = -1.0f, QuitY = -1.85f, ScanY = -2.01f;
 
     /// <summary>
     /// The scanning row's switch, and the seconds on its knob while it is on: the check's number art, made the
@@ -136,19 +139,19 @@ public sealed class GrownUpCorner : Component
             Part($"corner_icon_{t.Icon}", _panel, new Vector2(0.45f, t.Y), Sheet, t.Icon, 2);
             Line($"corner_{t.Icon}_line", new Vector2(1.95f, t.Y), new Vector2(2.3f, 0.45f), t.Message);
             var knob = Part($"corner_{t.Choice.Key}", _panel, new Vector2(3.75f, t.Y), Sheet, SwitchFrame(t.Choice), 2);
-            Tap(knob, 0.9f, nameof(toggle), i + 1);
+            Tap(knob, KnobHit, nameof(toggle), i + 1);
         }
         // Its icon is in the check's sheet, with the numbers on its knob: the corner's own sheet, which the title's
         // button is drawn from, stays as it was.
         Part("corner_icon_scan", _panel, new Vector2(0.45f, ScanY), GrownUpCheck.Sheet, "scan", 2);
         Line("corner_scan_line", new Vector2(1.95f, ScanY), new Vector2(2.3f, 0.45f), "corner_scan");
         var scan = Part(ScanKnob, _panel, new Vector2(3.75f, ScanY), Sheet, "switch_off", 2);
-        Tap(scan, 0.9f, nameof(scanning));
+        Tap(scan, KnobHit, nameof(scanning));
         Part(ScanSeconds, scan, ScanNumberAt, GrownUpCheck.Sheet, "number1", 3).SetLocalScale(ScanNumberScale, ScanNumberScale);
         ShowScanning();
 
         // The way out of the child lock, under its row.
-        Line("corner_lock_out", new Vector2(2.3f, -0.62f), new Vector2(3.4f, 0.36f), "corner_lock_out");
+        Line("corner_lock_out", new Vector2(2.3f, -0.25f), new Vector2(3.4f, 0.36f), "corner_lock_out");
     }
 
     private string SwitchFrame(GrownUpSettings.Choice choice) => Choices.IsOn(choice) ? "switch_on" : "switch_off";
@@ -252,9 +255,11 @@ public sealed class GrownUpCorner : Component
         line.Add(new Text { Message = message, Box = box, FontSize = 64, Align = "start", Order = Order + 2 });
     }
 
-    private void Tap(SceneObject part, float size, string handler, int item = 0)
+    private void Tap(SceneObject part, float size, string handler, int item = 0) => Tap(part, new Vector2(size, size), handler, item);
+
+    private void Tap(SceneObject part, Vector2 size, string handler, int item = 0)
     {
-        part.Add(new BoxCollider { Size = new Vector2(size, size) });
+        part.Add(new BoxCollider { Size = size });
         part.Add(new Button { Target = Owner, ReleaseMethod = handler, ItemNumber = item });
     }
 
