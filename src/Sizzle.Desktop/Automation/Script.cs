@@ -17,8 +17,10 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// <summary>
 /// Parses automation scripts: one command a line, '#' starts a comment.
 /// wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
-/// finger down NAME|X Y [F] | finger move X Y [F] | finger up [F] | scene N|NAME | set FIELD true|false | shot FILE | dump FILE
-/// (F: which finger, 1 to 10, the first when left out)
+/// finger down NAME|X Y [F] | finger move X Y [F] | finger up [F] | key KEY | focus NAME | scene N|NAME | set FIELD true|false |
+/// shot FILE | dump FILE
+/// (F: which finger, 1 to 10, the first when left out; KEY: one of <see cref="KeyNames"/>; focus presses Tab until the
+/// focus ring stands on NAME)
 /// </summary>
 public static class ScriptParser
 {
@@ -141,6 +143,12 @@ public static class ScriptParser
             case "finger":
                 Expect(c, IsFinger(c.Args), "finger takes down NAME or down X Y, move X Y, or up, then optionally a finger from 1 to 10");
                 break;
+            case "key":
+                Expect(c, n == 1 && KeyNames.Contains(c.Args[0]), $"key takes one of {string.Join(", ", KeyNames)}");
+                break;
+            case "focus":
+                Expect(c, n == 1, "focus takes one object name");
+                break;
             case "scene":
                 Expect(c, n == 1 && Sizzle.Game.SceneTable.IndexOf(c.Args[0]) != null, $"scene takes a scene index or name of the game ({SceneNames})");
                 break;
@@ -155,6 +163,9 @@ public static class ScriptParser
                 throw new ScriptException(c.Line, $"unknown command '{ScriptText.Escaped(c.Verb)}'");
         }
     }
+
+    /// <summary>The keys that <c>key</c> presses.</summary>
+    public static IReadOnlyList<string> KeyNames { get; } = ["tab", "shift+tab", "space", "enter", "escape", "left", "right", "up", "down"];
 
     /// <summary>The kinds of event that <c>until</c> counts, as dumps name them.</summary>
     public static IReadOnlyList<string> EventKinds { get; } = [.. Enum.GetValues<Sizzle.Engine.EventKind>().Select(Sizzle.Engine.EventRecorder.KindName)];

@@ -38,6 +38,13 @@ public interface IFingers
     bool Push(FingerAction action, int finger, Vector2 world);
 }
 
+/// <summary>A window's keyboard, whose keys scripts press (only a window has one).</summary>
+public interface IKeys
+{
+    /// <summary>Presses and releases a key as the keyboard would (a name of <see cref="ScriptParser.KeyNames"/>); false when it was not taken.</summary>
+    bool Press(string key);
+}
+
 /// <summary>
 /// Runs script commands against a world, through the same input path as the mouse. <see cref="Frames"/>
 /// yields once for every frame the host must step (and draw, in a window); the host measures its frames
@@ -61,6 +68,12 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
 
     /// <summary>The window's touch screen, for <c>finger</c>; null in a headless run.</summary>
     public IFingers? Fingers { get; init; }
+
+    /// <summary>The window's keyboard, for <c>key</c> and <c>focus</c>; null in a headless run.</summary>
+    public IKeys? Keys { get; init; }
+
+    /// <summary>Tab presses that <c>focus</c> tries before it gives up: more than any scene has things to press.</summary>
+    public const int FocusLimit = 64;
 
     public IEnumerable<bool> Frames()
     {
@@ -111,6 +124,25 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                 case "finger":
                     Finger(c);
                     yield return true;
+                    break;
+                case "key":
+                    foreach (var frame in Key(c, c.Args[0]))
+                    {
+                        yield return frame;
+                    }
+                    break;
+                case "focus":
+                    for (var presses = 0; session.Focus != c.Args[0]; presses++)
+                    {
+                        if (presses == FocusLimit)
+                        {
+                            throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(c.Args[0])}: the ring never stood on it ({FocusLimit} presses of Tab)");
+                        }
+                        foreach (var frame in Key(c, "tab"))
+                        {
+                            yield return frame;
+                        }
+                    }
                     break;
                 case "scene":
                     world.LoadScene(SceneTable.IndexOf(c.Args[0]) ?? throw new ScriptException(c.Line, $"no scene '{c.Args[0]}'"));
@@ -166,6 +198,21 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
             }
             yield return true;
         }
+    }
+
+    /// <summary>
+    /// A key pressed and released through the window's keyboard: SDL takes it in the next frame's events, and its
+    /// command reaches the world in that frame's step, so the script goes on after both.
+    /// </summary>
+    private IEnumerable<bool> Key(ScriptCommand c, string key)
+    {
+        var keys = Keys ?? throw new ScriptException(c.Line, $"{c.Verb} needs a window");
+        if (!keys.Press(key))
+        {
+            throw new ScriptException(c.Line, "the keyboard did not take the key");
+        }
+        yield return true;
+        yield return true;
     }
 
     private IEnumerable<bool> Tap(ScriptCommand c)

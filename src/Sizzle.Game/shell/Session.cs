@@ -40,16 +40,54 @@ public sealed class Session
         return new Session(world, house);
     }
 
+    /// <summary>The run's focus ring of keys, pads and switches.</summary>
+    public FocusRing Ring => FocusRing.Of(World);
+
     /// <summary>One fixed step: the shown card if there is one, else the game.</summary>
     public void Step()
     {
         if (Ads.Blocking)
         {
+            CardCommands();
             Ads.Tick(World.FrameTime);
         }
         else
         {
             World.Step();
+        }
+    }
+
+    /// <summary>
+    /// While a card covers the game the ring stands on its close button: the first command shows it there, and
+    /// Select or Back then taps it.
+    /// </summary>
+    private void CardCommands()
+    {
+        while (World.Navigation.TryTake(out var command))
+        {
+            if (Ring.Awake && command is NavCommand.Select or NavCommand.Back)
+            {
+                Ads.PointerDown(HouseAds.ClosePoint);
+                Ads.PointerUp(HouseAds.ClosePoint);
+            }
+            Ring.Wake();
+        }
+    }
+
+    /// <summary>The name of what the focus ring shows on (the card's close button while a card shows), or null while it is hidden.</summary>
+    public string? Focus => Ads.Blocking ? (Ring.Awake ? AdCloseName : null) : Ring.FocusName;
+
+    /// <summary>The box the focus ring goes round, in world units, while it shows.</summary>
+    public (Vector2 Min, Vector2 Max)? FocusBox
+    {
+        get
+        {
+            if (Ads.Blocking)
+            {
+                var r = new Vector2(HouseAds.CloseRadius);
+                return Ring.Awake ? (HouseAds.ClosePoint - r, HouseAds.ClosePoint + r) : null;
+            }
+            return Ring.Shown && Ring.Current is { } stop ? (stop.Min, stop.Max) : null;
         }
     }
 
