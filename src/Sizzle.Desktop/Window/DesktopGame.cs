@@ -383,7 +383,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private FramePlan Plan(Compositor compositor)
     {
         var view = View;
-        return compositor.Plan(view, _shake.Offset(view, _world.Frame), _session.Ads, Audio.SoundOff);
+        return compositor.Plan(view, _shake.Offset(view, _world.Frame), _session.Ads, Audio.SoundOff, FocusRingPlace());
+    }
+
+    /// <summary>Where the focus ring is drawn this frame: round its box as the pointer sees it (through the unstretched view over a panel or a card).</summary>
+    private (Rectangle Outer, int Thickness)? FocusRingPlace()
+    {
+        if (_session.FocusBox is not var (min, max))
+        {
+            return null;
+        }
+        var view = PointerView;
+        return FocusRingArt.Place(view.ToScreen(min), view.ToScreen(max), view.PixelsPerUnit, _world.Frame);
     }
 
     /// <summary>

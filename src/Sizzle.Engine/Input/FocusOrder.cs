@@ -37,30 +37,32 @@ public static class FocusOrder
 
     /// <summary>
     /// The index of the place nearest <paramref name="from"/> in <paramref name="direction"/> (a unit vector), or
-    /// -1 when nothing lies that way. Distance across the direction counts double, so a place straight ahead
-    /// wins over a nearer one off to the side.
+    /// -1 when nothing lies ahead. Distance across the direction counts double, so a place straight ahead wins
+    /// over a nearer one off to the side; a place within 60° of the direction wins over any further out.
     /// </summary>
     public static int Toward(Vector2 from, Vector2 direction, IReadOnlyList<Vector2> points)
     {
         ArgumentNullException.ThrowIfNull(points);
         var best = -1;
         var bestScore = float.MaxValue;
+        var bestInCone = false;
         var across = new Vector2(-direction.Y, direction.X);
         for (var i = 0; i < points.Count; i++)
         {
             var d = points[i] - from;
             var along = Vector2.Dot(d, direction);
             var side = MathF.Abs(Vector2.Dot(d, across));
-            // Ahead only, and within 60° of the direction: a place level with the focus is not "up".
-            if (along <= 0.05f || side > along * 1.8f)
+            if (along <= 0.05f)
             {
-                continue;
+                continue; // behind, or level with the place: not that way
             }
+            var inCone = side <= along * 1.8f;
             var score = along + 2 * side;
-            if (score < bestScore)
+            if ((inCone && !bestInCone) || (inCone == bestInCone && score < bestScore))
             {
                 best = i;
                 bestScore = score;
+                bestInCone = inCone;
             }
         }
         return best;
