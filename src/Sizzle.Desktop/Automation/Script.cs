@@ -19,8 +19,8 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
 /// finger down NAME|X Y [F] | finger move X Y [F] | finger up [F] | key KEY | focus NAME | scene N|NAME | set FIELD true|false |
 /// shot FILE | dump FILE
-/// (F: which finger, 1 to 10, the first when left out; KEY: one of <see cref="KeyNames"/>; focus presses Tab until the
-/// focus ring stands on NAME)
+/// (F: which finger, 1 to 10, the first when left out; KEY: one of <see cref="KeyNames"/>; focus waits until NAME can take
+/// the focus ring, then presses Tab until the ring stands on it)
 /// </summary>
 public static class ScriptParser
 {

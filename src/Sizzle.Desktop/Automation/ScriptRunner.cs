@@ -75,6 +75,40 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
     /// <summary>Tab presses that <c>focus</c> tries before it gives up: more than any scene has things to press.</summary>
     public const int FocusLimit = 64;
 
+    /// <summary>
+    /// Waits (up to <see cref="UntilLimit"/>) until the named object can take the focus ring, skipping the wait's
+    /// frames as <c>skip</c> does, then presses Tab until the ring stands on it: a player with keys who waits for
+    /// a control and goes to it, without the wait's time in the window.
+    /// </summary>
+    private IEnumerable<bool> FocusOn(ScriptCommand c)
+    {
+        var name = c.Args[0];
+        var left = Timers.FramesFor(UntilLimit);
+        for (var presses = 0; session.Focus != name;)
+        {
+            if (!session.Ring.Spots().Exists(s => s.Name == name))
+            {
+                if (left-- == 0)
+                {
+                    throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: nothing of that name took the ring within {UntilLimit} s");
+                }
+                meter.Begin();
+                session.Step();
+                meter.End(stepped: true);
+                Window?.Skipped();
+                continue;
+            }
+            if (presses++ == FocusLimit)
+            {
+                throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: the ring never stood on it ({FocusLimit} presses of Tab)");
+            }
+            foreach (var frame in Key(c, "tab"))
+            {
+                yield return frame;
+            }
+        }
+    }
+
     public IEnumerable<bool> Frames()
     {
         foreach (var c in commands)
@@ -132,16 +166,9 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     }
                     break;
                 case "focus":
-                    for (var presses = 0; session.Focus != c.Args[0]; presses++)
+                    foreach (var frame in FocusOn(c))
                     {
-                        if (presses == FocusLimit)
-                        {
-                            throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(c.Args[0])}: the ring never stood on it ({FocusLimit} presses of Tab)");
-                        }
-                        foreach (var frame in Key(c, "tab"))
-                        {
-                            yield return frame;
-                        }
+                        yield return frame;
                     }
                     break;
                 case "scene":
