@@ -90,7 +90,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
             {
                 if (left-- == 0)
                 {
-                    throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: nothing of that name took the ring within {UntilLimit} s");
+                    throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: nothing of that name took the ring within {UntilLimit} s (it goes round {ScriptText.Escaped(string.Join(", ", session.Ring.Spots().Select(s => s.Name)))})");
                 }
                 meter.Begin();
                 session.Step();
