@@ -43,6 +43,9 @@ public interface IKeys
 {
     /// <summary>Presses and releases a key as the keyboard would (a name of <see cref="ScriptParser.KeyNames"/>); false when it was not taken.</summary>
     bool Press(string key);
+
+    /// <summary>Commands of the keys of play handed to the game so far (each in the update before its step).</summary>
+    long Taken { get; }
 }
 
 /// <summary>
@@ -227,19 +230,31 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
         }
     }
 
+    /// <summary>Frames a key may take to reach the game before the script stops at its line (a slow frame delays SDL's events).</summary>
+    public const int KeyLimit = 600;
+
     /// <summary>
-    /// A key pressed and released through the window's keyboard: SDL takes it in the next frame's events, and its
-    /// command reaches the world in that frame's step, so the script goes on after both.
+    /// A key pressed and released through the window's keyboard: SDL hands it over with the events of a coming
+    /// frame (after a slow frame the loop may step several updates first), and its command reaches the world in
+    /// that frame's step, so the script goes on once both have happened.
     /// </summary>
     private IEnumerable<bool> Key(ScriptCommand c, string key)
     {
         var keys = Keys ?? throw new ScriptException(c.Line, $"{c.Verb} needs a window");
+        var taken = keys.Taken;
         if (!keys.Press(key))
         {
             throw new ScriptException(c.Line, "the keyboard did not take the key");
         }
-        yield return true;
-        yield return true;
+        for (var frames = 0; keys.Taken == taken; frames++)
+        {
+            if (frames == KeyLimit)
+            {
+                throw new ScriptException(c.Line, $"the key {key} never reached the game");
+            }
+            yield return true;
+        }
+        yield return true; // the step that hands it to the game
     }
 
     private IEnumerable<bool> Tap(ScriptCommand c)

@@ -98,6 +98,8 @@ internal static class WindowRun
     private sealed class GameKeys(DesktopGame game) : IKeys
     {
         public bool Press(string key) => game.PressKey(key);
+
+        public long Taken => game.KeyCommandsTaken;
     }
 
     private sealed class GameScreenshots(DesktopGame game) : IScreenshots

@@ -255,6 +255,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         });
     }
 
+    /// <summary>Commands of the keys of play queued for the world so far.</summary>
+    public long KeyCommandsTaken { get; private set; }
+
     /// <summary>The keys a script presses: SDL's scancode and key code of each (shift+ holds the left Shift with it).</summary>
     private static readonly Dictionary<string, (int Scancode, int Sym)> ScriptKeys = new()
     {
@@ -357,6 +360,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         while (_window.TryTakeCommand(out var command))
         {
             _session.World.Navigation.Queue(command);
+            KeyCommandsTaken++;
         }
         _pointer.Update();
         var scriptFrom = System.Diagnostics.Stopwatch.GetTimestamp();
