@@ -78,9 +78,16 @@ public sealed class FocusRingTests : IDisposable
         Assert.Null(_p.Check); // Back pressed its cancel button
 
         _k.Choose("grown_ups_button");
-        foreach (var n in _p.Check!.Numbers)
+        var asked = _p.Check!.Numbers;
+        foreach (var n in asked)
         {
             _k.Choose($"check_{n}");
+            if (n != asked[^1])
+            {
+                // The tapped number dims and takes no more presses: the ring goes to a number beside it, not to cancel.
+                Assert.Matches("^check_[1-9]$", _k.Focus);
+                Assert.NotEqual($"check_{n}", _k.Focus);
+            }
         }
         Assert.NotNull(GrownUpCorner.Shown(_p.World));
         var music = GrownUpSettings.MusicVolume;

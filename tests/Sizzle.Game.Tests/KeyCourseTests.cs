@@ -56,6 +56,12 @@ public sealed class KeyCourseTests
         FollowTheHand(k, () => AtMeal(p));
         Assert.Equal(Scenes.ChickenTable, p.World.CurrentSceneIndex);
         FollowTheHand(k, () => p.Events(EventKind.Sound, "eating_sound").Any(), seconds: 20);
+        // Bite after bite with keys: the food stays where the ring can take it.
+        for (var bite = 2; bite <= 4; bite++)
+        {
+            k.Choose("chickenpiece");
+            Assert.Equal(bite, p.Events(EventKind.Sound, "eating_sound").Count());
+        }
     }
 
     [Fact]

@@ -36,6 +36,9 @@ public sealed class FocusRing
     private SceneObject? _carried;
     private Vector3 _carriedFrom;
     private long _liftFrame = -1;
+    private long _objectsFrame = -1;
+    private bool _handling;
+    private List<Spot> _objects = [];
     private int _presses;
     private bool _shown;
 
@@ -75,7 +78,22 @@ public sealed class FocusRing
                 return _place;
             }
             var spots = Spots();
-            return spots.FirstOrDefault(s => s.Object == _focused) ?? (spots.Count > 0 ? spots[0] : null);
+            if (spots.Count == 0)
+            {
+                return null;
+            }
+            if (spots.Find(s => s.Object == _focused) is { } focused)
+            {
+                return focused;
+            }
+            // What it stood on can no longer be pressed: the ring goes to the nearest that can (a number of the
+            // grown-up check once tapped), or, once that is gone (a new scene), to the first.
+            if (_focused is { Exists: true } still)
+            {
+                var at = Pointer.TapPoint(still);
+                return spots.MinBy(s => Vector2.DistanceSquared(s.At, at));
+            }
+            return spots[0];
         }
     }
 
@@ -83,9 +101,28 @@ public sealed class FocusRing
     public string? FocusName => Shown ? Current?.Name : null;
 
     /// <summary>What the ring can stand on now, in order: a carried piece's places, else the scene's objects.</summary>
-    public List<Spot> Spots() => Carried is { } piece ? Places(piece) : Objects();
+    public List<Spot> Spots() => Carried is { } piece ? Places(piece) : [.. Objects()];
 
+    /// <summary>
+    /// The scene's objects the ring can stand on, found once a frame for those who ask between steps (the host
+    /// every frame it draws); a command is answered with what is there as it comes, since the frame's own taps and
+    /// loads follow it.
+    /// </summary>
     private List<Spot> Objects()
+    {
+        if (_handling)
+        {
+            return FindObjects();
+        }
+        if (_objectsFrame != _world.Frame)
+        {
+            _objects = FindObjects();
+            _objectsFrame = _world.Frame;
+        }
+        return _objects;
+    }
+
+    private List<Spot> FindObjects()
     {
         var found = new List<SceneObject>();
         var objects = _world.Objects;
@@ -163,6 +200,20 @@ public sealed class FocusRing
     }
 
     private bool Handle(NavCommand command)
+    {
+        _handling = true;
+        try
+        {
+            return Answer(command);
+        }
+        finally
+        {
+            _handling = false;
+            _objectsFrame = -1; // what it pressed or moved shows only after the step
+        }
+    }
+
+    private bool Answer(NavCommand command)
     {
         if (_carried != null && Carried == null)
         {
