@@ -56,9 +56,11 @@ public sealed class KeyCourseTests
         FollowTheHand(k, () => AtMeal(p));
         Assert.Equal(Scenes.ChickenTable, p.World.CurrentSceneIndex);
         FollowTheHand(k, () => p.Events(EventKind.Sound, "eating_sound").Any(), seconds: 20);
-        // Bite after bite with keys: the food stays where the ring can take it.
-        for (var bite = 2; bite <= 4; bite++)
+        // Bite after bite with keys, each where no bite is yet, until the piece is eaten up.
+        var food = p["chickenpiece"];
+        for (var bite = 2; !DragRule.EatenUp(food); bite++)
         {
+            Assert.True(bite <= 40, "forty presses and the chicken is still not eaten");
             k.Choose("chickenpiece");
             Assert.Equal(bite, p.Events(EventKind.Sound, "eating_sound").Count());
         }

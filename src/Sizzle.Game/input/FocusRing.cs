@@ -294,9 +294,9 @@ public sealed class FocusRing
             return; // a slider moves with Left and Right: a press in its middle would only set it to half
         }
         _presses++;
-        _world.Pointer.QueueDown(stop.At);
         if (!IdleHint.Tappable(o) && IdleHint.Draggable(o))
         {
+            _world.Pointer.QueueDown(stop.At);
             // Lifted: the ring goes over its places, first its own.
             _carried = o;
             _liftFrame = _world.Frame;
@@ -304,7 +304,10 @@ public sealed class FocusRing
             _place = Places(o)[0];
             return;
         }
-        _world.Pointer.QueueUp(stop.At);
+        // Food that a touch bites is bitten where no bite is yet, so that presses alone eat it all.
+        var at = o.Get<Drag1>() is { Enabled: true, Rule.Follows: false } ? DragRule.NextBite(o) : stop.At;
+        _world.Pointer.QueueDown(at);
+        _world.Pointer.QueueUp(at);
     }
 
     private bool Back()
