@@ -221,6 +221,16 @@ internal sealed class LiveGame : IDisposable
         throw new TimeoutException($"no dump {count}: {(_game.HasExited ? Err : "still running")}");
     }
 
+    /// <summary>The dump lines written so far, the last whole.</summary>
+    public int Count
+    {
+        get
+        {
+            var lines = File.Exists(_dump) ? File.ReadAllLines(_dump) : [];
+            return lines.Length > 0 && !lines[^1].EndsWith('}') ? lines.Length - 1 : lines.Length;
+        }
+    }
+
     /// <summary>The n-th dump line (from 1).</summary>
     public System.Text.Json.JsonElement Dump(int n) =>
         System.Text.Json.JsonDocument.Parse(File.ReadAllLines(_dump)[n - 1]).RootElement.Clone();

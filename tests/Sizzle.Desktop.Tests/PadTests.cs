@@ -113,12 +113,13 @@ public sealed class PadTests(Display display) : IClassFixture<Display>
     public void With_scanning_a_finger_anywhere_and_pad_a_are_the_switch_and_each_starts_the_wait_again()
     {
         using var data = new TempDir();
-        // Steps at 2, 4, 6 and 8 s; a finger on play at 8.5 s selects (nothing starts), then pad A at 9.5 s.
-        var dumps = Play("wait 8.5\nfinger down play_button\nfinger move 1 1\nfinger up\nwait 0.5\ndump DUMP\npad attach\nwait 0.4\npad press a\nwait 1.9\ndump DUMP\nwait 0.3\ndump DUMP\n",
+        // Steps at 2, 4, 6 and 8 s (the ring on Play from 8 s); a finger on the empty grass at 8.5 s is the switch: it
+        // presses Play, where the ring stands, and the dish choice comes; then pad A at 9.5 s.
+        var dumps = Play("wait 8.5\nfinger down 3 -2\nfinger move 1 1\nfinger up\nwait 0.5\ndump DUMP\npad attach\nwait 0.4\npad press a\nwait 1.9\ndump DUMP\nwait 0.3\ndump DUMP\n",
             data.Path, null, "--scan", "2");
 
         Assert.Equal([(4L, 1L), (4L, 2L), (5L, 2L)], dumps.Select(d => (Commands(d)["next"], Commands(d)["select"])));
-        Assert.All(dumps, d => Assert.Equal(0, d.GetProperty("scene").GetInt32()));
+        Assert.Equal([0, 1, 1], dumps.Select(d => d.GetProperty("scene").GetInt32()));
     }
 
     [Fact]

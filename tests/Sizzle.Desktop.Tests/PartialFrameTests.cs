@@ -17,7 +17,7 @@ namespace Sizzle.Desktop.Tests;
 public sealed partial class PartialFrameTests(WindowSizedDisplay display) : IClassFixture<WindowSizedDisplay>
 {
     /// <summary>
-    /// The opening flying in, the idle title with its fire (muted partway), an ad card over the dish choice and the banner, a
+    /// The opening flying in, the idle title with its fire (muted partway) and the focus ring going round it, an ad card over the dish choice and the banner, a
     /// seasoning, the grill cooking with smoke and sparks, the serving table, a dish bitten at the meal, and a
     /// drag across it; long stretches are skipped (not drawn).
     /// </summary>
@@ -108,13 +108,14 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         // Most frames of the play are drawn in part; a few whole (the first, every so often, after a load).
         Assert.True(partial.PartialFrames > partial.Frames.Count / 2, $"{partial.PartialFrames} of {partial.Frames.Count} frames drawn in part");
         Assert.Equal(whole.Frames.Keys.Order(), partial.Frames.Keys.Order());
+        Assert.True(partial.RingFrames > 60, $"the focus ring showed in {partial.RingFrames} frames");
         var differing = whole.Frames.Where(f => partial.Frames[f.Key] != f.Value).Select(f => f.Key).ToList();
         Assert.True(differing.Count == 0, $"world frames drawn differently in part: {string.Join(", ", differing.Take(20))}");
         Assert.True(partial.WindowChecks >= partial.Frames.Count - 2, $"the window was read after {partial.WindowChecks} of {partial.Frames.Count} frames");
         Assert.True(partial.WindowMismatches.Count == 0, $"the window did not show the back buffer after frames: {string.Join(", ", partial.WindowMismatches.Take(20))}");
     }
 
-    private sealed record Played(Dictionary<long, ulong> Frames, long PartialFrames, bool PresentedByCopy, int WindowChecks, List<string> WindowMismatches);
+    private sealed record Played(Dictionary<long, ulong> Frames, long PartialFrames, bool PresentedByCopy, int WindowChecks, List<string> WindowMismatches, int RingFrames);
 
     [Fact]
     public void The_first_frame_brings_up_only_the_pages_it_shows_and_the_rest_come_up_as_they_show()
@@ -164,6 +165,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         var pixels = new Color[size.X * size.Y];
         var checkWindow = false;
         var windowChecks = 0;
+        var ringFrames = 0;
         IEnumerator<bool>? script = null;
         var done = false;
         game.Drawn += () =>
@@ -172,6 +174,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
             Assert.Equal(size, new Point(device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight));
             device.GetBackBufferData(pixels);
             frames[game.World.Frame] = Hash(pixels);
+            ringFrames += game.Session.FocusBox != null ? 1 : 0;
             checkWindow = partial;
         };
         game.BeforeStep = g =>
@@ -185,6 +188,11 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
             checkWindow = false;
             // The sign for muted sound comes and goes: over the idle title, the dish choice, the seasoning.
             g.Audio.Muted = g.World.Frame is >= MutedFrom and < MutedTo;
+            // The focus ring shows over the idle title, breathing, and moves about it (play's tap then hides it).
+            if (Array.IndexOf(RingMoves, g.World.Frame) >= 0)
+            {
+                g.World.Navigation.Queue(global::Sizzle.Engine.NavCommand.Next);
+            }
             script ??= new ScriptRunner(g.Session, ScriptParser.Parse(Play), null, g.Meter).Frames().GetEnumerator();
             done = done || !script.MoveNext();
         };
@@ -196,10 +204,13 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
             game.RunOneFrame();
         }
         Assert.True(done, "the play did not finish");
-        return new Played(frames, game.PartialFramesDrawn, game.Presenter != null, windowChecks, mismatches);
+        return new Played(frames, game.PartialFramesDrawn, game.Presenter != null, windowChecks, mismatches, ringFrames);
     }
 
     private const long MutedFrom = 420, MutedTo = 3700;
+
+    /// <summary>Frames of the idle title at which the focus ring is shown and then moved on.</summary>
+    private static readonly long[] RingMoves = [400, 430, 460, 490, 520];
 
 
     private static ulong Hash(Color[] pixels)

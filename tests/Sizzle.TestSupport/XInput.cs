@@ -46,6 +46,21 @@ public sealed partial class XInput : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>Holds one key down for <paramref name="time"/>, then lets it go.</summary>
+    public void Hold(string keysym, TimeSpan time)
+    {
+        var code = XKeysymToKeycode(_display, XStringToKeysym(keysym));
+        if (code == 0)
+        {
+            throw new InvalidOperationException($"the X server has no key for {keysym}");
+        }
+        Check(XTestFakeKeyEvent(_display, code, 1, 0));
+        _ = XSync(_display, 0);
+        Thread.Sleep(time);
+        Check(XTestFakeKeyEvent(_display, code, 0, 0));
+        _ = XSync(_display, 0);
+    }
+
     /// <summary>Holds the keys in order, presses the last, then lets them all go ("Control_L", "Shift_L", "q").</summary>
     public void Chord(params string[] keysyms)
     {

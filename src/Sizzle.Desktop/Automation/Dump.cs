@@ -57,7 +57,7 @@ public static class Dump
         w.WriteNumber("time", Math.Round(world.Time, 6));
         w.WriteNumber("scene", world.CurrentSceneIndex);
         w.WriteString("hint", session.Hint);
-        w.WriteNull("focus"); // the keys' focus ring: none is shown yet, so it is on nothing
+        w.WriteString("focus", session.Focus);
         w.WriteString("carried", session.Carried);
         w.WriteString("language", world.Frames.Texts.Translation.Code);
         w.WriteStartObject("camera");

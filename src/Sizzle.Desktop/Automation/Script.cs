@@ -17,9 +17,10 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// <summary>
 /// Parses automation scripts: one command a line, '#' starts a comment.
 /// wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
-/// finger down NAME|X Y [F] | finger move X Y [F] | finger up [F] | pad attach|detach | pad press|hold|release BUTTON |
-/// pad stick X Y | scene N|NAME | set FIELD true|false | shot FILE | dump FILE
-/// (F: which finger, 1 to 10, the first when left out; BUTTON: a pad's button, a b x y back guide start leftstick
+/// finger down NAME|X Y [F] | finger move X Y [F] | finger up [F] | key KEY | focus NAME | pad attach|detach |
+/// pad press|hold|release BUTTON | pad stick X Y | scene N|NAME | set FIELD true|false | shot FILE | dump FILE
+/// (F: which finger, 1 to 10, the first when left out; KEY: one of <see cref="KeyNames"/>; focus waits until NAME can take
+/// the focus ring, then presses Tab until the ring stands on it; BUTTON: a pad's button, a b x y back guide start leftstick
 /// rightstick leftshoulder rightshoulder up down left right; X Y of the stick from -1 to 1, y up)
 /// </summary>
 public static class ScriptParser
@@ -146,6 +147,12 @@ public static class ScriptParser
             case "pad":
                 Expect(c, IsPad(c.Args), $"pad takes attach, detach, press BUTTON, hold BUTTON, release BUTTON ({string.Join(' ', Window.VirtualPad.ButtonNames)}) or stick X Y (each from -1 to 1)");
                 break;
+            case "key":
+                Expect(c, n == 1 && KeyNames.Contains(c.Args[0]), $"key takes one of {string.Join(", ", KeyNames)}");
+                break;
+            case "focus":
+                Expect(c, n == 1, "focus takes one object name");
+                break;
             case "scene":
                 Expect(c, n == 1 && Sizzle.Game.SceneTable.IndexOf(c.Args[0]) != null, $"scene takes a scene index or name of the game ({SceneNames})");
                 break;
@@ -160,6 +167,9 @@ public static class ScriptParser
                 throw new ScriptException(c.Line, $"unknown command '{ScriptText.Escaped(c.Verb)}'");
         }
     }
+
+    /// <summary>The keys that <c>key</c> presses.</summary>
+    public static IReadOnlyList<string> KeyNames { get; } = ["tab", "shift+tab", "space", "enter", "escape", "left", "right", "up", "down"];
 
     /// <summary>The kinds of event that <c>until</c> counts, as dumps name them.</summary>
     public static IReadOnlyList<string> EventKinds { get; } = [.. Enum.GetValues<Sizzle.Engine.EventKind>().Select(Sizzle.Engine.EventRecorder.KindName)];

@@ -53,6 +53,16 @@ public interface IPad
     bool Stick(float x, float y);
 }
 
+/// <summary>A window's keyboard, whose keys scripts press (only a window has one).</summary>
+public interface IKeys
+{
+    /// <summary>Presses and releases a key as the keyboard would (a name of <see cref="ScriptParser.KeyNames"/>); false when it was not taken.</summary>
+    bool Press(string key);
+
+    /// <summary>Commands of the keys of play handed to the game so far (each in the update before its step).</summary>
+    long Taken { get; }
+}
+
 /// <summary>
 /// Runs script commands against a world, through the same input path as the mouse. <see cref="Frames"/>
 /// yields once for every frame the host must step (and draw, in a window); the host measures its frames
@@ -79,6 +89,46 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
 
     /// <summary>The window's scripted game pad, for <c>pad</c>; null in a headless run.</summary>
     public IPad? Pad { get; init; }
+
+    /// <summary>The window's keyboard, for <c>key</c> and <c>focus</c>; null in a headless run.</summary>
+    public IKeys? Keys { get; init; }
+
+    /// <summary>Tab presses that <c>focus</c> tries before it gives up: more than any scene has things to press.</summary>
+    public const int FocusLimit = 64;
+
+    /// <summary>
+    /// Waits (up to <see cref="UntilLimit"/>) until the named object can take the focus ring, skipping the wait's
+    /// frames as <c>skip</c> does, then presses Tab until the ring stands on it: a player with keys who waits for
+    /// a control and goes to it, without the wait's time in the window.
+    /// </summary>
+    private IEnumerable<bool> FocusOn(ScriptCommand c)
+    {
+        var name = c.Args[0];
+        var left = Timers.FramesFor(UntilLimit);
+        for (var presses = 0; session.Focus != name;)
+        {
+            if (!session.Ring.Spots().Exists(s => s.Name == name))
+            {
+                if (left-- == 0)
+                {
+                    throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: nothing of that name took the ring within {UntilLimit} s (it goes round {ScriptText.Escaped(string.Join(", ", session.Ring.Spots().Select(s => s.Name)))})");
+                }
+                meter.Begin();
+                session.Step();
+                meter.End(stepped: true);
+                Window?.Skipped();
+                continue;
+            }
+            if (presses++ == FocusLimit)
+            {
+                throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: the ring never stood on it ({FocusLimit} presses of Tab)");
+            }
+            foreach (var frame in Key(c, "tab"))
+            {
+                yield return frame;
+            }
+        }
+    }
 
     public IEnumerable<bool> Frames()
     {
@@ -132,6 +182,18 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
                     break;
                 case "pad":
                     foreach (var frame in PadCommand(c))
+                    {
+                        yield return frame;
+                    }
+                    break;
+                case "key":
+                    foreach (var frame in Key(c, c.Args[0]))
+                    {
+                        yield return frame;
+                    }
+                    break;
+                case "focus":
+                    foreach (var frame in FocusOn(c))
                     {
                         yield return frame;
                     }
@@ -190,6 +252,33 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
             }
             yield return true;
         }
+    }
+
+    /// <summary>Frames a key may take to reach the game before the script stops at its line (a slow frame delays SDL's events).</summary>
+    public const int KeyLimit = 600;
+
+    /// <summary>
+    /// A key pressed and released through the window's keyboard: SDL hands it over with the events of a coming
+    /// frame (after a slow frame the loop may step several updates first), and its command reaches the world in
+    /// that frame's step, so the script goes on once both have happened.
+    /// </summary>
+    private IEnumerable<bool> Key(ScriptCommand c, string key)
+    {
+        var keys = Keys ?? throw new ScriptException(c.Line, $"{c.Verb} needs a window");
+        var taken = keys.Taken;
+        if (!keys.Press(key))
+        {
+            throw new ScriptException(c.Line, "the keyboard did not take the key");
+        }
+        for (var frames = 0; keys.Taken == taken; frames++)
+        {
+            if (frames == KeyLimit)
+            {
+                throw new ScriptException(c.Line, $"the key {key} never reached the game");
+            }
+            yield return true;
+        }
+        yield return true; // the step that hands it to the game
     }
 
     private IEnumerable<bool> Tap(ScriptCommand c)

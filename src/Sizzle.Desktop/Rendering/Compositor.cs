@@ -95,13 +95,13 @@ internal sealed class Compositor : IDisposable
     /// the banner, the muted sign and the overlay; and whether all that is exactly the frame drawn last (the
     /// overlay off), so that it need not be drawn (<see cref="FramePlan.WouldRepeat"/>).
     /// </summary>
-    public FramePlan Plan(ViewTransform view, Vector2 shake, HouseAds ads, bool muted)
+    public FramePlan Plan(ViewTransform view, Vector2 shake, HouseAds ads, bool muted, (Rectangle Outer, int Thickness)? ring = null)
     {
         // Sheets of another density change every quad: the next frame drawn is drawn whole.
         _resharpened |= Renderer.EnsureDensity(ScreenPixelsPerUnit());
-        _plan.Set(BufferSize(), view, shake, AdOverlay.BannerShown(ads), muted, _overlay.Visible, AdOverlay.CardFrames(ads));
+        _plan.Set(BufferSize(), view, shake, AdOverlay.BannerShown(ads), muted, _overlay.Visible, AdOverlay.CardFrames(ads), ring);
         Renderer.Prepare(view.Shifted(shake));
-        _plan.WouldRepeat = !_plan.Overlay && !_resharpened && _plan.SameAroundWorld(_drawn) && Renderer.SameAsLastDrawn;
+        _plan.WouldRepeat = !_plan.Overlay && !_resharpened && _plan.SameAroundWorld(_drawn) && _plan.Ring == _drawn.Ring && Renderer.SameAsLastDrawn;
         return _plan;
     }
 
@@ -142,6 +142,7 @@ internal sealed class Compositor : IDisposable
             // Listed every frame, so that the next is compared with this one however this one is drawn.
             _damage.Begin(view.ViewRect);
             Renderer.NoteDamage(_damage);
+            NoteRing(plan.Ring);
             _damage.End();
         }
         else
@@ -161,6 +162,7 @@ internal sealed class Compositor : IDisposable
             {
                 SoundOffSign.Draw(_batch, Renderer, view, _clipToView, _device, view.ViewRect);
             }
+            DrawRing(plan.Ring, view.ViewRect);
             _drawnRects.Add(new Rectangle(0, 0, buffer.X, buffer.Y));
         }
         else if (_damage.Rects.Count > 0)
@@ -175,6 +177,7 @@ internal sealed class Compositor : IDisposable
                 {
                     SoundOffSign.Draw(_batch, Renderer, view, _clipToView, _device, rect);
                 }
+                DrawRing(plan.Ring, rect);
                 _drawnRects.Add(rect);
             }
         }
@@ -233,6 +236,36 @@ internal sealed class Compositor : IDisposable
             }
             _batch.End();
         }
+    }
+
+    /// <summary>The ring's key among the frame's damaged items: its four bars, as they are now and were before, are drawn again.</summary>
+    private static readonly object RingKey = new();
+
+    private void NoteRing((Rectangle Outer, int Thickness)? ring)
+    {
+        if (ring is not var (outer, thickness))
+        {
+            return;
+        }
+        Span<Rectangle> bars = stackalloc Rectangle[4];
+        FocusRingArt.Bars(outer, thickness, bars);
+        foreach (var bar in bars)
+        {
+            _damage.Add(RingKey, new Box(bar.Left, bar.Top, bar.Right, bar.Bottom));
+        }
+    }
+
+    /// <summary>The focus ring over everything, within <paramref name="scissor"/> (part of the view).</summary>
+    private void DrawRing((Rectangle Outer, int Thickness)? ring, Rectangle scissor)
+    {
+        if (ring is not var (outer, thickness) || !outer.Intersects(scissor))
+        {
+            return;
+        }
+        _device.ScissorRectangle = scissor;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, _clipToView);
+        FocusRingArt.Draw(_batch, _pixel, outer, thickness);
+        _batch.End();
     }
 
     /// <summary>The shown card's parts, within <paramref name="scissor"/> (part of the view).</summary>

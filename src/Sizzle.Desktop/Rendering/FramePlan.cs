@@ -5,8 +5,8 @@ namespace Sizzle.Desktop.Rendering;
 
 /// <summary>
 /// One frame as it is to be drawn, made once an update after the world steps (<see cref="Compositor.Plan"/>):
-/// the back buffer's size, the view and the shake within it, the shown card, the banner, the muted sign and the
-/// developers' overlay; the world's draw list is gathered, sorted and placed beside it in the renderer. Whether
+/// the back buffer's size, the view and the shake within it, the shown card, the banner, the muted sign, the focus
+/// ring and the developers' overlay; the world's draw list is gathered, sorted and placed beside it in the renderer. Whether
 /// it would only repeat the frame on screen is known before anything is drawn; the draw then draws this plan.
 /// The compositor keeps a second one, the screen as last drawn, to compare with.
 /// </summary>
@@ -30,6 +30,9 @@ internal sealed class FramePlan
     /// <summary>True while F3's developers' overlay is drawn on top.</summary>
     public bool Overlay { get; private set; }
 
+    /// <summary>The focus ring's outer rectangle and thickness in back-buffer pixels, while it shows.</summary>
+    public (Rectangle Outer, int Thickness)? Ring { get; private set; }
+
     /// <summary>The shown card's frames in draw order, each with its centre in world units; empty when none.</summary>
     public IReadOnlyList<(string Sheet, string Frame, Num.Vector2 Centre)> Card => _card;
 
@@ -39,16 +42,17 @@ internal sealed class FramePlan
     /// <summary>True once the frame has been drawn (or made for a frame drawn since): the next draw needs a new plan.</summary>
     internal bool Used { get; set; } = true;
 
-    internal void Set(Point buffer, ViewTransform view, Vector2 shake, bool banner, bool muted, bool overlay, IReadOnlyList<(string Sheet, string Frame, Num.Vector2 Centre)> card)
+    internal void Set(Point buffer, ViewTransform view, Vector2 shake, bool banner, bool muted, bool overlay, IReadOnlyList<(string Sheet, string Frame, Num.Vector2 Centre)> card,
+        (Rectangle Outer, int Thickness)? ring = null)
     {
-        (Buffer, View, Shake, Banner, Muted, Overlay) = (buffer, view, shake, banner, muted, overlay);
+        (Buffer, View, Shake, Banner, Muted, Overlay, Ring) = (buffer, view, shake, banner, muted, overlay, ring);
         CopyCard(card);
         WouldRepeat = false;
         Used = false;
     }
 
     /// <summary>Takes what <paramref name="plan"/> puts on screen (the screen as drawn, for the next frame to be compared with).</summary>
-    internal void Take(FramePlan plan) => Set(plan.Buffer, plan.View, plan.Shake, plan.Banner, plan.Muted, plan.Overlay, plan._card);
+    internal void Take(FramePlan plan) => Set(plan.Buffer, plan.View, plan.Shake, plan.Banner, plan.Muted, plan.Overlay, plan._card, plan.Ring);
 
     /// <summary>Whether everything but the world is as in <paramref name="other"/>: the view, the card, the banner and the muted sign.</summary>
     internal bool SameAroundWorld(FramePlan other) =>

@@ -61,7 +61,7 @@ internal static class WindowRun
                         {
                             game.World.Platform = new NullPlatform();
                         }
-                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly, Window = new GameWindowState(game), Fingers = new GameFingers(game), Pad = pad }.Frames().GetEnumerator();
+                        frames = new ScriptRunner(game.Session, script.Commands(), new GameScreenshots(game), game.Meter) { DumpNewEventsOnly = options.DumpNewEventsOnly, Window = new GameWindowState(game), Fingers = new GameFingers(game), Keys = new GameKeys(game), Pad = pad }.Frames().GetEnumerator();
                     }
                     done = done || !frames.MoveNext();
                     // A scripted run ends once its commands are done and at least one frame is on screen.
@@ -94,6 +94,13 @@ internal static class WindowRun
     private sealed class GameFingers(DesktopGame game) : IFingers
     {
         public bool Push(FingerAction action, int finger, System.Numerics.Vector2 world) => game.PushFinger(action, finger, world);
+    }
+
+    private sealed class GameKeys(DesktopGame game) : IKeys
+    {
+        public bool Press(string key) => game.PressKey(key);
+
+        public long Taken => game.KeyCommandsTaken;
     }
 
     private sealed class GameScreenshots(DesktopGame game) : IScreenshots

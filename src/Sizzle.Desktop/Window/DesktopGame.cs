@@ -257,6 +257,53 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         });
     }
 
+    /// <summary>Commands of the keys of play queued for the world so far.</summary>
+    public long KeyCommandsTaken { get; private set; }
+
+    /// <summary>The keys a script presses: SDL's scancode and key code of each (shift+ holds the left Shift with it).</summary>
+    private static readonly Dictionary<string, (int Scancode, int Sym)> ScriptKeys = new()
+    {
+        ["tab"] = (43, '\t'),
+        ["space"] = (44, ' '),
+        ["enter"] = (40, '\r'),
+        ["escape"] = (41, 27),
+        ["right"] = (79, 0x4000004F),
+        ["left"] = (80, 0x40000050),
+        ["down"] = (81, 0x40000051),
+        ["up"] = (82, 0x40000052),
+    };
+
+    private static readonly (int Scancode, int Sym) LeftShift = (225, 0x400000E1);
+
+    /// <summary>
+    /// Presses and releases a key (one of <see cref="Automation.ScriptParser.KeyNames"/>) by pushing SDL's own key
+    /// events into its queue, the road the keyboard's take. False when SDL did not take them.
+    /// </summary>
+    public bool PressKey(string name)
+    {
+        var shift = name.StartsWith("shift+", StringComparison.Ordinal);
+        if (!ScriptKeys.TryGetValue(shift ? name["shift+".Length..] : name, out var key))
+        {
+            return false;
+        }
+        var window = Sdl.WindowId(Window.Handle);
+        bool Send(uint type, (int Scancode, int Sym) k, ushort mod) => Sdl.PushKey(new Sdl.KeyboardEvent
+        {
+            Type = type,
+            WindowId = window,
+            State = (byte)(type == Sdl.KeyDownType ? 1 : 0),
+            Scancode = k.Scancode,
+            Sym = k.Sym,
+            Mod = mod,
+        });
+        const ushort ShiftMod = 0x1;
+        var mod = shift ? ShiftMod : (ushort)0;
+        return (!shift || Send(Sdl.KeyDownType, LeftShift, ShiftMod))
+            & Send(Sdl.KeyDownType, key, mod)
+            & Send(Sdl.KeyUpType, key, mod)
+            & (!shift || Send(Sdl.KeyUpType, LeftShift, 0));
+    }
+
     /// <summary>The touch device a script's fingers are on (any id but SDL's made-up ones).</summary>
     private const long ScriptedTouchScreen = 0x51221E;
 
@@ -312,6 +359,11 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
             return;
         }
 
+        while (_window.TryTakeCommand(out var command))
+        {
+            _session.World.Navigation.Queue(command);
+            KeyCommandsTaken++;
+        }
         _pointer.Update();
         _pads.Update();
         var scriptFrom = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -338,7 +390,18 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     private FramePlan Plan(Compositor compositor)
     {
         var view = View;
-        return compositor.Plan(view, _shake.Offset(view, _world.Frame), _session.Ads, Audio.SoundOff);
+        return compositor.Plan(view, _shake.Offset(view, _world.Frame), _session.Ads, Audio.SoundOff, FocusRingPlace());
+    }
+
+    /// <summary>Where the focus ring is drawn this frame: round its box as the pointer sees it (through the unstretched view over a panel or a card).</summary>
+    private (Rectangle Outer, int Thickness)? FocusRingPlace()
+    {
+        if (_session.FocusBox is not var (min, max))
+        {
+            return null;
+        }
+        var view = PointerView;
+        return FocusRingArt.Place(view.ToScreen(min), view.ToScreen(max), view.PixelsPerUnit, _world.Frame);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Sizzle.Engine;
 
 namespace Sizzle.Desktop.Window;
 
@@ -8,7 +9,8 @@ namespace Sizzle.Desktop.Window;
 /// The game's window: its back buffer's size, borderless full screen on F11 or Alt+Enter, resizing by the
 /// player, minimising, and the host's own keys (M, F3), which it reports for the game loop to act on. Under the
 /// child lock those keys, and a switch out of full screen, work only with Ctrl+Shift held, and Ctrl+Shift+Q asks
-/// to quit.
+/// to quit. The keys of play (Tab, the arrows, Space, Enter, Escape) become the focus ring's commands, under the
+/// child lock too: they are the child's, and reach nothing but the game.
 /// </summary>
 internal sealed class HostWindow
 {
@@ -21,6 +23,25 @@ internal sealed class HostWindow
     private bool _toggleMute;
     private bool _toggleOverlay;
     private bool _quit;
+    private readonly Queue<NavCommand> _commands = new();
+    private Keys? _arrowHeld;
+    private long _arrowRepeatsAt;
+
+    /// <summary>The keys of play and what they ask of the focus ring (Shift+Tab goes back).</summary>
+    private static readonly Dictionary<Keys, NavCommand> PlayKeys = new()
+    {
+        [Keys.Tab] = NavCommand.Next,
+        [Keys.Up] = NavCommand.Up,
+        [Keys.Down] = NavCommand.Down,
+        [Keys.Left] = NavCommand.Left,
+        [Keys.Right] = NavCommand.Right,
+        [Keys.Space] = NavCommand.Select,
+        [Keys.Enter] = NavCommand.Select,
+        [Keys.Escape] = NavCommand.Back,
+    };
+
+    /// <summary>An arrow held down repeats after this long, then at <see cref="ArrowRepeatEvery"/>.</summary>
+    private static readonly TimeSpan ArrowRepeatAfter = TimeSpan.FromSeconds(0.45), ArrowRepeatEvery = TimeSpan.FromSeconds(0.18);
 
     /// <summary>
     /// Opens nothing yet: sets up the window's events (in the game's constructor). The graphics device's manager
@@ -143,7 +164,33 @@ internal sealed class HostWindow
     }
 
     /// <summary>Keys held when the window lost the focus will not report their release.</summary>
-    public void ForgetKeys() => _keysHeld.Clear();
+    public void ForgetKeys()
+    {
+        _keysHeld.Clear();
+        _arrowHeld = null;
+    }
+
+    /// <summary>The next command of the keys of play since the last update (a held arrow repeats), if any.</summary>
+    public bool TryTakeCommand(out NavCommand command)
+    {
+        if (_arrowHeld is { } arrow && System.Diagnostics.Stopwatch.GetTimestamp() >= _arrowRepeatsAt)
+        {
+            _arrowRepeatsAt = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(ArrowRepeatEvery.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+            _commands.Enqueue(PlayKeys[arrow]);
+        }
+        return _commands.TryDequeue(out command);
+    }
+
+    /// <summary>A key of play pressed (not its system repeat): its command, and a held arrow's own repeat begins.</summary>
+    private void Play(Keys key, bool shift)
+    {
+        _commands.Enqueue(key == Keys.Tab && shift ? NavCommand.Previous : PlayKeys[key]);
+        if (key is Keys.Up or Keys.Down or Keys.Left or Keys.Right)
+        {
+            _arrowHeld = key;
+            _arrowRepeatsAt = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(ArrowRepeatAfter.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        }
+    }
 
     /// <summary>Window pixels to back-buffer pixels (they differ only on scaled displays).</summary>
     public Point WindowToBuffer(Point window)
@@ -204,6 +251,11 @@ internal sealed class HostWindow
         {
             _quit = true;
         }
+        var control = _keysHeld.Contains(Keys.LeftControl) || _keysHeld.Contains(Keys.RightControl);
+        if (fresh && !alt && !control && PlayKeys.ContainsKey(e.Key))
+        {
+            Play(e.Key, _keysHeld.Contains(Keys.LeftShift) || _keysHeld.Contains(Keys.RightShift));
+        }
         if (ChildLock && !grownUp)
         {
             return;
@@ -222,5 +274,12 @@ internal sealed class HostWindow
         }
     }
 
-    private void OnKeyUp(object? sender, InputKeyEventArgs e) => _keysHeld.Remove(e.Key);
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        _keysHeld.Remove(e.Key);
+        if (_arrowHeld == e.Key)
+        {
+            _arrowHeld = null;
+        }
+    }
 }

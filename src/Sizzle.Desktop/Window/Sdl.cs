@@ -106,6 +106,38 @@ internal static unsafe class Sdl
         public uint WindowId;
     }
 
+    public const uint KeyDownType = 0x300, KeyUpType = 0x301;
+
+    /// <summary>SDL_KeyboardEvent, its key as SDL_Keysym: the scancode, the key code and the modifiers held.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct KeyboardEvent
+    {
+        public uint Type;
+        public uint Timestamp;
+        public uint WindowId;
+        public byte State;
+        public byte Repeat;
+        public byte Padding2;
+        public byte Padding3;
+        public int Scancode;
+        public int Sym;
+        public ushort Mod;
+        public uint Unused;
+    }
+
+    /// <summary>Pushes a key event into SDL's queue, as the keyboard's driver does. False when SDL is not there or did not take it.</summary>
+    public static bool PushKey(KeyboardEvent key)
+    {
+        if (Push == null)
+        {
+            return false;
+        }
+        var e = stackalloc byte[EventSize];
+        new Span<byte>(e, EventSize).Clear();
+        *(KeyboardEvent*)e = key;
+        return Push((IntPtr)e) == 1;
+    }
+
     /// <summary>The size of SDL_Event, the union every pushed event is copied from.</summary>
     private const int EventSize = 56;
 

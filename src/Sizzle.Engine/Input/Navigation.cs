@@ -52,6 +52,12 @@ public sealed class Navigation
 
     public void RemoveHandler(Func<NavCommand, bool> handler) => _handlers.Remove(handler);
 
+    /// <summary>
+    /// Takes the oldest queued command without handing it to anyone: for a host that shows something over the
+    /// world while it waits (an ad card), which answers the commands itself.
+    /// </summary>
+    public bool TryTake(out NavCommand command) => _queue.TryDequeue(out command);
+
     internal void Dispatch()
     {
         while (_queue.Count > 0)

@@ -72,6 +72,30 @@ public sealed class IdleHint : Component
     /// <summary>Where the hand carries <see cref="Target"/>, or null for a tap.</summary>
     public SceneObject? DropTarget { get; private set; }
 
+    /// <summary>What the hand would show next, whether or not it shows now: the control to tap, else the piece to carry.</summary>
+    public SceneObject? NextTarget => FindTap(advance: false) ?? FindDrag(advance: false);
+
+    /// <summary>The piece to carry is carried onto this (null when the hand carries nothing of <paramref name="piece"/>'s).</summary>
+    public SceneObject? DropFor(SceneObject piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        return Array.Exists(_drags, g => Array.IndexOf(g, piece.Name) >= 0) ? FindDrop() : null;
+    }
+
+    /// <summary>The idle hand of the world's open scene, if it has one.</summary>
+    public static IdleHint? In(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var o in world.Objects)
+        {
+            if (o.Get<IdleHint>() is { } hint)
+            {
+                return hint;
+            }
+        }
+        return null;
+    }
+
     /// <summary>What the hand of the world's open scene shows now, if it shows anything.</summary>
     public static SceneObject? TargetIn(World world)
     {
@@ -375,21 +399,21 @@ public sealed class IdleHint : Component
     /// A shown, switched-on button, or food that a touch bites, that a finger at its centre would reach, inside
     /// the view.
     /// </summary>
-    private bool Tappable(SceneObject o) =>
+    internal static bool Tappable(SceneObject o) =>
         o.Exists && (o.Get<Button>() is { Enabled: true } || o.Get<Drag1>() is { Enabled: true, Rule.Follows: false }) && Visible(o) && Reachable(o);
 
     /// <summary>
     /// A piece that can be picked up now and that a finger would reach. A bowl's piece may rest hidden in its
     /// full bowl (the bowl shows the pile): it is carried all the same.
     /// </summary>
-    private bool Draggable(SceneObject o) =>
+    internal static bool Draggable(SceneObject o) =>
         o.Exists && o.ActiveInHierarchy && (o.Get<Drag1>() is { Enabled: true } || o.Get<Drag>() != null) && Reachable(o);
 
     private static bool Visible(SceneObject o) => o.ActiveInHierarchy && (o.Get<Sprite>() is not { } s || s.Tint.W > 0.5f);
 
-    private bool Reachable(SceneObject o)
+    private static bool Reachable(SceneObject o)
     {
         var point = Pointer.TapPoint(o);
-        return World.Pointer.View.Contains(point) && World.Pointer.HitTest(point) == o;
+        return o.World.Pointer.View.Contains(point) && o.World.Pointer.HitTest(point) == o;
     }
 }

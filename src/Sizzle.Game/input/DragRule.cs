@@ -108,6 +108,43 @@ public sealed record DragRule(bool Follows, Action<Drag1, Vector2>? Pressed = nu
         return inside > 0 && covered >= EatenShare * inside;
     }
 
+    /// <summary>
+    /// Where the next bite goes for a player who cannot aim (keys, a pad, a switch): the point of a grid over the
+    /// food's oval nearest its middle that no bite covers yet and that a press would reach; the middle once all are
+    /// bitten. Bite after bite then eats the whole piece, as a finger moving about it does.
+    /// </summary>
+    public static Vector2 NextBite(SceneObject food)
+    {
+        ArgumentNullException.ThrowIfNull(food);
+        var middle = Pointer.TapPoint(food);
+        if (food.Get<Collider>() is not { } hit)
+        {
+            return middle;
+        }
+        var world = food.World;
+        var (min, max) = hit.Bounds;
+        var centre = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        const int Across = 7;
+        var best = middle;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < Across; i++)
+        {
+            for (var j = 0; j < Across; j++)
+            {
+                var u = new Vector2((i + 0.5f) / Across * 2 - 1, (j + 0.5f) / Across * 2 - 1);
+                var point = centre + u * half;
+                var distance = u.LengthSquared();
+                if (distance <= 1 && distance < bestDistance && world.Pointer.HitTest(point) == food && !Bitten(world, food, point))
+                {
+                    best = point;
+                    bestDistance = distance;
+                }
+            }
+        }
+        return best;
+    }
+
     private static bool Bitten(World world, SceneObject food, Vector2 point)
     {
         foreach (var o in world.Objects)

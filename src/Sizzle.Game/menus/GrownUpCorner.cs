@@ -281,6 +281,13 @@ public sealed class VolumeSlider : Component
 
     protected override void OnPointerDrag(Vector2 world) => Slide(world);
 
+    /// <summary>The volume up or down by <paramref name="by"/> (keys and pads), within off and full.</summary>
+    public void Step(int by)
+    {
+        var volume = Math.Clamp(GrownUpSettings.Of(World)[Choice] + by, Choice.Min, Choice.Max);
+        GrownUpCorner.Shown(World)?.SetVolume(Choice, volume);
+    }
+
     private void Slide(Vector2 world)
     {
         Matrix3x2.Invert(Owner.Parent!.LocalToWorld, out var toPanel);

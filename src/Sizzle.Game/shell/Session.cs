@@ -20,6 +20,9 @@ public sealed class Session
         World = world;
         Ads = ads;
         Scanner = new Scanner(world);
+        // The ring's handler first, the help's after it: handlers are asked newest first, so with the help on its
+        // step is done for a Select before the ring would press what it stands on.
+        FocusRing.Of(world);
         Help = new OnePressHelp(this);
     }
 
@@ -60,12 +63,16 @@ public sealed class Session
         return new Session(world, house);
     }
 
+    /// <summary>The run's focus ring of keys, pads and switches.</summary>
+    public FocusRing Ring => FocusRing.Of(World);
+
     /// <summary>One fixed step: the shown card if there is one, else the game (and scanning's step when it is due).</summary>
     public void Step()
     {
         Scanner.Seconds = ScanSeconds;
         if (Ads.Blocking)
         {
+            CardCommands();
             Ads.Tick(World.FrameTime);
         }
         else
@@ -73,6 +80,40 @@ public sealed class Session
             Scanner.BeforeStep();
             Help.Tick();
             World.Step();
+        }
+    }
+
+    /// <summary>
+    /// While a card covers the game the ring stands on its close button: the first command shows it there, and
+    /// Select or Back then taps it.
+    /// </summary>
+    private void CardCommands()
+    {
+        while (World.Navigation.TryTake(out var command))
+        {
+            if (Ring.Awake && command is NavCommand.Select or NavCommand.Back)
+            {
+                Ads.PointerDown(HouseAds.ClosePoint);
+                Ads.PointerUp(HouseAds.ClosePoint);
+            }
+            Ring.Wake();
+        }
+    }
+
+    /// <summary>The name of what the focus ring shows on (the card's close button while a card shows), or null while it is hidden.</summary>
+    public string? Focus => Ads.Blocking ? (Ring.Awake ? AdCloseName : null) : Ring.FocusName;
+
+    /// <summary>The box the focus ring goes round, in world units, while it shows.</summary>
+    public (Vector2 Min, Vector2 Max)? FocusBox
+    {
+        get
+        {
+            if (Ads.Blocking)
+            {
+                var r = new Vector2(HouseAds.CloseRadius);
+                return Ring.Awake ? (HouseAds.ClosePoint - r, HouseAds.ClosePoint + r) : null;
+            }
+            return Ring.Shown && Ring.Current is { } stop ? (stop.Min, stop.Max) : null;
         }
     }
 

@@ -19,6 +19,8 @@ public static class SizzleGame
         });
         house = new HouseAds(world, ads);
         ExhibitAds.Connect(world, house, house);
+        FocusRing.Of(world); // listens to keys, pads and switches from the first frame
+
         world.LoadSceneNow(Scenes.Title);
         return world;
     }
