@@ -62,12 +62,14 @@ public sealed class Options
 
         script commands, one a line ('#' starts a comment):
           wait S | skip S | until KIND N | until overlay|muted on|off | tap NAME | down NAME | down X Y | move X Y | up |
-          scene N | set FIELD true|false | shot FILE | dump FILE
+          finger down NAME|X Y [F] | finger move X Y [F] | finger up [F] | key KEY | focus NAME |
+          pad attach|detach | pad press|hold|release BUTTON | pad stick X Y | scene N|NAME | set FIELD true|false |
+          shot FILE | dump FILE
         how to play (any of these, mixed as a child likes):
           mouse or finger  tap and drag; a second finger or a palm meanwhile is ignored
           keys             Tab and Shift+Tab move the ring, the arrows move it that way, Space or Enter presses (or
-                           picks a piece up and puts it down), Escape puts a piece back
-          game pad         the D-pad or the left stick move the ring, A presses, B puts back, the shoulders step
+                           picks a piece up and puts it down), Escape puts a piece back or closes a panel
+          game pad         the D-pad or the left stick move the ring, A presses, B goes back, the shoulders step
           one switch       scanning (the grown-ups' corner, or --scan SECONDS): the ring steps by itself every 1 to
                            5 s and any press selects; two switches: Tab steps, Space selects
           one-press help   (the grown-ups' corner, or --one-press): any press does the next step the hand shows
