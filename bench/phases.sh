@@ -23,7 +23,7 @@ for a in "$@"; do
 done
 [ ${#sizes[@]} -gt 0 ] || sizes=(1280x720 1920x1080)
 phases=("title" "dish choice" "piece choice" "seasoning, waiting" "chicken grill, salt" "chicken grill cooking"
-  "chicken grill, turn" "serving table" "meal, 20 bites" "skewer assembly" "skewer grill cooking")
+  "chicken grill, turn" "serving table" "meal, 20 bites" "skewer assembly" "skewer grill cooking" "skewer meal")
 
 rid=$(dotnet --info | awk '/^ *RID:/ { print $2; exit }')
 [ -n "$rid" ] || { echo "phases: cannot tell this machine's runtime identifier" >&2; exit 2; }

@@ -183,44 +183,40 @@ public sealed class IdleHint : Component
             {
                 continue;
             }
+            // A gesture runs its motion a frame at a time, here in the one sequence, so that showing it allocates
+            // nothing; it stops at once when the child touches the screen.
             if (FindTap(advance: true) is { } tap)
             {
                 Target = tap;
-                foreach (var wait in Gesture(TapMotion(tap)))
+                hand!.SetActive(true);
+                var turn = Turn(Pointer.TapPoint(tap));
+                for (var t = 0f; TapFrame(tap, turn, ref t);)
                 {
-                    yield return wait;
+                    yield return 0;
+                    if (PressedSinceLastLook())
+                    {
+                        break;
+                    }
                 }
             }
             else if (FindDrag(advance: true) is { } piece && FindDrop() is { } drop)
             {
                 Target = piece;
                 DropTarget = drop;
-                foreach (var wait in Gesture(DragMotion(piece, drop)))
+                hand!.SetActive(true);
+                var (ghost, turn) = BeginDrag(piece, drop);
+                for (var t = 0f; DragFrame(piece, drop, ghost, turn, ref t);)
                 {
-                    yield return wait;
+                    yield return 0;
+                    if (PressedSinceLastLook())
+                    {
+                        break;
+                    }
                 }
             }
             Hide();
             // A touch during the gesture starts the whole wait again; otherwise rest a little and repeat.
             quiet = Touched() ? 0 : IdleSeconds - RestSeconds;
-        }
-    }
-
-    /// <summary>Runs one motion frame by frame, stopping at once when the child touches the screen.</summary>
-    private IEnumerable<float> Gesture(IEnumerable<bool> motion)
-    {
-        hand!.SetActive(true);
-        foreach (var more in motion)
-        {
-            if (!more)
-            {
-                yield break;
-            }
-            yield return 0;
-            if (PressedSinceLastLook())
-            {
-                yield break;
-            }
         }
     }
 
@@ -234,40 +230,38 @@ public sealed class IdleHint : Component
         return touched;
     }
 
-    /// <summary>The hand comes in beside the control, taps it twice and fades away.</summary>
-    private IEnumerable<bool> TapMotion(SceneObject target)
+    private const float Fade = 0.3f;
+    private const float Press = 0.35f;
+    private const float TapLength = Fade + 4 * Press + Fade;
+    private const float Grip = 0.35f;
+    private const float Carry = 1.4f;
+    private const float DragLength = Fade + Grip + Carry + Grip + Fade;
+
+    /// <summary>
+    /// One frame of the tap: the hand comes in beside the control, taps it twice and fades away. False, with
+    /// nothing placed, once the motion is over or the control can no longer be tapped.
+    /// </summary>
+    private bool TapFrame(SceneObject target, Vector2 turn, ref float t)
     {
-        const float fade = 0.3f;
-        const float press = 0.35f;
-        var t = 0f;
-        const float length = fade + 4 * press + fade;
-        var turn = Turn(Pointer.TapPoint(target));
-        while (t < length)
+        if (t >= TapLength || !Tappable(target))
         {
-            if (!Tappable(target))
-            {
-                yield break;
-            }
-            var tip = Pointer.TapPoint(target);
-            var alpha = Math.Clamp(Math.Min(t / fade, (length - t) / fade), 0, 1);
-            // Comes in from a little below and to the right (or from the side it is turned to), then presses:
-            // down on each odd beat.
-            var come = 1 - Math.Clamp(t / fade, 0, 1);
-            var beat = Math.Clamp((t - fade) / press, 0, 4);
-            var down = (int)beat % 2 == 0 ? MathF.Sin(MathF.PI * (beat % 1)) : 0;
-            Place(tip + new Vector2(0.25f, -0.25f) * turn * come, alpha, 1 - 0.12f * down, turn);
-            t += World.FrameTime;
-            yield return true;
+            return false;
         }
+        var tip = Pointer.TapPoint(target);
+        var alpha = Math.Clamp(Math.Min(t / Fade, (TapLength - t) / Fade), 0, 1);
+        // Comes in from a little below and to the right (or from the side it is turned to), then presses:
+        // down on each odd beat.
+        var come = 1 - Math.Clamp(t / Fade, 0, 1);
+        var beat = Math.Clamp((t - Fade) / Press, 0, 4);
+        var down = (int)beat % 2 == 0 ? MathF.Sin(MathF.PI * (beat % 1)) : 0;
+        Place(tip + new Vector2(0.25f, -0.25f) * turn * come, alpha, 1 - 0.12f * down, turn);
+        t += World.FrameTime;
+        return true;
     }
 
-    /// <summary>The hand takes the piece, carries it (its ghost under the finger) to the drop area and lets go.</summary>
-    private IEnumerable<bool> DragMotion(SceneObject piece, SceneObject drop)
+    /// <summary>The drag begins: the ghost (if the hand has one) takes the piece's look and size; the hand's turn.</summary>
+    private (SceneObject? Ghost, Vector2 Turn) BeginDrag(SceneObject piece, SceneObject drop)
     {
-        const float fade = 0.3f;
-        const float grip = 0.35f;
-        const float carry = 1.4f;
-        const float length = fade + grip + carry + grip + fade;
         var ghost = hand!.ChildCount > 0 ? hand.GetChild(0) : null;
         if (ghost?.Get<Sprite>() is { } look)
         {
@@ -276,30 +270,34 @@ public sealed class IdleHint : Component
             ghost.SetLocalScale(scale.X, scale.Y);
             ghost.WorldPosition = new Vector3(Fingertip, 0); // placed for real below, with the hand
         }
-        var turn = Vector2.Min(Turn(Pointer.TapPoint(piece)), Turn(Pointer.TapPoint(drop)));
-        var t = 0f;
-        while (t < length)
+        return (ghost, Vector2.Min(Turn(Pointer.TapPoint(piece)), Turn(Pointer.TapPoint(drop))));
+    }
+
+    /// <summary>
+    /// One frame of the drag: the hand takes the piece, carries it (its ghost under the finger) to the drop area
+    /// and lets go. False, with nothing placed, once the motion is over or the piece can no longer be dragged.
+    /// </summary>
+    private bool DragFrame(SceneObject piece, SceneObject drop, SceneObject? ghost, Vector2 turn, ref float t)
+    {
+        if (t >= DragLength || !Draggable(piece))
         {
-            if (!Draggable(piece))
-            {
-                yield break;
-            }
-            var from = Pointer.TapPoint(piece);
-            var to = Pointer.TapPoint(drop);
-            var alpha = Math.Clamp(Math.Min(t / fade, (length - t) / fade), 0, 1);
-            var along = Ease(Math.Clamp((t - fade - grip) / carry, 0, 1));
-            var tip = Vector2.Lerp(from, to, along);
-            var held = t > fade && t < length - fade - grip * 0.5f;
-            Place(tip, alpha, held ? 0.9f : 1, turn);
-            if (ghost != null)
-            {
-                ghost.SetActive(t > fade + grip * 0.5f && t < length - fade);
-                ghost.SetWorldPosition(tip.X, tip.Y);
-                ghost.Tint = new Vector4(1, 1, 1, 0.6f * alpha);
-            }
-            t += World.FrameTime;
-            yield return true;
+            return false;
         }
+        var from = Pointer.TapPoint(piece);
+        var to = Pointer.TapPoint(drop);
+        var alpha = Math.Clamp(Math.Min(t / Fade, (DragLength - t) / Fade), 0, 1);
+        var along = Ease(Math.Clamp((t - Fade - Grip) / Carry, 0, 1));
+        var tip = Vector2.Lerp(from, to, along);
+        var held = t > Fade && t < DragLength - Fade - Grip * 0.5f;
+        Place(tip, alpha, held ? 0.9f : 1, turn);
+        if (ghost != null)
+        {
+            ghost.SetActive(t > Fade + Grip * 0.5f && t < DragLength - Fade);
+            ghost.SetWorldPosition(tip.X, tip.Y);
+            ghost.Tint = new Vector4(1, 1, 1, 0.6f * alpha);
+        }
+        t += World.FrameTime;
+        return true;
     }
 
     private static string[][] Groups(string[] groups) =>
