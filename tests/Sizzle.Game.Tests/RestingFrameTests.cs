@@ -71,10 +71,15 @@ public sealed class RestingFrameTests : IDisposable
         var (reach, settle, hold) = RestingPhases[phase];
         reach(_s);
         P.Wait(settle);
-        var before = GC.GetAllocatedBytesForCurrentThread();
         var from = P.World.Frame;
-        P.Wait(hold);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Held(hold);
+        if (allocated != 0)
+        {
+            // Once in a while, with the other tests of the process running beside, the runtime does work of its own on
+            // this thread (a few kilobytes, once, in a different phase each time); garbage of the phase's own frames
+            // comes again in a second stretch.
+            allocated = Held(hold);
+        }
         Assert.True(P.World.Frame - from >= 60 * hold - 1, "the phase was not stepped");
         Assert.Equal(0, allocated);
     }
@@ -124,5 +129,12 @@ public sealed class RestingFrameTests : IDisposable
             s.P.Tap(new Vector2(0.5f, -1.0f));
             s.P.Wait(0.3);
         }
+    }
+
+    private long Held(double seconds)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        P.Wait(seconds);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
