@@ -92,10 +92,10 @@ mkdir -p "$work/cache"
 sed "s#DUMP#$work/warm.jsonl#" bench/phases.txt | head -n 8 > "$work/warm.txt"
 XDG_CACHE_HOME=$work/cache DISPLAY=$game_display "$game/Sizzle" --script "$work/warm.txt" --data-dir "$work/data-warm" --no-ads --window 1280x720 >/dev/null 2>&1
 # play SCRIPT: the game plays it beside the empty window; prints "game_peak_kB empty_peak_kB" and leaves the
-# game's RSS at each dump in $work/rss-at-dumps.
+# game's RSS at each dump (the dump's own residentBytes, in kB) in $work/rss-at-dumps.
 play() {
-  local script=$1 dump=$work/play.jsonl seen=0 lines
-  rm -rf "$work/data" && : > "$dump" && : > "$work/rss-at-dumps"
+  local script=$1 dump=$work/play.jsonl
+  rm -rf "$work/data" && : > "$dump"
   sed "s#DUMP#$dump#" "$script" > "$work/script.txt"
   XDG_CACHE_HOME=$work/cache DISPLAY=$empty_display "$empty/EmptyWindow" 1280x720 >/dev/null 2>&1 &
   local empty_pid=$!
@@ -104,15 +104,11 @@ play() {
   while kill -0 "$game_pid" 2>/dev/null; do
     v=$(status "$game_pid" VmHWM); [ "${v:-0}" -gt "$game_peak" ] && game_peak=$v
     v=$(status "$empty_pid" VmHWM); [ "${v:-0}" -gt "$empty_peak" ] && empty_peak=$v
-    lines=$(wc -l < "$dump")
-    if [ "$lines" -gt "$seen" ]; then
-      seen=$lines
-      status "$game_pid" VmRSS >> "$work/rss-at-dumps"
-    fi
     sleep 0.05
   done
   wait "$game_pid" || { echo "lightness: the game failed: $(tail -n 3 "$work/stderr")" >&2; exit 1; }
   kill "$empty_pid" && wait "$empty_pid" 2>/dev/null || true
+  grep -o '"residentBytes":[0-9]*' "$dump" | cut -d: -f2 | awk '{ print int($1 / 1024) }' > "$work/rss-at-dumps"
   echo "$game_peak $empty_peak"
 }
 read -r rss_game rss_empty < <(play bench/phases.txt)
