@@ -39,15 +39,15 @@ internal readonly record struct PageChoice(Func<AtlasFrame, bool>? Wanted, int O
 
 /// <summary>
 /// The layout of a cache file: a magic line, the format version, the key, the sheet's name, problems and frames,
-/// then each page's size, its pixels deflated (their length, then the bytes) and the checksum of the pixels as
-/// they are, and a hash of every field but the pixels. Deflated, a page of sprites on a transparent ground takes a
+/// then each page's size, its pixels deflated (their length, then the bytes) and the checksum of those stored
+/// bytes, and a hash of every field but the pixels. Deflated, a page of sprites on a transparent ground takes a
 /// twentieth of its raw size and inflates at gigabytes a second: the sheets shipped with the game (and the cache)
 /// stay small without slowing a load.
 /// </summary>
 internal static class AtlasFile
 {
     /// <summary>Bump whenever rendering, packing or the file layout changes.</summary>
-    public const int FormatVersion = 6;
+    public const int FormatVersion = 7;
 
     /// <summary>
     /// Pages are read and handed on in strips of about this many bytes: few enough calls to upload a page, and a
@@ -219,16 +219,24 @@ internal static class AtlasFile
         private bool _begun;
 
         /// <summary>
-        /// Inflates one page's <paramref name="packedBytes"/> into the sink; the pixels' checksum, or null when they
-        /// are not summed. The deflated bytes must hold exactly the page's pixels, no fewer and no more.
+        /// Inflates one page's <paramref name="packedBytes"/> into the sink; the checksum of those stored bytes, or
+        /// null when they are not summed. The deflated bytes must hold exactly the page's pixels, no fewer and no
+        /// more. A read that only checks sums the stored bytes and inflates nothing: a twentieth of the bytes.
         /// </summary>
         public ulong? Page(FileStream stream, long packedBytes, int page, int width, int height)
         {
+            var checksum = sumPixels ? new PixelChecksum.Hasher() : null;
+            var start = stream.Position;
+            if (sink is CheckingSink)
+            {
+                _strip ??= ArrayPool<byte>.Shared.Rent(StripBytes / 8);
+                _begun = true;
+                Drain(new BoundedReader(stream, packedBytes, checksum));
+                return checksum?.Finish();
+            }
             var rowBytes = width * 4;
-            // A read that only checks needs no big strips: they would stay pooled on its thread.
-            var stripBytes = sink is CheckingSink ? StripBytes / 8 : StripBytes;
-            var rowsPerStrip = Math.Clamp(stripBytes / rowBytes, 1, height);
-            _strip ??= ArrayPool<byte>.Shared.Rent(Math.Max(stripBytes, rowBytes));
+            var rowsPerStrip = Math.Clamp(StripBytes / rowBytes, 1, height);
+            _strip ??= ArrayPool<byte>.Shared.Rent(Math.Max(StripBytes, rowBytes));
             if (_strip.Length < rowsPerStrip * rowBytes)
             {
                 ArrayPool<byte>.Shared.Return(_strip);
@@ -236,16 +244,14 @@ internal static class AtlasFile
             }
             sink.BeginPage(page, width, height);
             _begun = true;
-            var checksum = sumPixels ? new PixelChecksum.Hasher() : null;
-            var start = stream.Position;
-            using (var inflate = new DeflateStream(new BoundedReader(stream, packedBytes), CompressionMode.Decompress, leaveOpen: false))
+            var packed = new BoundedReader(stream, packedBytes, checksum);
+            using (var inflate = new DeflateStream(packed, CompressionMode.Decompress, leaveOpen: true))
             {
                 for (var y = 0; y < height; y += rowsPerStrip)
                 {
                     var rows = Math.Min(rowsPerStrip, height - y);
                     var segment = new ArraySegment<byte>(_strip, 0, rows * rowBytes);
                     inflate.ReadExactly(segment);
-                    checksum?.Append(segment);
                     sink.WriteRows(page, y, rows, segment);
                 }
                 if (inflate.Read(_strip, 0, 1) != 0)
@@ -253,9 +259,22 @@ internal static class AtlasFile
                     throw new InvalidDataException("A page holds more than its pixels.");
                 }
             }
-            // The inflater reads ahead in blocks: the next field starts where the page's bytes end.
+            // The inflater may stop short of the end it was given: every stored byte is summed all the same, and
+            // the next field starts where the page's bytes end.
+            if (checksum is not null)
+            {
+                Drain(packed);
+            }
             stream.Position = start + packedBytes;
             return checksum?.Finish();
+        }
+
+        /// <summary>Reads what is left of a page's stored bytes (summing them on the way).</summary>
+        private void Drain(BoundedReader packed)
+        {
+            while (packed.Read(_strip!, 0, Math.Min(_strip!.Length, StripBytes / 8)) > 0)
+            {
+            }
         }
 
         /// <summary>Tells the sink to drop what it was handed, if anything was.</summary>
@@ -307,9 +326,10 @@ internal static class AtlasFile
             writer.Int(page.Width);
             writer.Int(page.Height);
             var packed = Deflated(page.Pixels);
-            writer.Long(packed.Length);
-            writer.RawBytes(packed.GetBuffer().AsSpan(0, (int)packed.Length));
-            writer.ULong(PixelChecksum.Compute(page.Pixels));
+            var stored = packed.GetBuffer().AsSpan(0, (int)packed.Length);
+            writer.Long(stored.Length);
+            writer.RawBytes(stored);
+            writer.ULong(PixelChecksum.Compute(stored));
         }
         stream.Write(writer.Hash());
     }
@@ -329,8 +349,11 @@ internal static class AtlasFile
         return packed;
     }
 
-    /// <summary>Reads at most a given number of bytes of another stream, from where it stands: one page's deflated bytes.</summary>
-    private sealed class BoundedReader(Stream inner, long length) : Stream
+    /// <summary>
+    /// Reads at most a given number of bytes of another stream, from where it stands: one page's deflated bytes,
+    /// summed as they pass when there is a <paramref name="checksum"/>.
+    /// </summary>
+    private sealed class BoundedReader(Stream inner, long length, PixelChecksum.Hasher? checksum) : Stream
     {
         private long _left = length;
 
@@ -353,6 +376,7 @@ internal static class AtlasFile
             {
                 throw new EndOfStreamException("A page's bytes run past the end of the file.");
             }
+            checksum?.Append(buffer[..read]);
             _left -= read;
             return read;
         }
