@@ -42,7 +42,8 @@ mkdir -p "$logs"
 work=$(mktemp -d)
 pids=()
 cleanup() {
-  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
+  # The displays are started in command substitutions: their ids are in a file, not in a variable.
+  for p in "${pids[@]}" $(cat "$work/displays" 2>/dev/null); do kill "$p" 2>/dev/null || true; done
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -50,9 +51,17 @@ table=$logs/table.txt
 : > "$table"
 # goal LABEL FIGURE HOLDS: one line of the table
 goal() { printf '%-58s %-34s %s\n' "$1" "$2" "$3" >> "$table"; }
-holds() { awk -v v="$1" -v limit="$2" 'BEGIN { print (v <= limit) ? "holds" : "does not hold" }'; }
+holds() { awk -v v="$1" -v limit="$2" 'BEGIN { print v == "" ? "not measured" : (v + 0 <= limit) ? "holds" : "does not hold" }'; }
 echo "lightness: $rid, $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg) at the start"
 
+# display NAME [SCREEN]: a display of its own (1920x1080x24 unless told), its name printed
+display() {
+  local number_file=$work/display-$1
+  Xvfb -displayfd 3 -screen 0 "${2:-1920x1080x24}" -nolisten tcp 3>"$number_file" >/dev/null 2>&1 &
+  echo $! >> "$work/displays"
+  until [ -s "$number_file" ]; do sleep 0.1; done
+  echo ":$(cat "$number_file")"
+}
 # --- On disk: the folders, and an archive of the empty window made as the game's is.
 if part disk; then
 folder_game=$(du -sb "$game" | cut -f1)
@@ -76,13 +85,6 @@ fi
 
 # --- Memory over both courses, and from one course to the next.
 if part memory; then
-display() {
-  local number_file=$work/display-$1
-  Xvfb -displayfd 3 -screen 0 1920x1080x24 -nolisten tcp 3>"$number_file" >/dev/null 2>&1 &
-  pids+=($!)
-  until [ -s "$number_file" ]; do sleep 0.1; done
-  echo ":$(cat "$number_file")"
-}
 export ALSOFT_DRIVERS=null
 status() { awk -v k="$2:" '$1 == k { print $2 }' "/proc/$1/status" 2>/dev/null || echo 0; }
 game_display=$(display game)
@@ -131,11 +133,11 @@ growth=$(awk -v a="${titles[2]:-0}" -v b="${titles[3]:-0}" 'BEGIN { printf "%.1f
 goal "no growth from one course to the next" "RSS on the title +$growth MB (3rd vs 2nd)" "$(holds "$growth" 1)"
 fi
 
-# --- The first frame by size (warm), and cold at the default size.
-unset DISPLAY
+# --- The first frame by size (warm), and cold at the default size, on a display of their own large enough.
 if part startup; then
+big_display=$(display big 3840x2160x24)
 for size in 1280x720 1920x1080 3840x2160; do
-  WINDOW=$size SKIP_PUBLISH=1 bench/startup.sh "$pairs" warm > "$logs/startup-$size.txt"
+  DISPLAY=$big_display WINDOW=$size SKIP_PUBLISH=1 bench/startup.sh "$pairs" warm > "$logs/startup-$size.txt" || echo "startup at $size failed" >> "$logs/startup-$size.txt"
   first=$(awk '/first frame/ { for (i = 1; i <= NF; i++) if ($i == "ratio") print $(i + 1) }' "$logs/startup-$size.txt" | tr -d '×')
   case $size in
     1280x720) goal "first frame at $size (warm) ≤ 1.15× (last round's)" "${first}× the empty window's" "$(holds "$first" 1.15)" ;;
@@ -146,12 +148,13 @@ for size in 1280x720 1920x1080 3840x2160; do
     goal "RSS 1 s after the first frame ≤ 1.5× (last round's)" "${rss}×" "$(holds "$rss" 1.5)"
   fi
 done
-SKIP_PUBLISH=1 bench/startup.sh "$pairs" cold > "$logs/startup-cold.txt"
+DISPLAY=$big_display SKIP_PUBLISH=1 bench/startup.sh "$pairs" cold > "$logs/startup-cold.txt" || echo "cold start failed" >> "$logs/startup-cold.txt"
 first=$(awk '/first frame/ { for (i = 1; i <= NF; i++) if ($i == "ratio") print $(i + 1) }' "$logs/startup-cold.txt" | tr -d '×')
 goal "first frame on a new install's cache ≤ 1.48× (last round's)" "${first}×" "$(holds "$first" 1.48)"
 fi
 
-# --- The resting phases.
+# --- The resting phases (on displays of their own).
+unset DISPLAY
 if part phases; then
 SKIP_PUBLISH=1 bench/phases.sh "$phase_rounds" 1280x720 1920x1080 > "$logs/phases.txt"
 awk -v table="$table" '
