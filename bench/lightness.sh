@@ -135,8 +135,9 @@ fi
 
 # --- The first frame by size (warm), and cold at the default size, on a display of their own large enough.
 if part startup; then
-big_display=$(display big 3840x2160x24)
 for size in 1280x720 1920x1080 3840x2160; do
+  # A display of their own for each size: none has to live through another size's runs.
+  big_display=$(display "big-$size" 3840x2160x24)
   DISPLAY=$big_display WINDOW=$size SKIP_PUBLISH=1 bench/startup.sh "$pairs" warm > "$logs/startup-$size.txt" || echo "startup at $size failed" >> "$logs/startup-$size.txt"
   first=$(awk '/first frame/ { for (i = 1; i <= NF; i++) if ($i == "ratio") print $(i + 1) }' "$logs/startup-$size.txt" | tr -d '×')
   case $size in
@@ -148,6 +149,7 @@ for size in 1280x720 1920x1080 3840x2160; do
     goal "RSS 1 s after the first frame ≤ 1.5× (last round's)" "${rss}×" "$(holds "$rss" 1.5)"
   fi
 done
+big_display=$(display big-cold 3840x2160x24)
 DISPLAY=$big_display SKIP_PUBLISH=1 bench/startup.sh "$pairs" cold > "$logs/startup-cold.txt" || echo "cold start failed" >> "$logs/startup-cold.txt"
 first=$(awk '/first frame/ { for (i = 1; i <= NF; i++) if ($i == "ratio") print $(i + 1) }' "$logs/startup-cold.txt" | tr -d '×')
 goal "first frame on a new install's cache ≤ 1.48× (last round's)" "${first}×" "$(holds "$first" 1.48)"
