@@ -20,7 +20,9 @@
 # SIZZLE_DIR=FOLDER measures the game published in FOLDER instead of out/<platform> (two builds side by side:
 # alternate runs of each, SKIP_PUBLISH=1, in the same hour); SIZZLE_LANG=LOCALE starts the game in that system
 # language (LANG=LOCALE, e.g. de_DE.UTF-8), as a family's first start would be; RUNS_LOG=FILE appends every
-# measured run to FILE as "MODE LOCALE PROGRAM key=value..." (to pool the pairs of several runs).
+# measured run to FILE as "MODE LOCALE PROGRAM key=value..." (to pool the pairs of several runs); WINDOW=WIDTHxHEIGHT
+# opens both windows at that size (the game with --window, the empty window with its argument) on a 3840×2160
+# display.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=8
@@ -59,6 +61,7 @@ cc -O2 -o "$watch" bench/firstframe.c -lX11 -l:libXdamage.so.1 || {
   echo "startup: cannot build bench/firstframe.c (apt-get install gcc libx11-dev)" >&2
   exit 2
 }
+[ -z "${WINDOW:-}" ] || export XVFB_SCREEN=3840x2160x24
 source tools/xvfb.sh
 trap cleanup EXIT # after the display's own trap: cleanup stops it too
 export ALSOFT_DRIVERS=null
@@ -69,9 +72,9 @@ run() {
   local name=$1 cache=$2 line
   shift 2
   if [ "$name" = sizzle ]; then
-    line=$(env ${SIZZLE_LANG:+LANG="$SIZZLE_LANG" LANGUAGE=} XDG_CACHE_HOME="$cache" "$watch" "$@" -- "$sizzle" --data-dir "$work/data")
+    line=$(env ${SIZZLE_LANG:+LANG="$SIZZLE_LANG" LANGUAGE=} XDG_CACHE_HOME="$cache" "$watch" "$@" -- "$sizzle" --data-dir "$work/data" ${WINDOW:+--window "$WINDOW"})
   else
-    line=$(XDG_CACHE_HOME=$cache "$watch" "$@" -- "$empty")
+    line=$(XDG_CACHE_HOME=$cache "$watch" "$@" -- "$empty" ${WINDOW:+"$WINDOW"})
   fi
   echo "$name $line" >> "$work/runs"
 }
@@ -116,7 +119,7 @@ report() {
 # One untimed run each fills the warm cache folder (the game's sheets, the renderer's shaders).
 run sizzle "$work/warm" --linger 0.5
 run empty "$work/warm" --linger 0.5
-echo "startup: $rid, DISPLAY $DISPLAY, $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "startup: $rid, ${WINDOW:-default window}, DISPLAY $DISPLAY, $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
 for w in "${what[@]}"; do
   case "$w" in
     warm)

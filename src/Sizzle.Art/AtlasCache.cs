@@ -5,7 +5,7 @@ namespace Sizzle.Art;
 
 /// <summary>
 /// Keeps built sheets on disk, one file per sheet (<see cref="AtlasFile"/>), keyed by a hash of everything the build
-/// reads (<see cref="AtlasCacheKey"/>). A hit reads raw page bytes back; a missing, stale, corrupt or unreadable file
+/// reads (<see cref="AtlasCacheKey"/>). A hit reads the pages back (deflated on disk, <see cref="AtlasFile"/>); a missing, stale, corrupt or unreadable file
 /// means a rebuild, and a cache folder that cannot be written just means the sheet is built in memory. Sheets
 /// shipped with the game (built when it was published, <see cref="ShippedSheets"/>) are looked for first, read only,
 /// under the same key: one whose sources have changed since is passed over like any stale file.

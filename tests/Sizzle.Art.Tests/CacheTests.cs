@@ -36,6 +36,24 @@ public class CacheTests
     }
 
     [Fact]
+    public void A_page_of_sprites_on_a_clear_ground_is_stored_deflated_and_reads_back_pixel_for_pixel()
+    {
+        using var temp = new TempSheet("big");
+        // A page of about 2 MB, mostly clear, as the game's pages are.
+        temp.Add("panel", TempSheet.Solid(700, 600, "#4A2C1A")).Add("dot", TempSheet.Solid(30, 30, "#E8402A"));
+        var built = Load(temp);
+        var pixelBytes = built.Pages.Sum(p => (long)p.Pixels.Length);
+
+        var stored = new FileInfo(CacheFile(temp)).Length;
+        var again = Load(temp);
+
+        Assert.True(stored * 20 < pixelBytes, $"{stored} B stored for {pixelBytes} B of pixels");
+        Assert.True(again.Pages.Count > 0);
+        Pixels.AssertSameSheet(built, again);
+        Pixels.AssertSameSheet(temp.Build(), again);
+    }
+
+    [Fact]
     public void Building_ahead_stores_the_sheet_once_for_the_loads_to_come()
     {
         using var temp = MakeSheet();

@@ -158,6 +158,11 @@ public static class Dump
         {
             w.WriteNumber("pixelsDrawn", pixels);
         }
+        if (meter.SheetPages is { } pages)
+        {
+            w.WriteNumber("pagesDropped", pages.Dropped);
+            w.WriteNumber("pagesUploadedLater", pages.UploadedLater);
+        }
         w.WriteEndObject();
     }
 
