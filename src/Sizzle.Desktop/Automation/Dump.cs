@@ -158,10 +158,9 @@ public static class Dump
         {
             w.WriteNumber("pixelsDrawn", pixels);
         }
-        if (meter.SheetPages is { } pages)
+        if (meter.SheetPagesUploadedLater is { } later)
         {
-            w.WriteNumber("pagesDropped", pages.Dropped);
-            w.WriteNumber("pagesUploadedLater", pages.UploadedLater);
+            w.WriteNumber("pagesUploadedLater", later);
         }
         w.WriteEndObject();
     }

@@ -33,8 +33,8 @@ public sealed class StepMeter
     /// </summary>
     public long? PixelsDrawn { get; set; }
 
-    /// <summary>Sheet pages a window has dropped so far (not drawn in a scene) and brought up after their sheet loaded. Null headless.</summary>
-    public (int Dropped, int UploadedLater)? SheetPages { get; set; }
+    /// <summary>Sheet pages a window has brought up after their sheet loaded (first drawn later). Null headless.</summary>
+    public int? SheetPagesUploadedLater { get; set; }
 
     /// <summary>A window's frame took this long, its update and draw together.</summary>
     public void FrameTook(double milliseconds)

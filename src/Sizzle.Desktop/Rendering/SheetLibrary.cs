@@ -12,10 +12,7 @@ namespace Sizzle.Desktop.Rendering;
 /// The sprite sheets on the graphics device: each is built (or read from the cache) the first time one of its
 /// frames is asked for, at the lowest of a few densities that is at least as sharp as the screen needs, and
 /// loads again at a higher one when the window grows. Of a cached sheet only the pages holding a wanted frame
-/// upload at first; the others upload when a frame on them is first asked for. A scene keeps only the pages it
-/// draws: once it has shown for <see cref="KeepAfterSceneFrames"/> frames, the pages of cached sheets that no
-/// frame of it asked for are dropped (read again from the cache file when a later scene wants them), so memory
-/// does not grow scene by scene; pages of less than <see cref="KeptPageBytes"/> stay whatever the scene.
+/// upload at first; the others upload when a frame on them is first asked for.
 /// </summary>
 public sealed class SheetLibrary : IDisposable
 {
@@ -37,19 +34,6 @@ public sealed class SheetLibrary : IDisposable
     private int _density = DensitySteps[0];
     private readonly Dictionary<(string Sheet, int Density), PreparedSheet> _prepared = [];
     private readonly Dictionary<(Texture2D Page, Rectangle Source), bool> _opaque = [];
-
-    /// <summary>
-    /// Frames a new scene shows before the sheets it has not drawn from are dropped: long enough for what it
-    /// brings in just after it opens (its panels and the way out of the last scene's).
-    /// </summary>
-    public const int KeepAfterSceneFrames = 120;
-
-    /// <summary>A page this small on the device is kept from scene to scene: dropping it would save little.</summary>
-    public const long KeptPageBytes = 1 << 20;
-
-    private int _scene = -1;
-    private long _sceneFrom;
-    private bool _sceneTidied = true;
 
     public SheetLibrary(GraphicsDevice device, World world, string assetsDirectory, string atlasCacheDirectory)
     {
@@ -76,10 +60,7 @@ public sealed class SheetLibrary : IDisposable
     /// <summary>Sheet loads since start, reloads at a new density included.</summary>
     public int LoadCount { get; private set; }
 
-    /// <summary>Pages dropped since start because a scene did not draw them (<see cref="KeepScenePages"/>).</summary>
-    public int PagesDropped { get; private set; }
-
-    /// <summary>Pages of loaded sheets brought up since start after their sheet's load: first shown later, or back after a drop.</summary>
+    /// <summary>Pages of loaded sheets brought up since start after their sheet's load: first shown later.</summary>
     public int PagesUploadedLater { get; private set; }
 
     /// <summary>The density sheets are loaded at now, in atlas pixels per world unit.</summary>
@@ -164,7 +145,7 @@ public sealed class SheetLibrary : IDisposable
     /// Loads a sheet's layout now (it would otherwise load on first use); of a cached sheet no page comes up
     /// before a frame on it is first drawn, so that the first frame uploads only what it shows.
     /// </summary>
-    public void Preload(string sheet) => Array.Fill(Sheet(sheet, static _ => false).PageAsked, _world.Frame);
+    public void Preload(string sheet) => Sheet(sheet, static _ => false);
 
     /// <summary>
     /// Whether every pixel of a frame is opaque. Only frames large enough to cover the view are looked at, as their
@@ -250,52 +231,6 @@ public sealed class SheetLibrary : IDisposable
         });
     }
 
-    /// <summary>
-    /// Called once a frame: when the scene changed, notes from which frame it shows; once it has shown for
-    /// <see cref="KeepAfterSceneFrames"/> frames, drops the pages of cached sheets that none of its frames asked for
-    /// (nor a preload for it), small ones aside. How many pages it dropped (none on most frames).
-    /// </summary>
-    public int KeepScenePages()
-    {
-        if (_world.CurrentSceneIndex != _scene)
-        {
-            _scene = _world.CurrentSceneIndex;
-            _sceneFrom = _world.Frame;
-            _sceneTidied = false;
-            return 0;
-        }
-        if (_sceneTidied || _world.Frame - _sceneFrom < KeepAfterSceneFrames)
-        {
-            return 0;
-        }
-        _sceneTidied = true;
-        var dropped = 0;
-        foreach (var sheet in _sheets.Values)
-        {
-            if (sheet.Layout is null)
-            {
-                continue; // built now, not read from a file: a page could not come back on its own
-            }
-            List<int>? pages = null;
-            for (var i = 0; i < sheet.Pages.Length; i++)
-            {
-                if (sheet.Pages[i] is { } page && sheet.PageAsked[i] < _sceneFrom && 4L * page.Width * page.Height >= KeptPageBytes)
-                {
-                    foreach (var key in _opaque.Keys.Where(k => k.Page == page).ToList())
-                    {
-                        _opaque.Remove(key);
-                    }
-                    page.Dispose();
-                    sheet.Pages[i] = null;
-                    (pages ??= []).Add(i);
-                }
-            }
-            dropped += pages?.Count ?? 0;
-        }
-        PagesDropped += dropped;
-        return dropped;
-    }
-
     public void Dispose()
     {
         _buildingAhead?.Cancel();
@@ -329,9 +264,6 @@ public sealed class SheetLibrary : IDisposable
     /// <summary>A loaded sheet; a page is null until a frame on it is first drawn.</summary>
     private sealed record LoadedSheet(Texture2D?[] Pages, Dictionary<string, LoadedFrame> Frames, double Seconds, bool Cached, AtlasLayout? Layout)
     {
-        /// <summary>The world frame in which a frame on each page was last asked for (or the sheet preloaded).</summary>
-        public long[] PageAsked { get; } = new long[Pages.Length];
-
         public HashSet<string> UploadedFrames() =>
             Frames.Where(kv => kv.Value.Page < Pages.Length && Pages[kv.Value.Page] != null).Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal);
     }
@@ -353,7 +285,6 @@ public sealed class SheetLibrary : IDisposable
         }
         if (sheet.Frames.TryGetValue(frameName, out var f) && f.Page < sheet.Pages.Length)
         {
-            sheet.PageAsked[f.Page] = _world.Frame;
             return (sheet.Pages[f.Page], f.Source, f.Size);
         }
         return Frame(sheetName, frameName); // reports the missing frame once
@@ -372,7 +303,6 @@ public sealed class SheetLibrary : IDisposable
         }
         if (sheet.Frames.TryGetValue(frameName, out var f) && f.Page < sheet.Pages.Length)
         {
-            sheet.PageAsked[f.Page] = _world.Frame;
             if (sheet.Pages[f.Page] is not { } texture)
             {
                 sheet = UploadPage(sheetName, sheet, f.Page);
@@ -381,8 +311,7 @@ public sealed class SheetLibrary : IDisposable
                     return null;
                 }
                 texture = loaded;
-                sheet.PageAsked[f.Page] = _world.Frame;
-            }
+                }
             return (texture, f.Source, f.Size);
         }
         if (_reportedMissing.Add((sheetName, frameName)))

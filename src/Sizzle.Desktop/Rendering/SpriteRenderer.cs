@@ -74,7 +74,6 @@ public sealed class SpriteRenderer : IDisposable, IStillSource
     /// </summary>
     public void Prepare(ViewTransform view)
     {
-        Sheets.KeepScenePages();
         Gather();
         _view = view;
         var upright = view.Upright();

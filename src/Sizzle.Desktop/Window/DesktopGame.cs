@@ -487,7 +487,7 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
         _screenshots.AfterDraw(GraphicsDevice);
         // A sheet built during this frame took long: do not make the world race to catch up.
         var loads = compositor.Renderer.Sheets.LoadCount;
-        Meter.SheetPages = (compositor.Renderer.Sheets.PagesDropped, compositor.Renderer.Sheets.PagesUploadedLater);
+        Meter.SheetPagesUploadedLater = compositor.Renderer.Sheets.PagesUploadedLater;
         if (loads != _sheetLoads)
         {
             _sheetLoads = loads;
