@@ -43,16 +43,17 @@ cleanup() {
   rm -rf "$work"
 }
 trap cleanup EXIT
-# Two displays of their own, so that neither window's drawing lands on the other's screen.
+# Two displays of their own, so that neither window's drawing lands on the other's screen. Started in this shell
+# (not in a command substitution's), so that the clean-up knows their processes and stops them.
 display() {
   local number_file=$work/display-$1
   Xvfb -displayfd 3 -screen 0 3840x2160x24 -nolisten tcp 3>"$number_file" >/dev/null 2>&1 &
   pids+=($!)
   until [ -s "$number_file" ]; do sleep 0.1; done
-  echo ":$(cat "$number_file")"
+  printf -v "$2" ':%s' "$(cat "$number_file")"
 }
-game_display=$(display game)
-empty_display=$(display empty)
+display game game_display
+display empty empty_display
 export ALSOFT_DRIVERS=null
 mkdir -p "$work/cache"
 cpu() { local f; read -r -a f < "/proc/$1/stat"; echo $((f[13] + f[14])); }
