@@ -66,7 +66,8 @@ public sealed class LanguageWindowTests(Display display) : IClassFixture<Display
 
     /// <summary>
     /// The text's box (its frame names it, centred on the object) holds ink: dark letters or their outline, or the
-    /// red number word, on the panels' light paper. A text that was not drawn leaves only paper there.
+    /// red number word, on the panels' light paper. A text that was not drawn leaves only paper there. One per cent:
+    /// the fewest strokes a word can have (Japanese "one", a single bar) ink 1.7 % of its box.
     /// </summary>
     private static void AssertInked(SKBitmap shot, JsonElement text, string what)
     {
@@ -92,6 +93,6 @@ public sealed class LanguageWindowTests(Display display) : IClassFixture<Display
                 }
             }
         }
-        Assert.True(all > 0 && ink > all * 0.02, $"{what}: {ink} of {all} pixels in its box are ink");
+        Assert.True(all > 0 && ink > all * 0.01, $"{what}: {ink} of {all} pixels in its box are ink");
     }
 }
