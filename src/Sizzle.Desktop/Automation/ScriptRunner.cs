@@ -98,20 +98,24 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
 
     /// <summary>
     /// Waits (up to <see cref="UntilLimit"/>) until the named object can take the focus ring, skipping the wait's
-    /// frames as <c>skip</c> does, then presses Tab until the ring stands on it: a player with keys who waits for
-    /// a control and goes to it, without the wait's time in the window.
+    /// frames as <c>skip</c> does, then presses Tab (or, with <c>pad</c>, the pad's right shoulder) until the ring
+    /// stands on it: a player who waits for a control and goes to it, without the wait's time in the window. With
+    /// <c>switch</c> nothing is pressed: the wait goes on, fast-forwarded, until scanning brings the ring there.
     /// </summary>
     private IEnumerable<bool> FocusOn(ScriptCommand c)
     {
         var name = c.Args[0];
+        var way = c.Args.Length > 1 ? c.Args[1] : "tab";
         var left = Timers.FramesFor(UntilLimit);
         for (var presses = 0; session.Focus != name;)
         {
-            if (!session.Ring.Spots().Exists(s => s.Name == name))
+            if (way == "switch" || !session.Ring.Spots().Exists(s => s.Name == name))
             {
                 if (left-- == 0)
                 {
-                    throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: nothing of that name took the ring within {UntilLimit} s (it goes round {ScriptText.Escaped(string.Join(", ", session.Ring.Spots().Select(s => s.Name)))})");
+                    throw new ScriptException(c.Line, way == "switch"
+                        ? $"focus {ScriptText.Escaped(name)} switch: scanning did not bring the ring there within {UntilLimit} s (it goes round {ScriptText.Escaped(string.Join(", ", session.Ring.Spots().Select(s => s.Name)))})"
+                        : $"focus {ScriptText.Escaped(name)}: nothing of that name took the ring within {UntilLimit} s (it goes round {ScriptText.Escaped(string.Join(", ", session.Ring.Spots().Select(s => s.Name)))})");
                 }
                 meter.Begin();
                 session.Step();
@@ -121,12 +125,41 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
             }
             if (presses++ == FocusLimit)
             {
-                throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: the ring never stood on it ({FocusLimit} presses of Tab)");
+                throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: the ring never stood on it ({FocusLimit} presses of {(way == "pad" ? "the right shoulder" : "Tab")})");
             }
-            foreach (var frame in Key(c, "tab"))
+            foreach (var frame in way == "pad" ? PadNext(c) : Key(c, "tab"))
             {
                 yield return frame;
             }
+        }
+    }
+
+    /// <summary>
+    /// The pad's right shoulder pressed (held three frames, as <c>pad press</c> holds it), then frames until its Next
+    /// has reached the game, so that a slow frame does not make <c>focus</c> press again before the ring has moved.
+    /// While a card shows the card takes it (the game's count does not move) and the card ends by itself.
+    /// </summary>
+    private IEnumerable<bool> PadNext(ScriptCommand c)
+    {
+        var pad = Pad ?? throw new ScriptException(c.Line, "focus by the pad needs a window");
+        var before = world.Navigation.Dispatched(NavCommand.Next);
+        if (!pad.Button("rightshoulder", down: true))
+        {
+            throw new ScriptException(c.Line, "the game pad did not take it (is one plugged in?)");
+        }
+        for (var frames = 0; frames < 3; frames++)
+        {
+            yield return true;
+        }
+        pad.Button("rightshoulder", down: false);
+        yield return true; // the release read before another press, which would otherwise join this one
+        for (var frames = 0; world.Navigation.Dispatched(NavCommand.Next) == before && !session.Ads.Blocking; frames++)
+        {
+            if (frames == KeyLimit)
+            {
+                throw new ScriptException(c.Line, "the pad's right shoulder never reached the game");
+            }
+            yield return true;
         }
     }
 
