@@ -52,4 +52,17 @@ public sealed class RingCourseTests(Display display) : IClassFixture<Display>
             Assert.True(commands["next"] > 10, $"the pad moved the ring only {commands["next"]} times");
         }
     }
+
+    [Theory]
+    [InlineData(RingCourses.FingerAnywhere)]
+    [InlineData("key space\n")]
+    [InlineData("pad press a\n")]
+    public void With_scanning_one_press_of_any_switch_closes_a_house_card_where_the_ring_stands_on_its_close(string press)
+    {
+        var dumps = Play("pad attach\nskip 8\nfocus play_button switch\nkey space\nfocus ad_close switch\ndump DUMP\n" + press + "wait 0.1\ndump DUMP\n", "--scan", "1");
+
+        Assert.Equal(["shown", "closed"], dumps.Select(d => d.GetProperty("ads").GetProperty("interstitial").GetString()));
+        Assert.Equal([Session.AdCloseName, null], dumps.Select(d => d.GetProperty("focus").GetString()));
+        Assert.Equal(1, dumps[1].GetProperty("scene").GetInt32());
+    }
 }

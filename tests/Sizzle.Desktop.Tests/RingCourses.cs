@@ -53,7 +53,8 @@ public static class RingCourses
     public const string FingerAnywhere = "finger down 3 -2\nfinger up\n";
 
     /// <summary>The switch presses a one-switch player takes turns with.</summary>
-    public static readonly string[] Switches = [FingerAnywhere, "key space\n", "pad press a\n"];
+    /// <remarks>In this order the first card (the second press) is closed by a finger.</remarks>
+    public static readonly string[] Switches = ["key space\n", FingerAnywhere, "pad press a\n"];
 
     /// <summary>The command-line options a way needs.</summary>
     public static string[] Options(RingWay way) => way == RingWay.Switch ? ["--scan", "1"] : [];
