@@ -135,9 +135,10 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
     }
 
     /// <summary>
-    /// The pad's right shoulder pressed (held three frames, as <c>pad press</c> holds it), then frames until its Next
-    /// has reached the game, so that a slow frame does not make <c>focus</c> press again before the ring has moved.
-    /// While a card shows the card takes it (the game's count does not move) and the card ends by itself.
+    /// The pad's right shoulder held until its Next has reached the game (three frames at the least, as <c>pad press</c>
+    /// holds), then let go: a slow frame, after which the loop runs several updates for one pump of SDL's events, cannot
+    /// lose the press, nor make <c>focus</c> press again before the ring has moved. While a card shows the card takes
+    /// the press (the game's count does not move) and the card ends by itself, so three frames do.
     /// </summary>
     private IEnumerable<bool> PadNext(ScriptCommand c)
     {
@@ -147,13 +148,7 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
         {
             throw new ScriptException(c.Line, "the game pad did not take it (is one plugged in?)");
         }
-        for (var frames = 0; frames < 3; frames++)
-        {
-            yield return true;
-        }
-        pad.Button("rightshoulder", down: false);
-        yield return true; // the release read before another press, which would otherwise join this one
-        for (var frames = 0; world.Navigation.Dispatched(NavCommand.Next) == before && !session.Ads.Blocking; frames++)
+        for (var frames = 0; frames < 3 || (world.Navigation.Dispatched(NavCommand.Next) == before && !session.Ads.Blocking); frames++)
         {
             if (frames == KeyLimit)
             {
@@ -161,6 +156,9 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
             }
             yield return true;
         }
+        pad.Button("rightshoulder", down: false);
+        yield return true; // the release read before another press, which would otherwise join this one
+        yield return true;
     }
 
     public IEnumerable<bool> Frames()
