@@ -135,29 +135,21 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
     }
 
     /// <summary>
-    /// The pad's right shoulder held until its Next has reached the game (three frames at the least, as <c>pad press</c>
-    /// holds), then let go: a slow frame, after which the loop runs several updates for one pump of SDL's events, cannot
-    /// lose the press, nor make <c>focus</c> press again before the ring has moved. While a card shows the card takes
-    /// the press (the game's count does not move) and the card ends by itself, so three frames do.
+    /// The pad's right shoulder pressed until its Next has reached the game (see <see cref="HeldTillTaken"/>), so that
+    /// <c>focus</c> does not press again before the ring has moved; then a frame more, so that the release is read
+    /// before another press, which would otherwise join this one.
     /// </summary>
     private IEnumerable<bool> PadNext(ScriptCommand c)
     {
         var pad = Pad ?? throw new ScriptException(c.Line, "focus by the pad needs a window");
-        var before = world.Navigation.Dispatched(NavCommand.Next);
         if (!pad.Button("rightshoulder", down: true))
         {
             throw new ScriptException(c.Line, "the game pad did not take it (is one plugged in?)");
         }
-        for (var frames = 0; frames < 3 || (world.Navigation.Dispatched(NavCommand.Next) == before && !session.Ads.Blocking); frames++)
+        foreach (var frame in HeldTillTaken(c, pad, "rightshoulder", framesHeld: 0))
         {
-            if (frames == KeyLimit)
-            {
-                throw new ScriptException(c.Line, "the pad's right shoulder never reached the game");
-            }
-            yield return true;
+            yield return frame;
         }
-        pad.Button("rightshoulder", down: false);
-        yield return true; // the release read before another press, which would otherwise join this one
         yield return true;
     }
 
@@ -386,12 +378,46 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
         yield return true;
         if (a[0] == "press")
         {
-            yield return true;
-            yield return true;
-            pad.Button(a[1], down: false);
-            yield return true;
+            foreach (var frame in HeldTillTaken(c, pad, a[1], framesHeld: 1))
+            {
+                yield return frame;
+            }
         }
     }
+
+    /// <summary>The pad's buttons that give a command.</summary>
+    private static readonly HashSet<string> CommandButtons = ["a", "b", "leftshoulder", "rightshoulder", "up", "down", "left", "right"];
+
+    /// <summary>
+    /// A pad button, already down for <paramref name="framesHeld"/> frames, held three frames at the least and, for a
+    /// button that gives a command, until the game or a shown card has taken it, then let go (and one frame for the
+    /// release to be read). After a slow frame the loop runs several updates for one pump of SDL's events: a press
+    /// let go within them would never be seen. A card takes a command without the game's count: its A or B closes it
+    /// (or first shows the ring on its close); another button is only held the three frames.
+    /// </summary>
+    private IEnumerable<bool> HeldTillTaken(ScriptCommand c, IPad pad, string button, int framesHeld)
+    {
+        var given = CommandsGiven();
+        var card = session.Ads.Blocking;
+        var awake = session.Ring.Awake;
+        var waits = CommandButtons.Contains(button) && (!card || button is "a" or "b");
+        bool Taken() => card
+            ? !session.Ads.Blocking || session.Ring.Awake != awake
+            : CommandsGiven() != given || session.Ads.Blocking;
+        for (var frames = framesHeld; frames < 3 || (waits && !Taken()); frames++)
+        {
+            if (frames == KeyLimit)
+            {
+                pad.Button(button, down: false);
+                throw new ScriptException(c.Line, $"the pad's {button} never reached the game");
+            }
+            yield return true;
+        }
+        pad.Button(button, down: false);
+        yield return true;
+    }
+
+    private long CommandsGiven() => Enum.GetValues<NavCommand>().Sum(world.Navigation.Dispatched);
 
     private static bool IsNumber(string s) =>
         float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && float.IsFinite(v);
