@@ -6,7 +6,7 @@ namespace Sizzle.Desktop.Tests;
 
 /// <summary>
 /// Both courses from the title to the meal with fingers only (SDL's own finger events, through a real window),
-/// and a child's random mix of mouse, fingers, palms, long holds and pauses in every scene, after which a
+/// and a child's random mix of mouse, fingers, palms, long holds, pauses and keys in every scene, after which a
 /// proper player still plays a course through. Time runs fast-forwarded between the touches.
 /// </summary>
 public sealed class FingerCourseTests(Display display) : IClassFixture<Display>
@@ -145,15 +145,20 @@ public sealed class FingerCourseTests(Display display) : IClassFixture<Display>
 
     private static string At((float X, float Y) p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.00} {p.Y:0.00}");
 
-    /// <summary>A few seconds of a child's hands: clicks, drags, finger taps and drags, a palm beside a finger, long holds, pauses.</summary>
+    /// <summary>The keys a child bangs on: the ring's moves, its press, and back.</summary>
+    private static readonly string[] MixKeys = ["tab", "shift+tab", "left", "right", "up", "down", "space", "enter", "escape"];
+
+    /// <summary>A few seconds of a child's hands: clicks, drags, finger taps and drags, a palm beside a finger, long holds, pauses, keys.</summary>
     private static string Mix(Random random, int actions)
     {
         var text = new StringBuilder();
         for (var i = 0; i < actions; i++)
         {
             var (a, b) = (Anywhere(random), Anywhere(random));
-            text.Append(random.Next(7) switch
+            text.Append(random.Next(9) switch
             {
+                7 => $"key {MixKeys[random.Next(MixKeys.Length)]}\n",
+                8 => string.Concat(Enumerable.Range(0, 2 + random.Next(4)).Select(_ => $"key {MixKeys[random.Next(MixKeys.Length)]}\n")),
                 0 => $"down {At(a)}\nup\n",
                 1 => $"down {At(a)}\nmove {At(((a.X + b.X) / 2, (a.Y + b.Y) / 2))}\nmove {At(b)}\nup\n",
                 2 => $"finger down {At(a)}\nfinger up\n",
@@ -199,5 +204,9 @@ public sealed class FingerCourseTests(Display display) : IClassFixture<Display>
         }
         AssertAtTheMeal(dumps[^1], chicken: true, burnsSeen: true);
         Assert.DoesNotContain("[error]", err, StringComparison.Ordinal);
+        // Every key reached the game as one command, and nothing else made any.
+        var keys = script.ToString().Split('\n').Count(l => l.StartsWith("key ", StringComparison.Ordinal));
+        Assert.True(keys > scenes.Length, $"only {keys} keys");
+        Assert.Equal(keys, dumps[^1].GetProperty("commands").EnumerateObject().Sum(p => p.Value.GetInt64()));
     }
 }

@@ -30,36 +30,10 @@ public sealed class KeyPlayTests(Display display) : IClassFixture<Display>
     private static JsonElement? Object(JsonElement dump, string name) =>
         dump.GetProperty("objects").EnumerateArray().Where(o => o.GetProperty("name").GetString() == name).Select(o => (JsonElement?)o).FirstOrDefault();
 
-    // The title's play, then the house card over the dish choice closed with Space (the ring stands on its close).
-    private static readonly string[] ToDishChoice = ["skip 8", "play_button", "wait 1.1", "key space", "skip 6"];
-
-    /// <summary>The chicken course, each press a key: pieces, seasoning, grill, three bars at the table, then the meal.</summary>
-    private static readonly string[] ChickenCourse =
-    [
-        .. ToDishChoice, "dish2", "leg_button", "next_button",
-        "salt_button", "pepper_button", "chickenpiece_button", .. Enumerable.Repeat("key space", 10), "next_button",
-        "salt_button", "pepper_button", "chickenpiece_new_button", "wait 1", "chickenpiece_new_button", "next_button",
-        .. Enumerable.Repeat<string[]>(["fries_button", "fries_button", "close_button"], 3).SelectMany(x => x),
-        "next_button", "wait 0.1", "key space", // the meal's card
-        "chickenpiece", "wait 0.3", "dump DUMP",
-    ];
-
-    /// <summary>The skewer course: the fish carried onto each skewer in two steps, the grill, and a bite at the meal.</summary>
-    private static readonly string[] SkewerCourse =
-    [
-        .. ToDishChoice, "dish1", "more_button",
-        "bowl6Meat", "focus Rect", "key space", "nextStickBTN",
-        "bowl6Meat", "focus Rect", "key space", "nextStickBTN", "next_button11",
-        "skip 2", "key space", // the grill's card
-        "salt_button", "pepper_button", "stickChangeBTN", "wait 0.5", "stickChangeBTN", "next_button",
-        "skip 2", "key space", // the meal's card
-        "skewer1", "wait 0.3", "dump DUMP",
-    ];
-
     [Fact]
     public void The_chicken_course_is_played_with_keys_only_from_the_title_to_a_bite_at_the_meal()
     {
-        var dump = Play(Keys(ChickenCourse), ads: true).Single();
+        var dump = Play(RingCourses.Script(RingWay.Keys, RingCourses.Chicken), ads: true).Single();
         Assert.Equal(5, dump.GetProperty("scene").GetInt32());
         Assert.Equal(1, Events(dump, "sound", "eating_sound"));
         Assert.NotEqual(JsonValueKind.Null, dump.GetProperty("focus").ValueKind); // the ring still shows: no press but the keys
@@ -68,7 +42,7 @@ public sealed class KeyPlayTests(Display display) : IClassFixture<Display>
     [Fact]
     public void The_skewer_course_is_played_with_keys_only_a_piece_carried_in_two_steps_onto_each_skewer()
     {
-        var dump = Play(Keys(SkewerCourse), ads: true).Single();
+        var dump = Play(RingCourses.Script(RingWay.Keys, RingCourses.Skewers), ads: true).Single();
         Assert.Equal(6, dump.GetProperty("scene").GetInt32());
         Assert.Equal(1, Events(dump, "sound", "eating_sound"));
         Assert.NotEqual(JsonValueKind.Null, dump.GetProperty("focus").ValueKind);

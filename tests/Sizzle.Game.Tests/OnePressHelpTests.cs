@@ -128,6 +128,33 @@ public sealed class OnePressHelpTests : IDisposable
     }
 
     [Fact]
+    public void A_select_with_the_ring_on_another_control_does_the_hands_step_and_not_the_rings_press()
+    {
+        HelpOn();
+        ToDishChoice();
+        for (var frames = 0; !_p.Session.Ring.Spots().Exists(s => s.Name == "dish2"); frames++)
+        {
+            Assert.True(frames < 60 * 10, "the dishes never came");
+            _p.Step();
+        }
+        // The ring is taken to the chicken by Next (the help leaves every command but Select alone)...
+        for (var presses = 0; _p.Session.Focus != "dish2"; presses++)
+        {
+            Assert.True(presses < 20, $"the ring never reached the chicken (on {_p.Session.Focus})");
+            _p.World.Navigation.Queue(NavCommand.Next);
+            _p.Step();
+        }
+        // ...and Space (a Select) is the help's: the hand's first dish, the skewers, is pressed, not the ring's.
+        _p.World.Navigation.Queue(NavCommand.Select);
+        _p.Step();
+        Assert.True(_p.Session.Help.Playing, "the help did not take the Select");
+        Settle();
+        _p.Wait(3);
+        Assert.Equal(Scenes.Skewers, _p.World.CurrentSceneIndex);
+        Assert.Empty(_p.Events(EventKind.Scene, Scenes.ChickenPieces.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
     public void Where_the_hand_has_nothing_to_show_a_press_does_what_it_would_anyway()
     {
         HelpOn();

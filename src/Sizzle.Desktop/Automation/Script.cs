@@ -151,7 +151,7 @@ public static class ScriptParser
                 Expect(c, n == 1 && KeyNames.Contains(c.Args[0]), $"key takes one of {string.Join(", ", KeyNames)}");
                 break;
             case "focus":
-                Expect(c, n == 1, "focus takes one object name");
+                Expect(c, n == 1 || (n == 2 && FocusWays.Contains(c.Args[1])), $"focus takes one object name, then optionally how the ring is moved ({string.Join(", ", FocusWays)})");
                 break;
             case "scene":
                 Expect(c, n == 1 && Sizzle.Game.SceneTable.IndexOf(c.Args[0]) != null, $"scene takes a scene index or name of the game ({SceneNames})");
@@ -167,6 +167,12 @@ public static class ScriptParser
                 throw new ScriptException(c.Line, $"unknown command '{ScriptText.Escaped(c.Verb)}'");
         }
     }
+
+    /// <summary>
+    /// How <c>focus</c> moves the ring when a way is named: <c>pad</c> presses the pad's right shoulder instead of
+    /// Tab, <c>switch</c> presses nothing and waits for scanning to bring the ring there.
+    /// </summary>
+    public static IReadOnlyList<string> FocusWays { get; } = ["pad", "switch"];
 
     /// <summary>The keys that <c>key</c> presses.</summary>
     public static IReadOnlyList<string> KeyNames { get; } = ["tab", "shift+tab", "space", "enter", "escape", "left", "right", "up", "down"];

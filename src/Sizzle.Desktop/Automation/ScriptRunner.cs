@@ -98,20 +98,24 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
 
     /// <summary>
     /// Waits (up to <see cref="UntilLimit"/>) until the named object can take the focus ring, skipping the wait's
-    /// frames as <c>skip</c> does, then presses Tab until the ring stands on it: a player with keys who waits for
-    /// a control and goes to it, without the wait's time in the window.
+    /// frames as <c>skip</c> does, then presses Tab (or, with <c>pad</c>, the pad's right shoulder) until the ring
+    /// stands on it: a player who waits for a control and goes to it, without the wait's time in the window. With
+    /// <c>switch</c> nothing is pressed: the wait goes on, fast-forwarded, until scanning brings the ring there.
     /// </summary>
     private IEnumerable<bool> FocusOn(ScriptCommand c)
     {
         var name = c.Args[0];
+        var way = c.Args.Length > 1 ? c.Args[1] : "tab";
         var left = Timers.FramesFor(UntilLimit);
         for (var presses = 0; session.Focus != name;)
         {
-            if (!session.Ring.Spots().Exists(s => s.Name == name))
+            if (way == "switch" || !session.Ring.Spots().Exists(s => s.Name == name))
             {
                 if (left-- == 0)
                 {
-                    throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: nothing of that name took the ring within {UntilLimit} s (it goes round {ScriptText.Escaped(string.Join(", ", session.Ring.Spots().Select(s => s.Name)))})");
+                    throw new ScriptException(c.Line, way == "switch"
+                        ? $"focus {ScriptText.Escaped(name)} switch: scanning did not bring the ring there within {UntilLimit} s (it goes round {ScriptText.Escaped(string.Join(", ", session.Ring.Spots().Select(s => s.Name)))})"
+                        : $"focus {ScriptText.Escaped(name)}: nothing of that name took the ring within {UntilLimit} s (it goes round {ScriptText.Escaped(string.Join(", ", session.Ring.Spots().Select(s => s.Name)))})");
                 }
                 meter.Begin();
                 session.Step();
@@ -121,13 +125,32 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
             }
             if (presses++ == FocusLimit)
             {
-                throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: the ring never stood on it ({FocusLimit} presses of Tab)");
+                throw new ScriptException(c.Line, $"focus {ScriptText.Escaped(name)}: the ring never stood on it ({FocusLimit} presses of {(way == "pad" ? "the right shoulder" : "Tab")})");
             }
-            foreach (var frame in Key(c, "tab"))
+            foreach (var frame in way == "pad" ? PadNext(c) : Key(c, "tab"))
             {
                 yield return frame;
             }
         }
+    }
+
+    /// <summary>
+    /// The pad's right shoulder pressed until its Next has reached the game (see <see cref="HeldTillTaken"/>), so that
+    /// <c>focus</c> does not press again before the ring has moved; then a frame more, so that the release is read
+    /// before another press, which would otherwise join this one.
+    /// </summary>
+    private IEnumerable<bool> PadNext(ScriptCommand c)
+    {
+        var pad = Pad ?? throw new ScriptException(c.Line, "focus by the pad needs a window");
+        if (!pad.Button("rightshoulder", down: true))
+        {
+            throw new ScriptException(c.Line, "the game pad did not take it (is one plugged in?)");
+        }
+        foreach (var frame in HeldTillTaken(c, pad, "rightshoulder", framesHeld: 0))
+        {
+            yield return frame;
+        }
+        yield return true;
     }
 
     public IEnumerable<bool> Frames()
@@ -355,12 +378,46 @@ public sealed class ScriptRunner(Session session, IEnumerable<ScriptCommand> com
         yield return true;
         if (a[0] == "press")
         {
-            yield return true;
-            yield return true;
-            pad.Button(a[1], down: false);
-            yield return true;
+            foreach (var frame in HeldTillTaken(c, pad, a[1], framesHeld: 1))
+            {
+                yield return frame;
+            }
         }
     }
+
+    /// <summary>The pad's buttons that give a command.</summary>
+    private static readonly HashSet<string> CommandButtons = ["a", "b", "leftshoulder", "rightshoulder", "up", "down", "left", "right"];
+
+    /// <summary>
+    /// A pad button, already down for <paramref name="framesHeld"/> frames, held three frames at the least and, for a
+    /// button that gives a command, until the game or a shown card has taken it, then let go (and one frame for the
+    /// release to be read). After a slow frame the loop runs several updates for one pump of SDL's events: a press
+    /// let go within them would never be seen. A card takes a command without the game's count: its A or B closes it
+    /// (or first shows the ring on its close); another button is only held the three frames.
+    /// </summary>
+    private IEnumerable<bool> HeldTillTaken(ScriptCommand c, IPad pad, string button, int framesHeld)
+    {
+        var given = CommandsGiven();
+        var card = session.Ads.Blocking;
+        var awake = session.Ring.Awake;
+        var waits = CommandButtons.Contains(button) && (!card || button is "a" or "b");
+        bool Taken() => card
+            ? !session.Ads.Blocking || session.Ring.Awake != awake
+            : CommandsGiven() != given || session.Ads.Blocking;
+        for (var frames = framesHeld; frames < 3 || (waits && !Taken()); frames++)
+        {
+            if (frames == KeyLimit)
+            {
+                pad.Button(button, down: false);
+                throw new ScriptException(c.Line, $"the pad's {button} never reached the game");
+            }
+            yield return true;
+        }
+        pad.Button(button, down: false);
+        yield return true;
+    }
+
+    private long CommandsGiven() => Enum.GetValues<NavCommand>().Sum(world.Navigation.Dispatched);
 
     private static bool IsNumber(string s) =>
         float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && float.IsFinite(v);

@@ -123,15 +123,15 @@ public sealed class Session
         {
             return;
         }
-        if (Ads.Blocking)
+        if (PressIsSwitch && !World.Pointer.IsDown)
         {
-            Ads.PointerDown(point);
-        }
-        else if (PressIsSwitch && !World.Pointer.IsDown)
-        {
-            // A click or a touch anywhere is the switch: it selects what the ring is on.
+            // A click or a touch anywhere is the switch: it selects what the ring is on (a card's close while a card shows).
             World.Navigation.Queue(NavCommand.Select);
             _switchHeld = true;
+        }
+        else if (Ads.Blocking)
+        {
+            Ads.PointerDown(point);
         }
         else
         {
