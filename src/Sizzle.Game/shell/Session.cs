@@ -20,8 +20,9 @@ public sealed class Session
         World = world;
         Ads = ads;
         Scanner = new Scanner(world);
-        // The ring's handler first, the help's after it: handlers are asked newest first, so with the help on its
-        // step is done for a Select before the ring would press what it stands on.
+        // The ring's handler before the help's (the world made the ring already; asked here so that the order does
+        // not hang on that): handlers are asked newest first, so with the help on its step is done for a Select
+        // before the ring would press what it stands on.
         FocusRing.Of(world);
         Help = new OnePressHelp(this);
     }
