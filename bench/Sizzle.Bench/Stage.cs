@@ -115,7 +115,8 @@ public sealed class Stage
 
     /// <summary>
     /// The chicken meal after next: fries and a drink served, every bar closed once, the food edible.
-    /// The interstitial of next is closed at once.
+    /// Each closing brings up the rating prompt over a dim that takes every tap, so it is closed each time,
+    /// as a player has to before the next bar. The interstitial of next is closed at once.
     /// </summary>
     private void StartMeal()
     {
@@ -126,22 +127,36 @@ public sealed class Stage
         Run(0.8);
         Tap("fries1_button");
         Tap("fries_button");
+        CloseRatingPrompt();
         Run(0.8);
         Tap("drinks_button");
         Run(0.8);
         Tap("drink2_button");
         Tap("drinks_button");
+        CloseRatingPrompt();
         Run(0.8);
         Tap("salad_button");
         Run(0.8);
         Tap("salad_button");
+        CloseRatingPrompt();
         Run(0.8);
-        if (World.TryFind("close_button") != null)
-        {
-            Tap("close_button");
-        }
         Tap("next_button");
         Run(3);
+        if (Piece.Get<Drag1>() is null)
+        {
+            throw new InvalidOperationException("the meal did not begin: the chicken piece takes no bites");
+        }
+    }
+
+    /// <summary>Closes the rating prompt by its close button, once it has come up after a bar's closing.</summary>
+    private void CloseRatingPrompt()
+    {
+        Run(0.1);
+        if (World.TryFind("close_button") == null)
+        {
+            throw new InvalidOperationException("no rating prompt came up after a bar closed");
+        }
+        Tap("close_button");
     }
 
     /// <summary>Both skewers threaded (eleven pieces each, by drags), grilled, salted and peppered, cooking.</summary>
