@@ -107,13 +107,16 @@ public sealed class RestingFrameTests : IDisposable
         }
     }
 
-    /// <summary>The chicken meal with a leg and two portions of fries, then 20 bites into the middle of the plate.</summary>
+    /// <summary>
+    /// The chicken meal with a leg and fries (the bar opened and closed three times, the rating prompt closed after
+    /// each, so next comes out), then 20 bites into the middle of the plate, which the piece takes.
+    /// </summary>
     private static void Meal(SkewerPlay s)
     {
         s.P.Game.leg = true;
         Open(s, 5);
         s.P.At(2.4);
-        for (var portion = 0; portion < 2; portion++)
+        for (var portion = 0; portion < 3; portion++)
         {
             s.P.Tap("fries_button");
             s.P.Wait(0.8);
@@ -129,6 +132,8 @@ public sealed class RestingFrameTests : IDisposable
             s.P.Tap(new Vector2(0.5f, -1.0f));
             s.P.Wait(0.3);
         }
+        var piece = s.World.Find("chickenpiece");
+        Assert.True(s.World.Objects.Any(o => o.Exists && o.Get<Sizzle.Engine.Cutout>() is { } cut && cut.Target == piece), "the meal did not begin: the piece took no bite");
     }
 
     private long Held(double seconds)

@@ -147,8 +147,12 @@ public sealed record DragRule(bool Follows, Action<Drag1, Vector2>? Pressed = nu
 
     private static bool Bitten(World world, SceneObject food, Vector2 point)
     {
-        foreach (var o in world.Objects)
+        // By index: a foreach over the list as an interface makes an enumerator on the heap each call, and the meal
+        // asks this of a hundred points four times a second.
+        var objects = world.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.Exists && o.Get<Cutout>() is { } cut && cut.Target == food && o.Get<Sprite>() is { } mark)
             {
                 var (min, max) = mark.Bounds;
