@@ -104,7 +104,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         var partial = PlayThrough(dir.Path, cache, size, partial: true);
 
         Assert.Equal(0, whole.PartialFrames);
-        Assert.True(partial.PresentedByCopy, "the software renderer under X presents by copy");
+        Assert.True(partial.PresentedByCopy, $"the software renderer under X presents by copy (refused: {partial.CopyRefused ?? "never tried"})");
         // Most frames of the play are drawn in part; a few whole (the first, every so often, after a load).
         Assert.True(partial.PartialFrames > partial.Frames.Count / 2, $"{partial.PartialFrames} of {partial.Frames.Count} frames drawn in part");
         Assert.Equal(whole.Frames.Keys.Order(), partial.Frames.Keys.Order());
@@ -115,7 +115,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         Assert.True(partial.WindowMismatches.Count == 0, $"the window did not show the back buffer after frames: {string.Join(", ", partial.WindowMismatches.Take(20))}");
     }
 
-    private sealed record Played(Dictionary<long, ulong> Frames, long PartialFrames, bool PresentedByCopy, int WindowChecks, List<string> WindowMismatches, int RingFrames);
+    private sealed record Played(Dictionary<long, ulong> Frames, long PartialFrames, bool PresentedByCopy, int WindowChecks, List<string> WindowMismatches, int RingFrames, string? CopyRefused);
 
     [Fact]
     public void The_first_frame_brings_up_only_the_pages_it_shows_and_the_rest_come_up_as_they_show()
@@ -204,7 +204,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
             game.RunOneFrame();
         }
         Assert.True(done, "the play did not finish");
-        return new Played(frames, game.PartialFramesDrawn, game.Presenter != null, windowChecks, mismatches, ringFrames);
+        return new Played(frames, game.PartialFramesDrawn, game.Presenter != null, windowChecks, mismatches, ringFrames, game.CopyRefused);
     }
 
     private const long MutedFrom = 420, MutedTo = 3700;

@@ -74,6 +74,9 @@ internal sealed class Compositor : IDisposable
     /// <summary>The presenter of partial frames, once the first frame is on screen (null where they do not apply).</summary>
     public CopyPresenter? CopyPresenter => _copy;
 
+    /// <summary>Why frames are not presented by copy, once that was tried and refused (null otherwise).</summary>
+    public string? CopyRefused { get; private set; }
+
     /// <summary>
     /// The rectangles of the back buffer that the last <see cref="Draw"/> drew (y down): the whole buffer when
     /// it drew the whole frame, none when nothing had changed.
@@ -119,7 +122,8 @@ internal sealed class Compositor : IDisposable
         if (!_copyTried && _framesDrawn > 0)
         {
             _copyTried = true; // after the first frame is on screen, so that it does not wait for this
-            _copy = CopyPresenter.TryCreate();
+            _copy = CopyPresenter.TryCreate(out var refused);
+            CopyRefused = refused;
         }
         var copying = _copy != null && partialFrames;
         // Drawing into a texture (the still layer, a bitten piece) and back must not clear the back buffer: it holds

@@ -453,6 +453,9 @@ public sealed class DesktopGame : Microsoft.Xna.Framework.Game
     /// <summary>The presenter of partial frames, once the first frame is on screen (null where they do not apply).</summary>
     internal CopyPresenter? Presenter => _compositor?.CopyPresenter;
 
+    /// <summary>Why frames are not presented by copy, once that was tried and refused.</summary>
+    internal string? CopyRefused => _compositor?.CopyRefused;
+
     /// <summary>Frames drawn with only their changed rectangles drawn again.</summary>
     public long PartialFramesDrawn { get; private set; }
 

@@ -56,14 +56,20 @@ internal sealed unsafe class CopyPresenter : IPresenter, IDisposable
     /// The presenter for the GL context current on this thread, or null where presenting by copy does not
     /// apply: not GLX, no GLX_MESA_copy_sub_buffer, or a renderer other than Mesa's software ones.
     /// </summary>
-    public static CopyPresenter? TryCreate()
+    public static CopyPresenter? TryCreate() => TryCreate(out _);
+
+    /// <summary>As <see cref="TryCreate()"/>, saying why not when it returns null.</summary>
+    public static CopyPresenter? TryCreate(out string? refused)
     {
+        refused = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
+            refused = "not a system with GLX";
             return null;
         }
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
+            refused = "no libGL.so.1 or libX11.so.6";
             return null;
         }
         var currentDisplay = Export(gl, "glXGetCurrentDisplay");
@@ -76,19 +82,22 @@ internal sealed unsafe class CopyPresenter : IPresenter, IDisposable
         var geometry = Export(x11, "XGetGeometry");
         if (currentDisplay == 0 || currentDrawable == 0 || extensions == 0 || procAddress == 0 || getString == 0 || defaultScreen == 0 || flush == 0 || geometry == 0)
         {
+            refused = "a GLX or X function is missing";
             return null;
         }
         var display = ((delegate* unmanaged[Cdecl]<IntPtr>)currentDisplay)();
         var drawable = ((delegate* unmanaged[Cdecl]<nuint>)currentDrawable)();
         if (display == IntPtr.Zero || drawable == 0)
         {
-            return null; // not a GLX context (EGL on Wayland, say)
+            refused = "no current GLX drawable"; // not a GLX context (EGL on Wayland, say)
+            return null;
         }
         var screen = ((delegate* unmanaged[Cdecl]<IntPtr, int>)defaultScreen)(display);
         var glx = Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr>)extensions)(display, screen));
         var renderer = Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<uint, IntPtr>)getString)(GlRenderer));
         if (!Applies(glx, renderer))
         {
+            refused = $"renderer '{renderer}', GLX_MESA_copy_sub_buffer {(glx?.Contains("GLX_MESA_copy_sub_buffer", StringComparison.Ordinal) == true ? "offered" : "not offered")}";
             return null;
         }
         IntPtr copy;
@@ -96,7 +105,12 @@ internal sealed unsafe class CopyPresenter : IPresenter, IDisposable
         {
             copy = ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)procAddress)(name);
         }
-        return copy == IntPtr.Zero ? null : new CopyPresenter(display, drawable, copy, flush, geometry);
+        if (copy == IntPtr.Zero)
+        {
+            refused = "no glXCopySubBufferMESA";
+            return null;
+        }
+        return new CopyPresenter(display, drawable, copy, flush, geometry);
     }
 
     /// <summary>Whether presenting by copy is worth it: the extension is there and the renderer fills pixels in software.</summary>
