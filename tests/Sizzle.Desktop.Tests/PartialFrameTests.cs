@@ -105,6 +105,8 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
 
         Assert.Equal(0, whole.PartialFrames);
         Assert.True(partial.PresentedByCopy, $"the software renderer under X presents by copy (refused: {partial.CopyRefused ?? "never tried"})");
+        // The still layer was drawn again around what changed in it, not only whole, and the frames still match.
+        Assert.True(partial.StillPartRedraws > 0, "the still layer was never drawn again in part");
         // Most frames of the play are drawn in part; a few whole (the first, every so often, after a load).
         Assert.True(partial.PartialFrames > partial.Frames.Count / 2, $"{partial.PartialFrames} of {partial.Frames.Count} frames drawn in part");
         Assert.Equal(whole.Frames.Keys.Order(), partial.Frames.Keys.Order());
@@ -115,7 +117,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
         Assert.True(partial.WindowMismatches.Count == 0, $"the window did not show the back buffer after frames: {string.Join(", ", partial.WindowMismatches.Take(20))}");
     }
 
-    private sealed record Played(Dictionary<long, ulong> Frames, long PartialFrames, bool PresentedByCopy, int WindowChecks, List<string> WindowMismatches, int RingFrames, string? CopyRefused);
+    private sealed record Played(Dictionary<long, ulong> Frames, long PartialFrames, bool PresentedByCopy, int WindowChecks, List<string> WindowMismatches, int RingFrames, string? CopyRefused, int StillPartRedraws);
 
     [Fact]
     public void The_first_frame_brings_up_only_the_pages_it_shows_and_the_rest_come_up_as_they_show()
@@ -204,7 +206,7 @@ public sealed partial class PartialFrameTests(WindowSizedDisplay display) : ICla
             game.RunOneFrame();
         }
         Assert.True(done, "the play did not finish");
-        return new Played(frames, game.PartialFramesDrawn, game.Presenter != null, windowChecks, mismatches, ringFrames, game.CopyRefused);
+        return new Played(frames, game.PartialFramesDrawn, game.Presenter != null, windowChecks, mismatches, ringFrames, game.CopyRefused, game.Renderer!.StillPartRedraws);
     }
 
     private const long MutedFrom = 420, MutedTo = 3700;

@@ -27,6 +27,9 @@ public sealed class SpriteRenderer : IDisposable, IStillSource
     private ViewTransform _view;
     private int _cover = -1;
     private readonly StillLayer _still;
+
+    /// <summary>Times the still layer was drawn again only around what changed.</summary>
+    public int StillPartRedraws => _still.PartRedraws;
     private readonly Texture2D _pixel;
     private long _framesDrawn;
     private readonly List<(Sprite Sprite, Quad Quad)> _drawn = [];

@@ -10,7 +10,9 @@ namespace Sizzle.Desktop.Rendering.PartialFrames;
 /// changed for <see cref="StillFor"/> frames; it goes into the layer, in draw order, unless something below it
 /// that is not in the layer touches its pixels (a sprite in the layer is then always under everything drawn
 /// over it, so the picture is exactly the one drawn sprite by sprite). The layer is drawn again when what
-/// belongs in it has changed and settled for two frames; meanwhile the frame is drawn sprite by sprite.
+/// belongs in it has changed and settled for two frames; meanwhile the frame is drawn sprite by sprite. Drawn
+/// again, it redraws only the box around the sprites that came, went or moved since, when the rest kept its order
+/// (a dish that stops moving costs its own pixels, not the whole view's).
 /// Its clock is the world's frame: noting the same world frame again changes nothing.
 /// </summary>
 internal sealed class StillLayer(GraphicsDevice device, IStillSource source) : IDisposable
@@ -38,6 +40,9 @@ internal sealed class StillLayer(GraphicsDevice device, IStillSource source) : I
     private readonly List<(Sprite? Sprite, Quad Quad)> _wanted = [];
     private readonly List<(Sprite? Sprite, Quad Quad)> _wantedBefore = [];
     private readonly List<(Sprite? Sprite, Quad Quad)> _held = [];
+    // What the texture holds while _held says it is out of date, and for which view: what a redraw starts from.
+    private readonly List<(Sprite? Sprite, Quad Quad)> _drawn = new(128); // room made at once: a redraw in play allocates nothing
+    private Rectangle _drawnRect;
     private Rectangle _heldRect;
     private int _settled;
     private int _settledBefore;
@@ -45,6 +50,9 @@ internal sealed class StillLayer(GraphicsDevice device, IStillSource source) : I
     private bool _usable;
     private RenderTarget2D? _texture;
     private RenderTargetBinding[] _bound = [];
+
+    /// <summary>Times the layer was drawn again in part (only around what changed) rather than whole.</summary>
+    public int PartRedraws { get; private set; }
 
     /// <summary>Whether draw-list item <paramref name="index"/> is in the layer this frame.</summary>
     public bool IsBaked(int index) => index < _baked.Count && _baked[index];
@@ -124,6 +132,12 @@ internal sealed class StillLayer(GraphicsDevice device, IStillSource source) : I
         _settled = Same(_wanted, _wantedBefore) ? _settledBefore + 1 : 0;
         if (!Same(_wanted, _held) || view.ViewRect != _heldRect)
         {
+            if (_held.Count > 0)
+            {
+                _drawn.Clear();
+                _drawn.AddRange(_held);
+                _drawnRect = _heldRect;
+            }
             _held.Clear(); // what the texture holds is out of date; it no longer keeps the old sprites either
         }
         _heldRect = view.ViewRect;
@@ -183,6 +197,7 @@ internal sealed class StillLayer(GraphicsDevice device, IStillSource source) : I
         {
             _texture?.Dispose();
             _texture = new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _drawn.Clear(); // a new texture holds nothing
         }
     }
 
@@ -201,7 +216,12 @@ internal sealed class StillLayer(GraphicsDevice device, IStillSource source) : I
         // The same size, view and scissor as the back buffer: every pixel comes out as it would there.
         device.SetRenderTarget(_texture);
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-        device.ScissorRectangle = _heldRect;
+        var part = Changed();
+        if (part != null)
+        {
+            PartRedraws++;
+        }
+        device.ScissorRectangle = part ?? _heldRect;
         source.DrawBase(batch, rasterizer);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
         for (var i = 0; i < _baked.Count; i++)
@@ -223,6 +243,81 @@ internal sealed class StillLayer(GraphicsDevice device, IStillSource source) : I
         device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         device.ScissorRectangle = scissor;
         _held.AddRange(_wanted);
+        _drawn.Clear();
+    }
+
+    /// <summary>
+    /// The part of the view the texture must draw again to hold what belongs in it now: the box around the
+    /// sprites that came, went or moved since it was drawn, when the base and the order of the rest are as they
+    /// were; null when all of it must be drawn (nothing drawn yet, another view, another base or order, or a box
+    /// that would be most of the view anyway). Every pixel inside comes out as a whole drawing would make it, and
+    /// those outside already are.
+    /// </summary>
+    private Rectangle? Changed()
+    {
+        if (_drawn.Count == 0 || _drawnRect != _heldRect || _wanted.Count == 0 || !SameItem(_drawn[0], _wanted[0]))
+        {
+            return null;
+        }
+        Box? changed = null;
+        // Sprites kept must keep their order: each found further on in what was drawn than the one before.
+        var last = 0;
+        for (var i = 1; i < _wanted.Count; i++)
+        {
+            var at = IndexIn(_drawn, _wanted[i]);
+            if (at < 0)
+            {
+                changed = Union(changed, _wanted[i].Quad.Bounds);
+            }
+            else if (at < last)
+            {
+                return null;
+            }
+            else
+            {
+                last = at;
+            }
+        }
+        for (var i = 1; i < _drawn.Count; i++)
+        {
+            if (IndexIn(_wanted, _drawn[i]) < 0)
+            {
+                changed = Union(changed, _drawn[i].Quad.Bounds);
+            }
+        }
+        if (changed is not { } box)
+        {
+            return Rectangle.Empty;
+        }
+        // Whole pixels around the box, a pixel more on each side for the filtering at its edges.
+        var left = Math.Max(_heldRect.Left, (int)MathF.Floor(box.Left) - 1);
+        var top = Math.Max(_heldRect.Top, (int)MathF.Floor(box.Top) - 1);
+        var right = Math.Min(_heldRect.Right, (int)MathF.Ceiling(box.Right) + 1);
+        var bottom = Math.Min(_heldRect.Bottom, (int)MathF.Ceiling(box.Bottom) + 1);
+        if (right <= left || bottom <= top)
+        {
+            return Rectangle.Empty;
+        }
+        var area = new Rectangle(left, top, right - left, bottom - top);
+        return 2L * area.Width * area.Height > (long)_heldRect.Width * _heldRect.Height ? null : area;
+    }
+
+    private static Box Union(Box? a, Box b) =>
+        a is { } x ? new Box(MathF.Min(x.Left, b.Left), MathF.Min(x.Top, b.Top), MathF.Max(x.Right, b.Right), MathF.Max(x.Bottom, b.Bottom)) : b;
+
+    private static bool SameItem((Sprite? Sprite, Quad Quad) a, (Sprite? Sprite, Quad Quad) b) =>
+        ReferenceEquals(a.Sprite, b.Sprite) && a.Quad == b.Quad;
+
+    private static int IndexIn(List<(Sprite? Sprite, Quad Quad)> list, (Sprite? Sprite, Quad Quad) item)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            if (SameItem(list[i], item))
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     /// <summary>Whether a sprite's quad has been as it is for long enough; notes it for the next frame.</summary>
