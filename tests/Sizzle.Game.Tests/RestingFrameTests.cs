@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Sizzle.Game.Tests;
 
 /// <summary>The frames of a scene at rest, the idle hand's taps included, make no garbage.</summary>
+[Collection(CountsBytes.Name)]
 public sealed class RestingFrameTests : IDisposable
 {
     private readonly SkewerPlay _s = new();
@@ -142,4 +143,14 @@ public sealed class RestingFrameTests : IDisposable
         P.Wait(seconds);
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
+}
+
+/// <summary>
+/// Tests that count the bytes their thread allocates: none of the others runs beside them, since the engine's
+/// shared caches and their locks, met at once by other tests' worlds, can make a few kilobytes on this thread.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CountsBytes
+{
+    public const string Name = "counts bytes";
 }
